@@ -1,0 +1,81 @@
+namespace Brinvale.Engine;
+
+/// <summary>Process-level state: frame-rate target, quit and pause, data folder, command line.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the window loop aims for; -1 = as fast as possible.</summary>
+    public static int targetFrameRate { get; set; } = 60;
+
+    public static string productName { get; set; } = "Brinvale";
+    public static string identifier { get; set; } = "com.brinvale.game";
+    public static string version { get; set; } = "0.1.0";
+
+    /// <summary>True when no window or audio device is used (tests, benchmarks, --headless).</summary>
+    public static bool isHeadless { get; set; } = true;
+
+    /// <summary>Folder for saves and logs. Set at start-up from the command line, BRINVALE_DATA_DIR or the platform's data folder.</summary>
+    public static string persistentDataPath { get; set; } = DefaultDataPath();
+
+    public static string[] commandLineArgs { get; set; } = Array.Empty<string>();
+
+    public static bool isQuitting { get; private set; }
+    public static bool isPaused { get; private set; }
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>Set by <see cref="Quit"/>; the host loop exits after the current frame.</summary>
+    public static bool quitRequested { get; private set; }
+
+    public static event Action? quitting;
+
+    /// <summary>Asks the host to stop. The quit callbacks run at once (the save handler writes here).</summary>
+    public static void Quit()
+    {
+        if (isQuitting) return;
+        isQuitting = true;
+        quitRequested = true;
+        GameLoop.BroadcastQuit();
+        quitting?.Invoke();
+    }
+
+    /// <summary>Delivers a pause (app sent to background) or resume to every live component.</summary>
+    public static void NotifyPause(bool paused)
+    {
+        if (isPaused == paused) return;
+        isPaused = paused;
+        GameLoop.BroadcastPause(paused);
+    }
+
+    /// <summary>Delivers a focus change (the desktop window lost or gained focus).</summary>
+    public static void NotifyFocus(bool focused)
+    {
+        if (isFocused == focused) return;
+        isFocused = focused;
+        GameLoop.BroadcastFocus(focused);
+    }
+
+    public static string DefaultDataPath()
+    {
+        var env = Environment.GetEnvironmentVariable("BRINVALE_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        string baseDir;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            baseDir = !string.IsNullOrWhiteSpace(xdg) ? xdg :
+                Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(baseDir, "Brinvale");
+    }
+
+    internal static void Reset()
+    {
+        isQuitting = false;
+        quitRequested = false;
+        isPaused = false;
+        isFocused = true;
+        quitting = null;
+        targetFrameRate = 60;
+    }
+}

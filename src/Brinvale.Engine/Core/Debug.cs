@@ -1,0 +1,71 @@
+using System.Text;
+
+namespace Brinvale.Engine;
+
+public enum LogLevel { Message = 0, Warning = 1, Error = 2 }
+
+/// <summary>Plain-text log at three levels, to standard error and to a log file beside the saves.</summary>
+public static class Debug
+{
+    private static readonly object gate = new();
+    private static StreamWriter? file;
+
+    /// <summary>Every line logged, on the thread that logged it (tests listen here).</summary>
+    public static event Action<LogLevel, string>? LogMessageReceived;
+
+    /// <summary>Lines below this level are not written to standard error (the file gets all).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Message;
+
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static string? LogFilePath { get; private set; }
+
+    public static void OpenLogFile(string path)
+    {
+        lock (gate)
+        {
+            try
+            {
+                file?.Dispose();
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                LogFilePath = path;
+            }
+            catch (Exception e)
+            {
+                file = null;
+                LogFilePath = null;
+                Console.Error.WriteLine($"[warning] log file '{path}' could not be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseLogFile()
+    {
+        lock (gate) { file?.Dispose(); file = null; LogFilePath = null; }
+    }
+
+    public static void Log(object? message) => Write(LogLevel.Message, message?.ToString() ?? "null");
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "null");
+    public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "null");
+    public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
+
+    public static void Write(LogLevel level, string message)
+    {
+        string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
+        lock (gate)
+        {
+            if (WriteToConsole && level >= ConsoleLevel) Console.Error.WriteLine(prefix + message);
+            file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+        }
+        LogMessageReceived?.Invoke(level, message);
+    }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    public static void Assert(bool condition, string message = "assertion failed")
+    {
+        if (!condition) LogError(message);
+    }
+
+    internal static void ResetListeners() => LogMessageReceived = null;
+}
