@@ -23,20 +23,49 @@ public static class Program
             return 0;
         }
         Application.commandLineArgs = args;
-        if (options.DataDir != null) Application.persistentDataPath = options.DataDir;
-        return options.Headless ? RunHeadless(options) : RunHeadless(options);
+        if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
     }
+}
 
-    private static int RunHeadless(LaunchOptions options)
+/// <summary>Runs the game loop with no window or sound, for tests, benchmarks and servers.</summary>
+public static class HeadlessRunner
+{
+    public static int Run(LaunchOptions options)
     {
         var host = new HeadlessHost(1f / 60f, DateTimeOffset.UtcNow);
         Application.isHeadless = true;
+        GameStartup.Initialize(options);
         int frames = options.Frames ?? 60;
         for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
         if (!Application.quitRequested) Application.Quit();
         host.Dispose();
         return 0;
     }
+}
+
+/// <summary>A scene opened straight from the command line with --demo NAME (showcases and test tracks).</summary>
+public interface ILaunchDemo
+{
+    /// <summary>The name after --demo.</summary>
+    string Name { get; }
+
+    /// <summary>One line for --help.</summary>
+    string Description { get; }
+
+    /// <summary>Builds the scene (called once the engine and the persistent objects are up).</summary>
+    void Build(LaunchOptions options);
+}
+
+public static class LaunchDemos
+{
+    public static IReadOnlyList<ILaunchDemo> All { get; } = typeof(LaunchDemos).Assembly.GetTypes()
+        .Where(t => typeof(ILaunchDemo).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+        .Select(t => (ILaunchDemo)Activator.CreateInstance(t)!)
+        .OrderBy(d => d.Name)
+        .ToList();
+
+    public static ILaunchDemo? Find(string name) => All.FirstOrDefault(d => d.Name == name);
 }
 
 /// <summary>The command line of the game executable.</summary>
@@ -46,15 +75,27 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
+    public string? Demo { get; private set; }
+    public string? Bike { get; private set; }
+    public string? Level { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
 
-    public const string Usage =
+    public static string Usage =>
         "usage: Brinvale [options]\n" +
         "  --headless            run without a window or sound\n" +
         "  --frames N            run N frames, then quit\n" +
         "  --screenshot PATH     write a PNG of the last frame (with --frames)\n" +
         "  --data-dir DIR        folder for saves and logs (also BRINVALE_DATA_DIR)\n" +
-        "  --help                this text";
+        "  --size WxH            window size (default 1280x720)\n" +
+        "  --fullscreen          start in fullscreen (F11 toggles)\n" +
+        "  --demo NAME           open a showcase scene instead of the home scene\n" +
+        "  --bike NAME           bike for the test track (bike_1 .. bike_13)\n" +
+        "  --level NAME          level file for the test track or the level showcase\n" +
+        "  --help                this text\n" +
+        "demos:\n" + string.Join("\n", LaunchDemos.All.Select(d => $"  {d.Name,-20}  {d.Description}"));
 
     public static LaunchOptions Parse(string[] args)
     {
@@ -72,10 +113,22 @@ public sealed class LaunchOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
+                case "--demo": o.Demo = Next(); break;
+                case "--bike": o.Bike = Next(); break;
+                case "--level": o.Level = Next(); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    o.Width = w; o.Height = h;
+                    break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.Demo != null && LaunchDemos.Find(o.Demo) == null)
+            throw new ArgumentException($"unknown demo '{o.Demo}'");
         return o;
     }
 }

@@ -29,7 +29,7 @@ public class CoreSmokeTests
         Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, Probe.log);
         Probe.log.Clear();
         EngineObject.Destroy(go);
-        Assert.True(go == (object)go); // still alive until the end of the frame
+        Assert.True(go.IsAlive); // still alive until the end of the frame
         host.Step();
         Assert.True(go == null);
         Assert.Equal(new[] { "a.FixedUpdate", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, Probe.log);

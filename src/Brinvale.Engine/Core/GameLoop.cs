@@ -426,6 +426,9 @@ public static class GameLoop
         Time.Reset(clock);
         Application.Reset();
         SceneManager.Reset(keepScenes);
+        Input.Reset();
+        Rendering.OverlayPasses.Clear();
+        AddSystem(new InputSystem());
         EngineReset?.Invoke();
     }
 }
