@@ -58,9 +58,10 @@ public static class GameLoop
         Time.unscaledTimeAsDouble += unscaled;
 
         SceneManager.Tick();
+        AssetRegistry.Tick();
 
         var sys = systemArray;
-        for (int i = 0; i < sys.Length; i++) Guard(sys[i].FrameStart, sys[i]);
+        for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.FrameStart);
 
         RunPendingStarts();
 
@@ -90,17 +91,28 @@ public static class GameLoop
         updateList.Run(static b => b.Update());
         RoutineRunner.RunFrame();
         lateList.Run(static b => b.LateUpdate());
-        for (int i = 0; i < sys.Length; i++) Guard(sys[i].LateFrame, sys[i]);
-        for (int i = 0; i < sys.Length; i++) Guard(sys[i].Render, sys[i]);
+        for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.LateFrame);
+        for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.Render);
         RoutineRunner.RunEndOfFrame();
 
         ProcessDestroys();
         Time.frameCount++;
     }
 
-    private static void Guard(Action a, EngineSystem s)
+    private enum Phase { FrameStart, LateFrame, Render }
+
+    // Direct virtual calls: a delegate per call would allocate every frame.
+    private static void RunPhase(EngineSystem s, Phase phase)
     {
-        try { a(); }
+        try
+        {
+            switch (phase)
+            {
+                case Phase.FrameStart: s.FrameStart(); break;
+                case Phase.LateFrame: s.LateFrame(); break;
+                default: s.Render(); break;
+            }
+        }
         catch (Exception e) { Debug.LogError($"{s.GetType().Name}: {e}"); }
     }
 
@@ -423,6 +435,8 @@ public static class GameLoop
         fixedAccumulator = 0;
         objectsRemoved = false;
         RoutineRunner.Reset();
+        AssetRegistry.ResetState();
+        Resources.ResetState();
         Time.Reset(clock);
         Application.Reset();
         SceneManager.Reset(keepScenes);
