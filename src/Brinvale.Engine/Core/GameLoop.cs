@@ -2,9 +2,10 @@ namespace Brinvale.Engine;
 
 /// <summary>
 /// The engine's main loop and object registry. One frame:
-/// scene switch → systems' FrameStart (input) → pending Starts → physics steps
-/// (FixedUpdate, systems' FixedStep, fixed-step routine waits) → Update → routines → LateUpdate
-/// → systems' LateFrame → Render → end-of-frame routines → destruction of destroyed objects.
+/// scene switch → due asset requests → systems' FrameStart (input) → pending Starts → physics steps
+/// (FixedUpdate, systems' FixedStep, fixed tweens, fixed-step routine waits) → Update → routines
+/// → tweens → LateUpdate → late tweens → systems' LateFrame → Render → end-of-frame routines
+/// → destruction of destroyed objects.
 /// </summary>
 public static class GameLoop
 {
@@ -79,6 +80,7 @@ public static class GameLoop
             RunPendingStarts();
             fixedList.Run(static b => b.FixedUpdate());
             for (int i = 0; i < sys.Length; i++) GuardStep(sys[i], fixedDt);
+            TweenManager.Update(TweenUpdate.Fixed, fixedDt, fixedDt);
             RoutineRunner.NoteFixedStep();
             RoutineRunner.RunFixedStepWaits();
             Time.inFixedTimeStep = false;
@@ -90,7 +92,9 @@ public static class GameLoop
         RunPendingStarts();
         updateList.Run(static b => b.Update());
         RoutineRunner.RunFrame();
+        TweenManager.Update(TweenUpdate.Normal, dt, unscaled);
         lateList.Run(static b => b.LateUpdate());
+        TweenManager.Update(TweenUpdate.Late, dt, unscaled);
         for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.LateFrame);
         for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.Render);
         RoutineRunner.RunEndOfFrame();
@@ -436,6 +440,7 @@ public static class GameLoop
         objectsRemoved = false;
         RoutineRunner.Reset();
         AssetRegistry.ResetState();
+        TweenManager.Reset();
         Resources.ResetState();
         Time.Reset(clock);
         Application.Reset();
