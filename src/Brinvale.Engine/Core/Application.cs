@@ -34,7 +34,8 @@ public static class Application
         isQuitting = true;
         quitRequested = true;
         GameLoop.BroadcastQuit();
-        quitting?.Invoke();
+        try { quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
+        Prefs.Save(); // the store is flushed at quit, as a preferences store is expected to be
     }
 
     /// <summary>Delivers a pause (app sent to background) or resume to every live component.</summary>

@@ -441,6 +441,7 @@ public static class GameLoop
         RoutineRunner.Reset();
         AssetRegistry.ResetState();
         TweenManager.Reset();
+        Prefs.ResetState();
         Resources.ResetState();
         Time.Reset(clock);
         Application.Reset();
