@@ -171,7 +171,8 @@ public static partial class Synth
     {
         int minLag = Math.Max(2, (int)(rate / maxHz));
         int maxLag = (int)(rate / minHz);
-        int window = d.Length - maxLag - 2;
+        // a few periods of the slowest pitch are plenty, and keep this quick on long clips
+        int window = Math.Min(d.Length - maxLag - 2, Math.Max(3 * maxLag, rate / 5));
         if (window < maxLag) return 0;
         var r = new float[maxLag + 2];
         double e0 = 0;
