@@ -1,0 +1,399 @@
+using Brinvale.Engine.Rendering;
+
+namespace Brinvale.Engine.UI;
+
+/// <summary>Draws UI meshes in a window. The Raylib one lives in UI/Raylib; headless there is none.</summary>
+public interface IUIBackend : IDisposable
+{
+    void Begin(int screenWidth, int screenHeight);
+    /// <summary>Scissor to a window-pixel rectangle (origin bottom-left), or off.</summary>
+    void SetClip(bool enabled, Rect screenRect);
+    /// <summary>Triangles in window pixels (origin bottom-left, y up).</summary>
+    void Draw(UIMesh mesh);
+    void End();
+    IFontProvider Fonts { get; }
+}
+
+/// <summary>
+/// The engine system behind every canvas: each frame it lays out the canvases, sends pointer and
+/// keyboard events (at frame start, after input), and draws as an overlay pass after the 3D frame.
+/// </summary>
+internal sealed class UISystem : EngineSystem, IOverlayPass
+{
+    public static UISystem? current;
+
+    /// <summary>Creates the window backend on first draw; replaceable for tests.</summary>
+    public static Func<IUIBackend?> BackendFactory = () => UI.Raylib.RaylibUIBackend.TryCreate();
+
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Graphic> drawList = new(256);
+    private readonly Dictionary<int, PointerEventData> pointers = new();
+    private readonly List<int> scratchIds = new(8);
+    internal readonly List<KeyboardShortcuts> shortcuts = new();
+    private readonly UIMesh mesh = new();
+    private IUIBackend? backend;
+    private bool backendTried;
+    private bool clipOn;
+    private Rect clipRect;
+
+    public override int Order => -900;
+    public int OverlayOrder => 100;
+
+    public static UISystem Ensure()
+    {
+        var sys = current;
+        if (sys != null && GameLoop.GetSystem<UISystem>() == sys) return sys;
+        sys = new UISystem();
+        current = sys;
+        GameLoop.AddSystem(sys);
+        OverlayPasses.Register(sys);
+        return sys;
+    }
+
+    public void AddCanvas(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    public void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    internal IUIBackend? Backend => backend;
+
+    public override void FrameStart()
+    {
+        Layout();
+        ProcessPointers();
+        ProcessScroll();
+        ProcessKeys();
+    }
+
+    public override void Shutdown()
+    {
+        try { backend?.Dispose(); }
+        catch (Exception e) { Debug.LogWarning($"UI backend shutdown: {e.Message}"); }
+        backend = null;
+        UIFonts.provider = null;
+        if (current == this) current = null;
+    }
+
+    // ------------------------------------------------------------------ layout
+
+    private static int CompareCanvases(Canvas a, Canvas b)
+    {
+        int c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.enableStamp.CompareTo(b.enableStamp);
+    }
+
+    private static readonly Comparison<Canvas> canvasOrder = CompareCanvases;
+
+    /// <summary>Computes every element's rectangle and the draw order (which is also the pointer order, reversed).</summary>
+    public void Layout()
+    {
+        // Insertion sort: stable, and the list is short and nearly always sorted already.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvasOrder(canvases[j], c) > 0) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        drawList.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
+            var rt = canvas.rectTransform;
+            canvas.LayoutRoot(rt);
+            VisitNode(canvas.gameObject, rt, canvas, 1f, true, false, default);
+        }
+    }
+
+    private void VisitNode(GameObject go, RectTransform rt, Canvas canvas, float alpha, bool blocks, bool clipped, Rect clip)
+    {
+        // Groups and masks on this node apply to it and its children.
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsAlive) continue;
+            if (c is CanvasGroup g)
+            {
+                if (g.ignoreParentGroups) { alpha = g.alpha; blocks = g.blocksRaycasts; }
+                else { alpha *= g.alpha; blocks &= g.blocksRaycasts; }
+            }
+            else if (c is RectMask m && m.isActiveAndEnabled)
+            {
+                var box = ScreenBounds(rt);
+                clip = clipped ? Intersect(clip, box) : box;
+                clipped = true;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic gr || !gr.IsAlive || !gr.isActiveAndEnabled) continue;
+            gr.frameAlpha = alpha;
+            gr.frameBlocks = blocks;
+            gr.frameClipped = clipped;
+            gr.frameClip = clip;
+            gr.frameCanvas = canvas;
+            drawList.Add(gr);
+        }
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (!child.activeSelf) continue;
+            var crt = child.GetComponent<RectTransform>();
+            if (crt == null) continue;
+            crt.Compute(rt.cachedRect, rt.localToScreen);
+            VisitNode(child, crt, canvas, alpha, blocks, clipped, clip);
+        }
+    }
+
+    internal static Rect ScreenBounds(RectTransform rt)
+    {
+        var r = rt.cachedRect;
+        var m = rt.localToScreen;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var c = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    // ------------------------------------------------------------------ hit testing
+
+    public Graphic? Raycast(Vector2 p)
+    {
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (!g.raycastTarget || !g.frameBlocks || !g.IsAlive || !g.isActiveAndEnabled) continue;
+            if (g.frameClipped && !InClip(g.frameClip, p)) continue;
+            if (g.HitTest(p)) return g;
+        }
+        return null;
+    }
+
+    private static bool InClip(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
+
+    public bool IsPointerOverUI(int fingerId)
+    {
+        if (pointers.TryGetValue(fingerId, out var p) && p.seenThisFrame) return p.hovered != null;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.fingerId == fingerId) return Raycast(t.position) != null;
+        }
+        return fingerId == 0 && Raycast(Input.mousePosition) != null;
+    }
+
+    public PointerEventData? GetPointer(int fingerId) => pointers.TryGetValue(fingerId, out var p) && p.seenThisFrame ? p : null;
+
+    // ------------------------------------------------------------------ pointer events
+
+    private void ProcessPointers()
+    {
+        foreach (var p in pointers.Values) p.seenThisFrame = false;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (!pointers.TryGetValue(t.fingerId, out var p))
+            {
+                if (t.phase != TouchPhase.Began) continue; // a finger that went down before the UI existed
+                p = new PointerEventData { pointerId = t.fingerId };
+                pointers[t.fingerId] = p;
+            }
+            p.seenThisFrame = true;
+            p.delta = t.position - p.position;
+            p.position = t.position;
+            p.hovered = Raycast(t.position);
+            switch (t.phase)
+            {
+                case TouchPhase.Began: Press(p); break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary: Move(p); break;
+                default: Release(p, cancelled: t.phase == TouchPhase.Canceled); break;
+            }
+        }
+        // Fingers that vanished without an end (input reset): let go without clicking.
+        scratchIds.Clear();
+        foreach (var kv in pointers)
+            if (!kv.Value.seenThisFrame && (kv.Value.downTarget != null || kv.Value.dragTarget != null || kv.Value.clickTarget != null))
+                scratchIds.Add(kv.Key);
+        foreach (var id in scratchIds) Release(pointers[id], cancelled: true);
+    }
+
+    private void Press(PointerEventData p)
+    {
+        p.delta = Vector2.Zero;
+        p.pressPosition = p.position;
+        p.pressTime = (float)Time.unscaledTimeAsDouble;
+        p.dragging = false;
+        p.useDragThreshold = true;
+        p.downTarget = p.clickTarget = p.dragTarget = null;
+        p.eligibleForClick = false;
+        if (p.hovered == null) return;
+        var start = p.hovered.gameObject;
+        p.downTarget = FindHandler<IPointerDownHandler>(start);
+        p.clickTarget = FindHandler<IPointerClickHandler>(start);
+        p.dragTarget = FindHandler<IDragHandler>(start);
+        p.eligibleForClick = p.clickTarget != null;
+        if (p.downTarget is IPointerDownHandler d) Send(p.downTarget, () => d.OnPointerDown(p));
+        if (p.dragTarget is IInitializePotentialDragHandler init) Send(p.dragTarget, () => init.OnInitializePotentialDrag(p));
+    }
+
+    private void Move(PointerEventData p)
+    {
+        if (p.dragTarget == null || !Alive(p.dragTarget)) return;
+        if (!p.dragging)
+        {
+            bool far = (p.position - p.pressPosition).Length() >= dragThresholdPixels;
+            if (p.useDragThreshold && !far) return;
+            if (!p.useDragThreshold && p.delta == Vector2.Zero) return;
+            p.dragging = true;
+            // A drag taken by someone else (a scroll strip under a button) cancels the press.
+            if (p.downTarget != null && p.downTarget != p.dragTarget)
+            {
+                if (p.downTarget is IPointerUpHandler up && Alive(p.downTarget)) Send(p.downTarget, () => up.OnPointerUp(p));
+                p.downTarget = null;
+            }
+            if (p.clickTarget != p.dragTarget) p.eligibleForClick = false;
+            if (p.dragTarget is IBeginDragHandler b) Send(p.dragTarget, () => b.OnBeginDrag(p));
+        }
+        if (p.delta != Vector2.Zero && p.dragTarget is IDragHandler d)
+        {
+            try { d.OnDrag(p); } // every frame of a drag: no closure
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private static float dragThresholdPixels => EventSystem.dragThreshold;
+
+    private void Release(PointerEventData p, bool cancelled)
+    {
+        if (p.downTarget is IPointerUpHandler up && Alive(p.downTarget)) Send(p.downTarget, () => up.OnPointerUp(p));
+        if (!cancelled && p.eligibleForClick && p.clickTarget is IPointerClickHandler click && Alive(p.clickTarget)
+            && p.hovered != null && IsUnder(p.hovered.gameObject, p.clickTarget.gameObject))
+            Send(p.clickTarget, () => click.OnPointerClick(p));
+        if (p.dragging && p.dragTarget is IEndDragHandler end && Alive(p.dragTarget)) Send(p.dragTarget, () => end.OnEndDrag(p));
+        p.downTarget = p.clickTarget = p.dragTarget = null;
+        p.dragging = false;
+        p.eligibleForClick = false;
+        pointers.Remove(p.pointerId);
+    }
+
+    private void ProcessScroll()
+    {
+        float delta = Input.mouseScrollDelta;
+        if (delta == 0) return;
+        var hit = Raycast(Input.mousePosition);
+        if (hit == null) return;
+        var target = FindHandler<IScrollHandler>(hit.gameObject);
+        if (target is IScrollHandler s)
+        {
+            var e = new PointerEventData { pointerId = 0, position = Input.mousePosition, hovered = hit };
+            Send(target, () => s.OnScroll(e, delta));
+        }
+    }
+
+    private void ProcessKeys()
+    {
+        bool back = Input.GetKeyDown(KeyCode.Escape);
+        bool submit = Input.GetKeyDown(KeyCode.Return);
+        if (!back && !submit) return;
+        var top = KeyboardShortcuts.Top(shortcuts);
+        if (top == null) return;
+        if (back) Send(top, top.Back);
+        if (submit) Send(top, top.Submit);
+    }
+
+    private static bool Alive(Component c) => c.IsAlive && (c is not Behaviour b || b.isActiveAndEnabled);
+
+    private static bool IsUnder(GameObject go, GameObject ancestor)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject == ancestor) return true;
+        return false;
+    }
+
+    internal static Component? FindHandler<T>(GameObject start) where T : class
+    {
+        for (var t = start.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is T && Alive(c)) return c;
+            }
+        }
+        return null;
+    }
+
+    private static void Send(Component target, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    public void DrawOverlay(int screenWidth, int screenHeight)
+    {
+        if (!backendTried)
+        {
+            backendTried = true;
+            try { backend = BackendFactory(); }
+            catch (Exception e) { Debug.LogWarning($"UI: no drawing backend ({e.Message})"); }
+            if (backend != null) UIFonts.provider = backend.Fonts;
+        }
+        Canvas.SetScreenSize(screenWidth, screenHeight);
+        Layout();
+        if (backend == null) return;
+        backend.Begin(screenWidth, screenHeight);
+        clipOn = false;
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var g = drawList[i];
+            if (g.frameAlpha <= 0f || !g.IsAlive) continue;
+            mesh.Clear();
+            try { g.PopulateMesh(mesh); }
+            catch (Exception e) { Debug.LogException(e); continue; }
+            if (mesh.count == 0) continue;
+            var m = g.rectTransform.localToScreen;
+            var tint = g.stateTint;
+            tint.a *= g.frameAlpha;
+            var v = mesh.vertices;
+            for (int k = 0; k < mesh.count; k++)
+            {
+                v[k].position = Vector2.Transform(v[k].position, m);
+                v[k].color *= tint;
+            }
+            if (g.frameClipped != clipOn || (clipOn && g.frameClip != clipRect))
+            {
+                clipOn = g.frameClipped;
+                clipRect = g.frameClip;
+                backend.SetClip(clipOn, clipRect);
+            }
+            backend.Draw(mesh);
+        }
+        if (clipOn) backend.SetClip(false, default);
+        backend.End();
+    }
+
+    /// <summary>Builds the window-pixel mesh a graphic would draw this frame (tests, tools).</summary>
+    internal static void BuildScreenMesh(Graphic g, UIMesh into)
+    {
+        into.Clear();
+        g.rectTransform.Refresh();
+        g.PopulateMesh(into);
+        var m = g.rectTransform.localToScreen;
+        for (int k = 0; k < into.count; k++) into.vertices[k].position = Vector2.Transform(into.vertices[k].position, m);
+    }
+}

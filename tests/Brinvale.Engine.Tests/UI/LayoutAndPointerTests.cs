@@ -1,0 +1,241 @@
+using Brinvale.Engine;
+using Brinvale.Engine.UI;
+using static Brinvale.Engine.Tests.UI.UITestKit;
+
+namespace Brinvale.Engine.Tests.UI;
+
+public class LayoutAndPointerTests
+{
+    // A 200×100 box pinned 20 units from the top-right corner, at three window shapes.
+    // Expected screen rectangles are worked out by hand from the canvas scale.
+    [Theory]
+    [InlineData(1920, 1080, 0.5f, 1.0f)]       // reference size: scale 1
+    [InlineData(1280, 720, 0.5f, 2f / 3f)]     // same shape, smaller: 2/3
+    [InlineData(2560, 1080, 0f, 4f / 3f)]      // wide window matched on width: 4/3
+    [InlineData(2560, 1080, 1f, 1.0f)]         // wide window matched on height: 1
+    public void Anchored_box_hit_test_follows_canvas_scale(int w, int h, float match, float expectedScale)
+    {
+        using var host = new HeadlessHost();
+        Canvas.SetScreenSize(w, h);
+        var canvas = Canvas.Create();
+        canvas.matchWidthOrHeight = match;
+        var box = Element("box", canvas, new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(200, 100));
+        var button = MakeButton(box);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.Step();
+
+        Assert.Equal(expectedScale, canvas.scaleFactor, 4);
+        float k = expectedScale;
+        float right = w - 20 * k, top = h - 20 * k, left = right - 200 * k, bottom = top - 100 * k;
+        var corners = new Vector3[4];
+        box.GetWorldCorners(corners);
+        Assert.Equal(left, corners[0].X, 2); Assert.Equal(bottom, corners[0].Y, 2);
+        Assert.Equal(right, corners[2].X, 2); Assert.Equal(top, corners[2].Y, 2);
+
+        Assert.True(box.Contains(new(left + 1, bottom + 1)));
+        Assert.True(box.Contains(new(right - 1, top - 1)));
+        Assert.False(box.Contains(new(left - 2, bottom + 10)));
+        Assert.False(box.Contains(new(right - 10, top + 2)));
+
+        // The same points through real pointer events: a tap just inside clicks, just outside does not.
+        Tap(host, new(right - 2, top - 2));
+        Assert.Equal(1, clicks);
+        Tap(host, new(right - 2, top + 3));
+        Tap(host, new(left - 3, bottom + 3));
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void Stretched_parent_with_scaled_rotated_child(int w, int h)
+    {
+        using var host = new HeadlessHost();
+        Canvas.SetScreenSize(w, h);
+        var canvas = Canvas.Create();
+        float k = canvas.scaleFactor;
+        // A bar across the bottom with 100-unit side margins, 200 high.
+        var bar = Element("bar", canvas, new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new(-200, 200));
+        // A child 300×40 in its centre, turned 90° and scaled 0.5: on screen it is 20 wide and 150 tall.
+        var child = Centered("child", bar, Vector2.Zero, new(300, 40));
+        child.localAngle = 90;
+        child.localScale = new Vector3(0.5f, 0.5f, 1);
+        host.Step();
+
+        var barRect = UISystemBounds(bar);
+        Assert.Equal(100 * k, barRect.xMin, 2);
+        Assert.Equal(w - 100 * k, barRect.xMax, 2);
+        Assert.Equal(200 * k, barRect.yMax, 2);
+
+        var c = UISystemBounds(child);
+        Assert.Equal(20 * k, c.width, 2);
+        Assert.Equal(150 * k, c.height, 2);
+        Assert.Equal(w / 2f, c.center.X, 2);
+        Assert.Equal(100 * k, c.center.Y, 2);
+        var centre = new Vector2(w / 2f, 100 * k);
+        Assert.True(child.Contains(centre + new Vector2(0, 70 * k)));   // along the turned long side
+        Assert.False(child.Contains(centre + new Vector2(70 * k, 0)));  // the unturned long side is not inside
+    }
+
+    private static Rect UISystemBounds(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    private sealed class Scene3
+    {
+        public Canvas canvas = null!;
+        public Button button = null!;
+        public CanvasGroup overlayGroup = null!;
+        public int clicks;
+    }
+
+    private static Scene3 ButtonUnderOverlay()
+    {
+        var s = new Scene3();
+        s.canvas = Canvas.Create();
+        s.button = MakeButton(Centered("button", s.canvas, Vector2.Zero, new(300, 120)));
+        s.button.onClick.AddListener(() => s.clicks++);
+        // A full-screen popup drawn after the button, its background an image in a canvas group.
+        var overlay = Element("overlay", s.canvas, Vector2.Zero, Vector2.One, new(0.5f), Vector2.Zero, Vector2.Zero);
+        Panel(overlay, new Color(0, 0, 0, 0.5f));
+        s.overlayGroup = overlay.gameObject.AddComponent<CanvasGroup>();
+        return s;
+    }
+
+    [Fact]
+    public void Canvas_group_blocks_pointer_until_told_not_to()
+    {
+        using var host = new HeadlessHost();
+        var s = ButtonUnderOverlay();
+        var centre = new Vector2(960, 540);
+        host.Step();
+
+        Input.Scripted!.TouchDown(0, centre);
+        host.Step();
+        Assert.True(EventSystem.IsPointerOverUI(0));
+        Assert.False(s.button.isPressed);
+        Input.Scripted!.TouchUp(0);
+        host.Step();
+        Assert.Equal(0, s.clicks);
+
+        // Fading out popups stop blocking: the tap reaches the button beneath.
+        s.overlayGroup.blocksRaycasts = false;
+        Tap(host, centre);
+        Assert.Equal(1, s.clicks);
+
+        // Still over UI (the button), but nowhere else.
+        Input.Scripted!.TouchDown(3, new Vector2(30, 30));
+        Input.Scripted!.TouchDown(4, centre);
+        host.Step();
+        Assert.False(EventSystem.IsPointerOverUI(3));
+        Assert.True(EventSystem.IsPointerOverUI(4));
+    }
+
+    [Fact]
+    public void Group_that_is_not_interactable_swallows_taps_on_its_buttons()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create();
+        var panel = Centered("panel", canvas, Vector2.Zero, new(800, 600));
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var button = MakeButton(Centered("button", panel, Vector2.Zero, new(300, 120)));
+        int clicks = 0, downs = 0;
+        button.onClick.AddListener(() => clicks++);
+        button.onDown.AddListener(() => downs++);
+        host.Step();
+
+        group.interactable = false;
+        Tap(host, new(960, 540));
+        Assert.Equal((0, 0), (clicks, downs));
+        Assert.False(button.IsInteractable());
+
+        group.interactable = true;
+        Tap(host, new(960, 540));
+        Assert.Equal((1, 1), (clicks, downs));
+    }
+
+    [Fact]
+    public void Higher_sorting_order_canvas_gets_the_pointer_first()
+    {
+        using var host = new HeadlessHost();
+        var top = Canvas.Create("top", sortingOrder: 10);
+        var bottom = Canvas.Create("bottom", sortingOrder: 0); // made later, still underneath
+        var a = MakeButton(Centered("a", top, Vector2.Zero, new(200, 200)));
+        var b = MakeButton(Centered("b", bottom, Vector2.Zero, new(400, 400)));
+        int ca = 0, cb = 0;
+        a.onClick.AddListener(() => ca++);
+        b.onClick.AddListener(() => cb++);
+        host.Step();
+        Tap(host, new(960, 540));
+        Tap(host, new(960 + 150, 540));
+        Assert.Equal((1, 1), (ca, cb));
+    }
+
+    [Fact]
+    public void Click_needs_release_over_the_button_and_press_scale_comes_back()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create();
+        var rt = Centered("button", canvas, Vector2.Zero, new(300, 120));
+        var button = MakeButton(rt);
+        button.pressScale = 0.9f;
+        int clicks = 0, ups = 0;
+        button.onClick.AddListener(() => clicks++);
+        button.onUp.AddListener(() => ups++);
+        host.Step();
+
+        var s = Input.Scripted!;
+        s.TouchDown(0, new(960, 540));
+        host.Step(20);
+        Assert.True(button.isPressed);
+        Assert.Equal(0.9f, rt.localScale.X, 3);
+        // Slide off and lift: no click, but the button lets go.
+        s.TouchDown(0, new(960, 900));
+        host.Step();
+        s.TouchUp(0);
+        host.Step(20);
+        Assert.Equal((0, 1), (clicks, ups));
+        Assert.Equal(1f, rt.localScale.X, 3);
+
+        Tap(host, new(1000, 560));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Escape_and_enter_go_to_the_topmost_screen()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create();
+        var menu = Centered("menu", canvas, Vector2.Zero, new(600, 400));
+        var menuKeys = menu.gameObject.AddComponent<KeyboardShortcuts>();
+        var play = MakeButton(Centered("play", menu, Vector2.Zero, new(200, 80)));
+        menuKeys.mainButton = play;
+        int backs = 0, plays = 0, popupBacks = 0;
+        menuKeys.onBack.AddListener(() => backs++);
+        play.onClick.AddListener(() => plays++);
+        host.Step();
+
+        var s = Input.Scripted!;
+        s.Press(KeyCode.Return); host.Step(); s.Release(KeyCode.Return); host.Step();
+        s.Press(KeyCode.Escape); host.Step(); s.Release(KeyCode.Escape); host.Step();
+        Assert.Equal((1, 1), (plays, backs));
+
+        // A popup over the menu takes the keys while it is up.
+        var popup = Centered("popup", canvas, Vector2.Zero, new(300, 200));
+        var popupKeys = popup.gameObject.AddComponent<KeyboardShortcuts>();
+        popupKeys.onBack.AddListener(() => popupBacks++);
+        host.Step();
+        s.Press(KeyCode.Escape); host.Step(); s.Release(KeyCode.Escape); host.Step();
+        s.Press(KeyCode.Return); host.Step(); s.Release(KeyCode.Return); host.Step(); // popup has no main button
+        Assert.Equal((1, 1, 1), (plays, backs, popupBacks));
+
+        popup.gameObject.SetActive(false);
+        s.Press(KeyCode.Escape); host.Step(); s.Release(KeyCode.Escape); host.Step();
+        Assert.Equal(2, backs);
+    }
+}
