@@ -46,13 +46,23 @@ public static class Application
         GameLoop.BroadcastPause(paused);
     }
 
-    /// <summary>Delivers a focus change (the desktop window lost or gained focus).</summary>
+    /// <summary>
+    /// Delivers a focus change (the desktop window lost or gained focus). With <see cref="pauseOnFocusLoss"/>
+    /// (the default) losing focus is also a pause and regaining it a resume, as on a phone.
+    /// </summary>
     public static void NotifyFocus(bool focused)
     {
         if (isFocused == focused) return;
         isFocused = focused;
         GameLoop.BroadcastFocus(focused);
+        if (pauseOnFocusLoss) NotifyPause(!focused);
     }
+
+    /// <summary>Losing window focus pauses the app (save moments run); regaining it resumes.</summary>
+    public static bool pauseOnFocusLoss { get; set; } = true;
+
+    /// <summary>Keep the display from dimming or sleeping while the game runs (the window backend applies it).</summary>
+    public static bool preventScreenSleep { get; set; }
 
     public static string DefaultDataPath()
     {
@@ -78,5 +88,7 @@ public static class Application
         isFocused = true;
         quitting = null;
         targetFrameRate = 60;
+        pauseOnFocusLoss = true;
+        preventScreenSleep = false;
     }
 }

@@ -17,7 +17,11 @@ public sealed class GameObject : EngineObject
         transform.AttachTo(this);
         components.Add(transform);
         GameLoop.RegisterGameObject(this);
-        foreach (var t in componentTypes) AddComponent(t);
+        foreach (var t in componentTypes)
+        {
+            if (!IsAlive) break; // a component's Awake may destroy its object at once (duplicate singletons)
+            AddComponent(t);
+        }
     }
 
     public Transform transform { get; }

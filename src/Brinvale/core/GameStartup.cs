@@ -5,14 +5,49 @@ namespace Brinvale;
 /// <summary>Brings the game up inside a running engine: scenes, persistent objects, the first scene or a demo.</summary>
 public static class GameStartup
 {
+    public const string BootstrapName = "Bootstrap";
+
     public static void Initialize(LaunchOptions options)
     {
         Directory.CreateDirectory(Application.persistentDataPath);
         Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "brinvale.log"));
         Debug.Log($"Brinvale {Application.version} starting; data in {Application.persistentDataPath}");
+
+        RegisterContent();
+        CreateBootstrap();
+
         if (options.Demo != null)
         {
             LaunchDemos.Find(options.Demo)!.Build(options);
         }
+        else
+        {
+            SceneManager.LoadScene(SceneIndex.garageSceneIndex);
+        }
+    }
+
+    /// <summary>Scenes and data assets by name (registrations outlive engine resets, so this is safe to repeat).</summary>
+    public static void RegisterContent()
+    {
+        ArchiveAssetCollection.Register();
+        SceneManager.Register(SceneIndex.garageSceneIndex, HomeScene.Name, HomeScene.Build);
+        SceneManager.Register(SceneIndex.trackSceneIndex, LevelScene.Name, LevelScene.Build);
+    }
+
+    /// <summary>
+    /// The persistent bootstrap object: the game manager and the save handler, alive in every scene
+    /// so that a pause or quit anywhere writes the record. Made once per engine.
+    /// </summary>
+    public static GameObject CreateBootstrap()
+    {
+        if (GameManager.Instance != null) return GameManager.Instance.gameObject;
+        var go = new GameObject(BootstrapName);
+        go.SetActive(false); // components wake when it activates, after their settings are made
+        go.AddComponent<GameManager>();
+        var saver = go.AddComponent<SerializeEventHandler>();
+        saver.dontDestroyOnLoad = true;
+        EngineObject.DontDestroyOnLoad(go);
+        go.SetActive(true);
+        return go;
     }
 }
