@@ -1,0 +1,34 @@
+using Brinvale.Engine;
+
+namespace Brinvale.Tests.Core;
+
+public class StartupTests
+{
+    [Fact]
+    public void TheGameStartsOnADamagedPreferencesFileAndKeepsItAside()
+    {
+        string dir = TestData.FreshDataDir();
+        const string damaged = "{\"string\":{\"user_data\":\"{\\\"cash\\\":900";
+        File.WriteAllText(Path.Combine(dir, Prefs.FileName), damaged);
+        using var host = new HeadlessHost();
+        GameStartup.Initialize(LaunchOptions.Parse(new[] { "--headless" }));
+        host.Step(5);
+        Assert.Equal(SceneIndex.garageSceneIndex, SceneManager.activeScene.buildIndex);
+        Assert.NotNull(GameManager.Instance);
+        Assert.Equal(0, UserData.current!.cash);                   // a fresh record
+        Assert.Equal(1, UserData.current.session);
+        var aside = Directory.GetFiles(dir, "prefs.damaged-*.json").Single();
+        Assert.Equal(damaged, File.ReadAllText(aside));             // the damaged bytes are kept as they were
+
+        // The bootstrap lives across a scene change, and quitting writes a readable store.
+        SceneManager.LoadScene(SceneIndex.trackSceneIndex);
+        host.Step(2);
+        Assert.NotNull(GameObject.Find(GameStartup.BootstrapName));
+        UserData.current.cash = 77;
+        Application.Quit();
+        Prefs.Reload();
+        Assert.Equal(77, JsonRecord.FromJson<UserData>(Prefs.GetString(UserData.PrefsKey))!.cash);
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Debug.CloseLogFile();
+    }
+}

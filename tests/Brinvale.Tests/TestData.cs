@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+using Brinvale.Engine;
+
+namespace Brinvale.Tests;
+
+/// <summary>Keeps every test's saves and logs out of the user's data folder.</summary>
+internal static class TestData
+{
+    public static readonly string Root = Path.Combine(Path.GetTempPath(), "brinvale-game-tests-" + Environment.ProcessId);
+
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        Directory.CreateDirectory(Root);
+        Application.persistentDataPath = Root;
+        Debug.WriteToConsole = false;
+    }
+
+    /// <summary>A fresh empty folder made the data folder.</summary>
+    public static string FreshDataDir()
+    {
+        string dir = Path.Combine(Root, Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        Application.persistentDataPath = dir;
+        Prefs.Reload();
+        return dir;
+    }
+}
