@@ -100,6 +100,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>True while the clip plays or waits for its delayed start, or while one-shots sound.</summary>
     public bool isPlaying => state == State.Playing || (oneShotCount > 0 && !oneShotsPaused);
 
+    /// <summary>How many one-shots are sounding.</summary>
+    public int oneShotsPlaying => oneShotCount;
+
     /// <summary>Playback position of the main clip in seconds.</summary>
     public float time
     {
