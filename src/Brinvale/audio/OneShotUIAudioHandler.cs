@@ -22,7 +22,7 @@ public sealed class OneShotUIAudioHandler : Behaviour
     public AudioClip? audioClipButtonClick;
     public AudioClip? audioClipPopupShop;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         currentValue = this;
         if (audioSource == null)
@@ -47,7 +47,7 @@ public sealed class OneShotUIAudioHandler : Behaviour
         if (audioSource != null) audioSource.PlayOneShot(audioClipPopupShop);
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (ReferenceEquals(currentValue, this)) currentValue = null;
     }

@@ -9,7 +9,7 @@ public sealed class SFXClipVariant : Behaviour
     public AudioSource? audioSource;
     public AudioClip? currentClip;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
     }
