@@ -154,9 +154,8 @@ public class LifecycleTests
         host.Step();
         Assert.True(gone == null);
         Assert.False(gone);
-        Assert.True(gone.gameObject == null);
-        Assert.Null(EngineObject.FindObjectOfType<Probe>() is { name: "gone" } ? gone : null);
-        Assert.Equal(2, EngineObject.FindObjectsOfType<Probe>(includeInactive: true).Length);
+        Assert.True(gone!.gameObject == null);
+        Assert.Equal(new[] { "a", "b" }, EngineObject.FindObjectsOfType<Probe>(includeInactive: true).Select(p => p.name));
 
         log.Clear();
         Application.NotifyPause(true);
