@@ -1,0 +1,162 @@
+using Brinvale.Engine;
+
+namespace Brinvale.Content;
+
+/// <summary>Kinds of track piece a level file can lay along a spline.</summary>
+public enum PieceType
+{
+    /// <summary>Asphalt mega ramp: road, kerbs with barriers, side walls down to the ground, end caps.</summary>
+    Asphalt,
+    /// <summary>Metal rail track whose sections cycle through a rainbow palette.</summary>
+    Rail,
+    /// <summary>Open-topped tube ridden inside, with hoops around it.</summary>
+    Tube,
+    /// <summary>A vertical loop laid out from its entry point and radius.</summary>
+    Loop,
+    /// <summary>A corkscrew laid out by the spiral builder.</summary>
+    Spiral,
+}
+
+/// <summary>Position and heading of an object in a level.</summary>
+public struct LevelPose
+{
+    /// <summary>When set, the pose sits on this track at share <see cref="at"/> of its length, moved by
+    /// <see cref="offset"/> in the track's frame (x right, y up, z ahead); yaw, pitch and roll turn it further.</summary>
+    public string? track;
+    public float at;
+    public Vector3 offset;
+    public Vector3 position;
+    /// <summary>Heading about the world up axis, degrees (0 = +z).</summary>
+    public float yaw;
+    public float pitch;
+    public float roll;
+
+    public readonly Quaternion rotation => MathUtil.Euler(pitch, yaw, roll);
+}
+
+public sealed class LevelPointDef
+{
+    public Vector3 position;
+    /// <summary>Explicit surface normal; when unset the point faces up, turned by <see cref="bank"/>.</summary>
+    public Vector3? normal;
+    /// <summary>Roll of the surface about the direction of travel, degrees (positive lowers the right side).</summary>
+    public float bank;
+    public float size = 1;
+}
+
+public sealed class LevelTrackDef
+{
+    public string name = "";
+    public PieceType type;
+    /// <summary>Riding width, metres.</summary>
+    public float width = 12;
+    public List<LevelPointDef> points = new();
+    /// <summary>Starts where the previous track ends, in its direction; its points are then given in the
+    /// frame of that end (x right, y up, z ahead) and the join is added by the builder.</summary>
+    public bool continues;
+    /// <summary>Computer riders follow this spline.</summary>
+    public bool ai = true;
+    public Color colorA = Color.white;
+    public Color colorB = Color.white;
+    public Color[] palette = Array.Empty<Color>();
+    /// <summary>Ground height the asphalt side walls reach down to.</summary>
+    public float groundHeight;
+    // Loop and spiral layout (from the pose):
+    public LevelPose pose;
+    public float radius = 12;
+    public float lead = 20;
+    public float heightFallOff = 2;
+    public float startAngle = -90;
+    public float deltaAngle = 20;
+    public int pointCount = 19;
+    /// <summary>Sideways shift from the loop's entry to its exit, so the exit clears the entry.</summary>
+    public float sideShift = 14;
+}
+
+public sealed class LevelStartDef
+{
+    public LevelPose pose;
+    public Vector2 size = new(24, 40);
+    public float characterBackDistance = 24;
+    public float characterSpacing = 2;
+    public float carBackOffset;
+    public float carPlaceRadius;
+    public float carSpacingAngle;
+    public int carPerRow = 1;
+    public float rowSpacing = 10;
+}
+
+public sealed class LevelLandingDef
+{
+    public LevelPose pose;
+    public Vector2 size = new(40, 60);
+    public bool target = true;
+    /// <summary>Size of the finish volume above the platform.</summary>
+    public Vector3 finishSize = new(30, 8, 30);
+}
+
+public sealed class LevelBoxDef
+{
+    public LevelPose pose;
+    public Vector3 size = Vector3.One;
+}
+
+public sealed class LevelDecorationDef
+{
+    public string type = "";
+    public LevelPose pose;
+    public float scale = 1;
+    public float speed = 30;
+    public int count = 12;
+    public float radius = 20;
+    public Color color = Color.white;
+}
+
+public sealed class LevelIntroPointDef
+{
+    public Vector3 position;
+    public Vector3 lookAt;
+    public float duration = 3;
+}
+
+public sealed class LevelSkyDef
+{
+    public Color top = Color.FromHex("#3D7BD9");
+    public Color horizon = Color.FromHex("#BFD9F2");
+    public Color ground = Color.FromHex("#6E7F63");
+    public Color fogColor = Color.FromHex("#C6DAEE");
+    public float fogDensity = 0.0025f;
+    public float rotation;
+}
+
+public sealed class LevelSunDef
+{
+    /// <summary>Elevation of the sun above the horizon and its compass heading, degrees.</summary>
+    public float pitch = 50;
+    public float yaw = 35;
+    public Color color = Color.FromHex("#FFF2DE");
+    public float intensity = 1.15f;
+    public bool shadows = true;
+    public Color ambient = Color.FromHex("#8EA2BF");
+}
+
+/// <summary>A level as read from its file: everything the builder needs to make the level object.</summary>
+public sealed class LevelFile
+{
+    public string name = "";
+    /// <summary>Where it was read from (for messages).</summary>
+    public string source = "";
+    public LevelSkyDef sky = new();
+    public LevelSunDef sun = new();
+    public float pointPrecision = 1;
+    public float steerPrecision = 1;
+    public LevelStartDef start = new();
+    public LevelLandingDef? landing;
+    public readonly List<LevelTrackDef> tracks = new();
+    public readonly List<LevelBoxDef> checkpoints = new();
+    public readonly List<LevelBoxDef> boosters = new();
+    public readonly List<LevelBoxDef> obstacles = new();
+    public readonly List<LevelBoxDef> falloutPlanes = new();
+    public readonly List<LevelDecorationDef> decorations = new();
+    public readonly List<LevelIntroPointDef> intro = new();
+}
