@@ -30,6 +30,8 @@ public static class GameStartup
     public static void RegisterContent()
     {
         ArchiveAssetCollection.Register();
+        AudioMaster.RegisterResource();
+        VolumeStore.Current = new AudioMasterVolumeStore(); // the save handler's volumes are the mixer's channels
         SceneManager.Register(SceneIndex.garageSceneIndex, HomeScene.Name, HomeScene.Build);
         SceneManager.Register(SceneIndex.trackSceneIndex, LevelScene.Name, LevelScene.Build);
     }
