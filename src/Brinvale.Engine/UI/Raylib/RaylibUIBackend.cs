@@ -46,23 +46,32 @@ internal sealed class RaylibUIBackend : IUIBackend
         };
         var v = mesh.vertices;
         int n = mesh.vertexCount;
+        // rlgl keeps a texture only within its own quad batches (starting triangles resets it to the
+        // default), so every triangle goes out as a quad with the last corner repeated.
         const int chunk = 3 * 1000;
-        for (int start = 0; start < n; start += chunk)
+        for (int start = 0; start + 2 < n; start += chunk)
         {
             int end = Math.Min(n, start + chunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < end; i++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i + 2 < end; i += 3)
             {
-                ref var q = ref v[i];
-                Rlgl.Color4ub(B(q.color.r), B(q.color.g), B(q.color.b), B(q.color.a));
-                Rlgl.TexCoord2f(q.uv.X, 1f - q.uv.Y);
-                Rlgl.Vertex2f(q.position.X, screenH - q.position.Y);
+                Put(ref v[i]);
+                Put(ref v[i + 1]);
+                Put(ref v[i + 2]);
+                Put(ref v[i + 2]);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private void Put(ref UIVertex q)
+    {
+        Rlgl.Color4ub(B(q.color.r), B(q.color.g), B(q.color.b), B(q.color.a));
+        Rlgl.TexCoord2f(q.uv.X, 1f - q.uv.Y);
+        Rlgl.Vertex2f(q.position.X, screenH - q.position.Y);
     }
 
     public void End()
