@@ -47,7 +47,7 @@ internal sealed class UiDemoScreen : Behaviour
     /// <summary>Where the music slider's value goes; the audio layer hooks in here.</summary>
     internal static Action<float>? musicVolumeSink;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         canvas = Canvas.Create("UI Demo Canvas");
         canvas.transform.SetParent(transform, false);
@@ -78,7 +78,7 @@ internal sealed class UiDemoScreen : Behaviour
         keys.onBack.AddListener(TogglePanel);
     }
 
-    protected override void Start()
+    protected internal override void Start()
     {
         // Slide the panel in from the left once the screen is up.
         panel.anchoredPosition = new Vector2(PanelOut, panel.anchoredPosition.Y);
@@ -267,7 +267,7 @@ internal sealed class UiDemoScreen : Behaviour
         group.interactable = show;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         float t = (float)Time.unscaledTimeAsDouble;
         float gauge = 0.5f + 0.5f * MathF.Sin(t * 0.9f);
