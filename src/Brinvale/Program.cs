@@ -34,6 +34,7 @@ public static class HeadlessRunner
     public static int Run(LaunchOptions options)
     {
         var host = new HeadlessHost(1f / 60f, DateTimeOffset.UtcNow);
+        host.Clock.Zone = TimeZoneInfo.Local; // days of the year (daily rewards) follow the player's calendar
         Application.isHeadless = true;
         GameStartup.Initialize(options);
         int frames = options.Frames ?? 60;

@@ -551,7 +551,7 @@ public sealed class Sequence : Tween
     private protected override void Apply(float eased, int cycle, ref bool fire, bool loopEnd)
     {
         double local = eased * (double)duration;
-        bool forward = lastLocal < 0 || local >= lastLocal;
+        bool forward = lastLocal < 0 || local > lastLocal; // standing still (a yoyo turning) is not forward
         // Children ahead of the play head first (back to their start), then those reached, in order,
         // so that of two children on one value the later-reached one wins.
         for (int i = items.Count - 1; i >= 0; i--)

@@ -104,6 +104,30 @@ public class TweenTests
         Assert.False(seq.isActive);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, 3)]   // the callback and the child's completion come in every loop
+    [InlineData(LoopType.Yoyo, 2)]      // the backward loop fires neither
+    public void LoopedSequencesReplayTheirChildren(LoopType type, int callbacks)
+    {
+        using var host = new HeadlessHost(0.1f);
+        float x = 0, y = 0;
+        int fired = 0, childCompletes = 0;
+        var seq = Tween.Sequence()
+            .Append(Tween.To(() => x, v => x = v, 1f, 0.5f).SetEase(Ease.Linear).OnComplete(() => childCompletes++))
+            .AppendCallback(() => fired++)
+            .Append(Tween.To(() => y, v => y = v, 2f, 0.5f).SetEase(Ease.Linear))
+            .SetLoops(3, type);
+        host.Step(13);                            // 0.3 s into loop 2
+        Assert.Equal(type == LoopType.Yoyo ? 1f : 0.6f, x, 3);
+        Assert.Equal(type == LoopType.Yoyo ? 0.8f : 0f, y, 3);
+        Assert.Equal(1, fired);
+        host.Step(22);
+        Assert.False(seq.isActive);
+        Assert.Equal((1f, 2f), (x, y));           // three loops end forwards either way
+        Assert.Equal(callbacks, fired);
+        Assert.Equal(callbacks, childCompletes);
+    }
+
     [Fact]
     public void KillAndCompleteByTargetAndDeadTargets()
     {
