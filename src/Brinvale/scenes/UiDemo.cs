@@ -16,6 +16,16 @@ public sealed class UiDemo : ILaunchDemo
     public void Build(LaunchOptions options)
     {
         var root = new GameObject("UI Demo");
+        // Interface sounds, and a music loop on the Music channel for the slider to drive.
+        var sound = new GameObject("UI Audio");
+        sound.transform.SetParent(root.transform, false);
+        sound.AddComponent<OneShotUIAudioHandler>();
+        var music = sound.AddComponent<AudioSource>();
+        music.clip = GameSounds.MusicLoop(2);
+        music.loop = true;
+        music.spatialBlend = 0f;
+        AudioUtility.SetAudioGroup(music, AudioGroup.Music);
+        music.Play();
         root.AddComponent<UiDemoScreen>();
     }
 }
@@ -44,9 +54,6 @@ internal sealed class UiDemoScreen : Behaviour
     private bool panelShown;
     private const float PanelIn = 40f, PanelOut = -760f;
 
-    /// <summary>Where the music slider's value goes; the audio layer hooks in here.</summary>
-    internal static Action<float>? musicVolumeSink;
-
     protected internal override void Awake()
     {
         canvas = Canvas.Create("UI Demo Canvas");
@@ -72,6 +79,8 @@ internal sealed class UiDemoScreen : Behaviour
         BuildStick(c);
         BuildGauges(c);
         BuildTextSizes(c);
+
+        foreach (var b in canvas.GetComponentsInChildren<Button>()) b.gameObject.AddComponent<ButtonClickSoundEffect>();
 
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
         keys.mainButton = play;
@@ -128,7 +137,8 @@ internal sealed class UiDemoScreen : Behaviour
         music = UIFactory.Slider("Music Slider", bg, new Vector2(500, 30), new Color(0.18f, 0.2f, 0.32f), new Color(1f, 0.72f, 0.2f), Color.white);
         music.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -625), new Vector2(500, 30));
         music.onValueChanged.AddListener(OnMusic);
-        music.value = 0.8f;
+        music.value = AudioMaster.GetInstance().GetVolume(AudioGroup.Music);
+        OnMusic(music.value);
 
         var note = UIFactory.Label("Hint", bg, new Vector2(560, 170),
             "Enter presses PLAY. Escape slides this panel away and back. Drag the cards, or use the arrow buttons.", 28, Dim);
@@ -250,7 +260,7 @@ internal sealed class UiDemoScreen : Behaviour
     private void OnMusic(float v)
     {
         musicLabel.text = $"{(int)(v * 100)}%";
-        musicVolumeSink?.Invoke(v);
+        AudioMaster.GetInstance().SetVolume(AudioGroup.Music, v);
     }
 
     private void TogglePanel() => SlidePanel(!panelShown, 0);
