@@ -22,7 +22,13 @@ public sealed class MeshCollider : Collider
     public Mesh? sharedMesh
     {
         get => mesh;
-        set { if (ReferenceEquals(mesh, value)) return; mesh = value; Changed(); }
+        set
+        {
+            // Assigning the same mesh again after editing it rebuilds the triangles at once.
+            if (ReferenceEquals(mesh, value) && !MeshEdited) return;
+            mesh = value;
+            Changed();
+        }
     }
 
     public bool convex

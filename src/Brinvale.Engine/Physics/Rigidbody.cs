@@ -19,6 +19,7 @@ public sealed class Rigidbody : Behaviour
     internal int depth;
     internal int rbId;
     internal int queryStamp;
+    internal int groundedWheels;
     internal Vector3 preVelocity, preAngular; // velocities the solver started from (for contact reports)
 
     private float massValue = 1f;
@@ -380,7 +381,12 @@ public sealed class Rigidbody : Behaviour
         if (body == null || kinematic) return float.PositiveInfinity;
         var r = point - J.V(body.Position);
         var rn = Vector3.Cross(r, dir);
-        float inv = 1f / massValue + Vector3.Dot(rn, ApplyInverseInertiaWorld(rn));
+        var w = ApplyInverseInertiaWorld(rn);
+        // Frozen world axes do not turn, so they take none of the push.
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        float inv = 1f / massValue + Vector3.Dot(rn, w);
         return inv > 1e-12f ? 1f / inv : float.PositiveInfinity;
     }
 

@@ -1,10 +1,5 @@
 namespace Brinvale.Engine;
 
-internal sealed class WheelCollider : Behaviour
-{
-    internal void Step(float dt) { }
-}
-
 internal sealed class CharacterController : Collider
 {
     internal int queryStamp;

@@ -1,0 +1,206 @@
+namespace Brinvale.Engine;
+
+/// <summary>
+/// A raycast-suspension wheel on a rigid body (on the body's object or a child of it).
+/// Each physics step a ray from the wheel's mount runs down its local up axis over
+/// <see cref="suspensionDistance"/> + <see cref="radius"/>; the spring pushes with
+/// spring × (compression − targetPosition × suspensionDistance) + damper × compression speed, and the tyre
+/// turns its forward slip (wheel surface speed against ground speed) and sideways slip (the slip angle) into
+/// forces through the two friction curves times stiffness times the suspension load. Both act at the contact
+/// raised by <see cref="forceAppPointDistance"/>. The wheel spins from motor and brake torque and the ground's
+/// reaction. Forces never exceed what would stop the slip within the step, so light bodies stay calm.
+/// </summary>
+public sealed class WheelCollider : Behaviour
+{
+    /// <summary>Below this ground speed slips are measured against it, so a wheel at rest reads small slips.</summary>
+    private const float SlipSpeedFloor = 0.5f;
+
+    public float radius = 0.5f;
+    public float suspensionDistance = 0.3f;
+    public JointSpring suspensionSpring = new(35000f, 4500f, 0.5f);
+    public float forceAppPointDistance;
+    public float mass = 20f;
+    /// <summary>Torque per rad/s that slows a free-spinning wheel.</summary>
+    public float wheelDampingRate = 0.25f;
+    public WheelFrictionCurve forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public WheelFrictionCurve sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+    /// <summary>Mount point of the suspension in the wheel object's local frame.</summary>
+    public Vector3 center;
+    public float motorTorque;
+    public float brakeTorque;
+    /// <summary>Steer angle in degrees about the wheel's up axis (positive turns right).</summary>
+    public float steerAngle;
+
+    private float omega;          // rad/s
+    private float spinDegrees;
+    private bool grounded;
+    private WheelHit hit;
+    private float compression;
+    private Rigidbody? body;
+
+    public bool isGrounded => grounded;
+
+    /// <summary>Wheel speed in revolutions per minute (positive rolling forward).</summary>
+    public float rpm => omega * 60f / (2f * MathF.PI);
+
+    /// <summary>Share of the body's weight on this wheel, from the last suspension force.</summary>
+    public float sprungMass => grounded ? hit.force / MathF.Max(1e-3f, Physics.gravity.Length()) : 0f;
+
+    public Rigidbody? attachedRigidbody => isActiveAndEnabled ? body ??= FindBody() : null;
+
+    /// <summary>The ground contact of the last step; false (and an empty hit) when the wheel is in the air.</summary>
+    public bool GetGroundHit(out WheelHit groundHit)
+    {
+        groundHit = grounded ? hit : default;
+        return grounded;
+    }
+
+    /// <summary>Where to draw the wheel: on the suspension, steered and spun.</summary>
+    public void GetWorldPose(out Vector3 pos, out Quaternion quat)
+    {
+        transform.GetPositionAndRotation(out var p, out var r);
+        var up = Vector3.Transform(Vector3.UnitY, r);
+        var top = p + Vector3.Transform(center, r);
+        pos = top - up * (suspensionDistance - compression);
+        quat = r * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Mathf.Deg2Rad)
+                 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinDegrees * Mathf.Deg2Rad);
+    }
+
+    /// <summary>Sets the wheel's spin directly (for resets); the next step continues from it.</summary>
+    public void ResetSpin() { omega = 0; }
+
+    private Rigidbody? FindBody()
+    {
+        for (var t = transform; t != null; t = t.parentInternal)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.isActiveAndEnabled) return rb;
+        }
+        return null;
+    }
+
+    protected internal override void OnEnable()
+    {
+        var w = PhysicsWorld.Get();
+        if (!w.wheels.Contains(this)) w.wheels.Add(this);
+        body = null;
+    }
+
+    protected internal override void OnDisable()
+    {
+        PhysicsWorld.Current?.wheels.Remove(this);
+        grounded = false;
+        compression = 0;
+        body = null;
+    }
+
+    /// <summary>Finds the body and counts this wheel on it when it touched ground last step.</summary>
+    internal void Prepare()
+    {
+        if (body == null || !body.isActiveAndEnabled || body.body == null) body = FindBody();
+        if (body != null && grounded) body.groundedWheels++;
+    }
+
+    internal void Step(float dt)
+    {
+        var rb = body;
+        float r = MathF.Max(1e-3f, radius);
+        float inertia = MathF.Max(1e-4f, 0.5f * MathF.Max(mass, 1e-3f) * r * r);
+        transform.GetPositionAndRotation(out var pos, out var rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var steer = Quaternion.CreateFromAxisAngle(up, steerAngle * Mathf.Deg2Rad);
+        var forward = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, rot), steer);
+        var top = pos + Vector3.Transform(center, rot);
+        float travel = MathF.Max(0, suspensionDistance);
+        var world = PhysicsWorld.Current;
+
+        grounded = false;
+        if (rb?.body != null && world != null && !rb.isKinematic
+            && world.Raycast(top, -up, travel + r, Physics.GetLayerCollisionMask(gameObject.layer), false, rb, out var ray))
+        {
+            grounded = true;
+            compression = Math.Clamp(travel + r - ray.distance, 0, travel);
+            var n = ray.normal;
+            var groundBody = ray.collider.attachedRigidbody;
+            var groundVel = groundBody != null && !groundBody.isKinematic ? groundBody.GetPointVelocity(ray.point) : Vector3.Zero;
+            var v = rb.GetPointVelocity(ray.point) - groundVel;
+
+            // Suspension along the wheel's up axis.
+            float compressionSpeed = -Vector3.Dot(v, up);
+            var spring = suspensionSpring;
+            float springForce = spring.spring * (compression - Math.Clamp(spring.targetPosition, 0, 1) * travel);
+            // Wheels on one body share its mass; each stop limit below counts only its share.
+            float share = 1f / Math.Max(1, rb.groundedWheels);
+            float mUp = rb.EffectiveMass(ray.point, up) * share;
+            // Implicit damping: a stiff damper on a light body slows it instead of flipping it.
+            float damperForce = float.IsFinite(mUp)
+                ? spring.damper * compressionSpeed / (1f + MathF.Max(0, spring.damper) * dt / MathF.Max(mUp, 1e-6f))
+                : spring.damper * compressionSpeed;
+            float load = MathF.Max(0, springForce + damperForce);
+
+            // Contact frame on the ground.
+            var fwd = MathUtil.SafeNormalize(forward - n * Vector3.Dot(forward, n));
+            if (fwd == Vector3.Zero) fwd = MathUtil.SafeNormalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n));
+            var side = MathUtil.SafeNormalize(Vector3.Cross(n, fwd));
+            float vLong = Vector3.Dot(v, fwd);
+            float vLat = Vector3.Dot(v, side);
+
+            omega += motorTorque / inertia * dt;
+
+            float slipBase = MathF.Max(MathF.Abs(vLong), SlipSpeedFloor);
+            float slipVelocity = omega * r - vLong;
+            float forwardSlip = slipVelocity / slipBase;
+            float sidewaysSlip = MathF.Atan2(vLat, slipBase);
+
+            var app = ray.point + up * forceAppPointDistance;
+            float mFwd = rb.EffectiveMass(app, fwd) * share;
+            float mSide = rb.EffectiveMass(app, side) * share;
+
+            // Longitudinal: the curve's force, but no more than would match wheel and ground speed this step.
+            float fxCurve = forwardFriction.Evaluate(forwardSlip) * MathF.Max(0, forwardFriction.stiffness) * load;
+            float invFwd = (float.IsFinite(mFwd) ? 1f / mFwd : 0f) + r * r / inertia;
+            float fxStop = MathF.Abs(slipVelocity) / (dt * invFwd);
+            float fx = MathF.Sign(slipVelocity) * MathF.Min(fxCurve, fxStop);
+
+            // Lateral: the curve's force, but no more than would stop the sideways slide this step.
+            float fyCurve = sidewaysFriction.Evaluate(sidewaysSlip) * MathF.Max(0, sidewaysFriction.stiffness) * load;
+            float fyStop = float.IsFinite(mSide) ? MathF.Abs(vLat) * mSide / dt : float.MaxValue;
+            float fy = -MathF.Sign(vLat) * MathF.Min(fyCurve, fyStop);
+
+            var total = up * load + fwd * fx + side * fy;
+            if (J.Finite(total))
+            {
+                rb.AddForceAtPosition(total, app, ForceMode.Force);
+                if (groundBody != null && !groundBody.isKinematic) groundBody.AddForceAtPosition(-total, ray.point, ForceMode.Force);
+            }
+            omega -= fx * r / inertia * dt;
+
+            hit = new WheelHit
+            {
+                point = ray.point,
+                normal = n,
+                forwardDir = fwd,
+                sidewaysDir = side,
+                force = load,
+                forwardSlip = forwardSlip,
+                sidewaysSlip = sidewaysSlip,
+                hitCollider = ray.collider,
+            };
+        }
+        else
+        {
+            compression = 0;
+            omega += motorTorque / inertia * dt;
+            hit = default;
+        }
+
+        // Brakes hold the wheel, never turn it backwards.
+        float brakeStep = MathF.Max(0, brakeTorque) / inertia * dt;
+        if (!(MathF.Abs(omega) > brakeStep)) omega = 0;
+        else omega -= MathF.Sign(omega) * brakeStep;
+        omega /= 1f + MathF.Max(0, wheelDampingRate) * dt / inertia;
+        if (!float.IsFinite(omega)) omega = 0;
+        spinDegrees = MathUtil.Wrap360(spinDegrees + omega * dt * Mathf.Rad2Deg);
+    }
+}

@@ -1,0 +1,141 @@
+using Brinvale.Engine;
+using static Brinvale.Engine.Tests.Physics.RigidbodyTests;
+
+namespace Brinvale.Engine.Tests.Physics;
+
+public class WheelColliderTests
+{
+    private sealed class TwoWheeler
+    {
+        public Rigidbody body = null!;
+        public WheelCollider front = null!, rear = null!;
+        public float Speed => Vector3.Dot(body.velocity, Vector3.UnitZ);
+    }
+
+    /// <summary>A 200 kg two-wheel body held upright (no roll, no yaw) on flat ground, facing +z.</summary>
+    private static TwoWheeler Build()
+    {
+        Ground(0, 2000);
+        var go = new GameObject("twowheeler");
+        go.transform.position = new Vector3(0, 0.8f, 0);
+        go.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.4f, 1.4f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 200;
+        rb.constraints = RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
+        WheelCollider Wheel(string name, float z)
+        {
+            var w = new GameObject(name);
+            w.transform.SetParent(go.transform, false);
+            w.transform.localPosition = new Vector3(0, -0.2f, z);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.radius = 0.3f;
+            wc.suspensionDistance = 0.2f;
+            return wc;
+        }
+        return new TwoWheeler { body = rb, front = Wheel("front", 0.7f), rear = Wheel("rear", -0.7f) };
+    }
+
+    [Fact]
+    public void DefaultsAreTheUsualOnes()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var w = new GameObject("w").AddComponent<WheelCollider>();
+        Assert.Equal(new JointSpring(35000, 4500, 0.5f), w.suspensionSpring);
+        Assert.Equal(new WheelFrictionCurve(0.4f, 1, 0.8f, 0.5f, 1), w.forwardFriction);
+        Assert.Equal(new WheelFrictionCurve(0.2f, 1, 0.5f, 0.75f, 1), w.sidewaysFriction);
+        // The curve: zero at no slip, the extremum at its slip, the asymptote beyond.
+        var c = w.forwardFriction;
+        Assert.Equal(0f, c.Evaluate(0));
+        Assert.Equal(1f, c.Evaluate(0.4f), 4);
+        Assert.Equal(0.5f, c.Evaluate(2f), 4);
+        Assert.InRange(c.Evaluate(0.6f), 0.5f, 1f);
+        Assert.Equal(c.Evaluate(-0.3f), c.Evaluate(0.3f));
+    }
+
+    [Fact]
+    public void SettlesOnItsSuspensionNearTheTargetPosition()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var b = Build();
+        host.StepSeconds(3);
+        Assert.True(b.front.isGrounded && b.rear.isGrounded);
+        Assert.True(b.body.velocity.Length() < 0.05f, $"still moving {b.body.velocity}");
+        Assert.True(b.rear.GetGroundHit(out var hit));
+        // 200 kg on two wheels: about 980 N each, and the spring holds it just past half travel.
+        Assert.InRange(hit.force, 900f, 1060f);
+        b.rear.GetWorldPose(out var wheelPos, out _);
+        Assert.Equal(0.3f, wheelPos.Y, 2); // the drawn wheel sits on the ground
+        float compressed = 0.2f - (b.body.position.Y - 0.2f - wheelPos.Y);
+        Assert.InRange(compressed, 0.1f, 0.16f);
+    }
+
+    [Fact]
+    public void MotorDrivesRpmMatchesGroundSpeedBrakesStopAndLockedOrPushedWheelsSlip()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var b = Build();
+        host.StepSeconds(1);
+
+        // Motor torque accelerates it.
+        b.rear.motorTorque = 150;
+        host.StepSeconds(3);
+        float driven = b.Speed;
+        Assert.True(driven > 4f, $"speed {driven}");
+        Assert.True(b.rear.GetGroundHit(out var drive));
+        Assert.True(drive.forwardSlip > 0, "traction slips forward");
+
+        // Rolling freely, the wheel's surface speed is the ground speed.
+        b.rear.motorTorque = 0;
+        host.StepSeconds(1);
+        foreach (var w in new[] { b.front, b.rear })
+        {
+            float surface = w.rpm * 2 * MathF.PI * w.radius / 60f;
+            Assert.True(MathF.Abs(surface - b.Speed) < 0.05f * b.Speed, $"{w.name}: surface {surface} vs ground {b.Speed}");
+        }
+
+        // A wheel pushed sideways reports a sideways slip of the usual size.
+        b.body.AddForce(new Vector3(1.5f, 0, 0), ForceMode.VelocityChange);
+        host.Step(2);
+        Assert.True(b.front.GetGroundHit(out var pushed));
+        Assert.InRange(MathF.Abs(pushed.sidewaysSlip), 0.12f, 1f);
+        host.StepSeconds(1);
+        Assert.True(MathF.Abs(b.body.velocity.X) < 0.1f, "the tyres stop the sideways slide");
+
+        // A locked rear wheel at speed slides with a forward slip near −1.
+        float before = b.Speed;
+        b.rear.brakeTorque = float.MaxValue;
+        host.Step(3);
+        Assert.Equal(0f, b.rear.rpm);
+        Assert.True(b.rear.GetGroundHit(out var locked));
+        Assert.True(MathF.Abs(locked.forwardSlip) > 0.75f, $"forward slip {locked.forwardSlip}");
+        Assert.True(b.Speed < before);
+
+        // Brake torque on both wheels stops it.
+        b.front.brakeTorque = 2000;
+        b.rear.brakeTorque = 2000;
+        host.StepSeconds(3);
+        Assert.True(MathF.Abs(b.Speed) < 0.05f, $"speed {b.Speed}");
+        Assert.True(MathF.Abs(b.rear.rpm) < 1f);
+    }
+
+    [Fact]
+    public void SteeringTurnsTheForceAndTheDrawnWheel()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var b = Build();
+        host.StepSeconds(1);
+        b.front.steerAngle = 30;
+        b.front.GetWorldPose(out _, out var q);
+        var heading = Vector3.Transform(Vector3.UnitZ, q);
+        Assert.True(heading.X > 0.45f, "positive steer points the wheel right");
+        host.Step();
+        Assert.True(b.front.GetGroundHit(out var h));
+        Assert.True(h.forwardDir.X > 0.45f);
+        Assert.True(Vector3.Dot(h.sidewaysDir, h.forwardDir) < 1e-4f);
+        // Airborne, nothing is grounded.
+        b.body.position = new Vector3(0, 20, 0);
+        host.Step();
+        Assert.False(b.front.isGrounded);
+        Assert.False(b.front.GetGroundHit(out _));
+    }
+}
