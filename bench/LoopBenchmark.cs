@@ -29,7 +29,7 @@ public sealed class LoopBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 5000;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 20000;
         Debug.WriteToConsole = false;
         var (us, bytes, fixedSteps) = Measure(frames, extras: false);
         Console.WriteLine($"loop_frame_2000_components: {us:F1} us");

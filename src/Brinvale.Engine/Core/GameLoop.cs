@@ -78,7 +78,7 @@ public static class GameLoop
             Time.deltaTime = fixedDt;
             Time.fixedTimeAsDouble += fixedDt;
             RunPendingStarts();
-            fixedList.Run(static b => b.FixedUpdate());
+            fixedList.Run();
             for (int i = 0; i < sys.Length; i++) GuardStep(sys[i], fixedDt);
             TweenManager.Update(TweenUpdate.Fixed, fixedDt, fixedDt);
             RoutineRunner.NoteFixedStep();
@@ -90,10 +90,10 @@ public static class GameLoop
         Time.fixedInterpolation = fixedDt > 0 ? (float)Math.Clamp(fixedAccumulator / fixedDt, 0, 1) : 0f;
 
         RunPendingStarts();
-        updateList.Run(static b => b.Update());
+        updateList.Run();
         RoutineRunner.RunFrame();
         TweenManager.Update(TweenUpdate.Normal, dt, unscaled);
-        lateList.Run(static b => b.LateUpdate());
+        lateList.Run();
         TweenManager.Update(TweenUpdate.Late, dt, unscaled);
         for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.LateFrame);
         for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.Render);
@@ -488,16 +488,28 @@ internal sealed class BehaviourList
         holes = 0;
     }
 
-    public void Run(Action<Behaviour> call)
+    /// <summary>Calls this list's callback (update, late update or fixed update) on every started behaviour.</summary>
+    public void Run()
     {
         if (holes > 0) Compact();
         int n = count; // objects added while running wait for the next frame
+        var arr = items;
         for (int i = 0; i < n; i++)
         {
-            var b = items[i];
+            var b = arr[i];
             if (b == null || !b.started) continue;
-            try { call(b); }
+            try
+            {
+                // Direct virtual calls: cheaper than a delegate per call.
+                switch (kind)
+                {
+                    case 0: b.Update(); break;
+                    case 1: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
             catch (Exception e) { Debug.LogException(e); }
+            if (arr != items) arr = items; // grown by an add during the call
         }
     }
 
