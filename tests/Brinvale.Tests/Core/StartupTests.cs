@@ -31,4 +31,23 @@ public class StartupTests
         Assert.Equal(damaged, File.ReadAllText(aside));
         Debug.CloseLogFile();
     }
+
+    [Fact]
+    public void TwoHeadlessRunsOfTheExecutableSaveAndCountStarts()
+    {
+        string dir = TestData.FreshDataDir();
+        for (int run = 1; run <= 2; run++)
+        {
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "30", "--data-dir", dir }));
+            Debug.CloseLogFile();
+            Prefs.Reload();
+            var saved = JsonRecord.FromJson<UserData>(Prefs.GetString(UserData.PrefsKey))!;
+            Assert.Equal(run, saved.session);                     // each start loads once; quitting wrote it
+            Assert.Equal(new[] { "bike_1", "bike_2", "bike_3", "bike_4" }, saved.bikeData.bikeIds);
+            Assert.True(UserData.TryParseStamp(saved.lastActiveTime, out _));
+            Assert.True(Prefs.HasKey(GameManager.DataKey));
+        }
+        Assert.Contains("starting", File.ReadAllText(Path.Combine(dir, "brinvale.log")));
+        Assert.Equal(2, Program.Main(new[] { "--frames", "x" }));   // a bad command line is refused
+    }
 }
