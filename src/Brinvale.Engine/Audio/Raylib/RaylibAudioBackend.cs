@@ -46,6 +46,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 return null;
             }
             RL.SetAudioStreamCallback(b.stream, &Pull);
+            // Raylib's pan law takes a centred stream down to 0.6875; undo it so our mix reaches the device as mixed
+            RL.SetAudioStreamVolume(b.stream, 1f / 0.6875f);
             RL.PlayAudioStream(b.stream);
             b.open = true;
             return b;
@@ -61,7 +63,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         var r = ring;
         if (!open || r == null) return 0;
-        return Math.Max(0, Math.Min(TargetFrames - r.available, r.capacity - r.available));
+        int want = Math.Min(TargetFrames - r.available, r.capacity - r.available);
+        // a device that drains faster than real time must not fast-forward the game's sounds
+        int cap = (int)(Math.Clamp(unscaledDeltaTime, 0f, 0.25f) * Rate * 2f) + 512;
+        return Math.Clamp(want, 0, cap);
     }
 
     public void Write(ReadOnlySpan<float> interleavedStereo) => ring?.Write(interleavedStereo);
