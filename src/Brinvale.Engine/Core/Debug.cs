@@ -28,6 +28,12 @@ public static class Debug
             {
                 file?.Dispose();
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                // Keep the previous run's log (the one to read after a crash) beside the new one.
+                if (File.Exists(path) && path != LogFilePath)
+                {
+                    try { File.Move(path, Path.ChangeExtension(path, ".prev" + Path.GetExtension(path)), overwrite: true); }
+                    catch (IOException) { } catch (UnauthorizedAccessException) { }
+                }
                 file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
                 LogFilePath = path;
             }

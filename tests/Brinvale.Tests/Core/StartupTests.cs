@@ -48,6 +48,7 @@ public class StartupTests
             Assert.True(Prefs.HasKey(GameManager.DataKey));
         }
         Assert.Contains("starting", File.ReadAllText(Path.Combine(dir, "brinvale.log")));
+        Assert.Contains("starting", File.ReadAllText(Path.Combine(dir, "brinvale.prev.log")));  // the first run's log is kept
         Assert.Equal(2, Program.Main(new[] { "--frames", "x" }));   // a bad command line is refused
     }
 }
