@@ -21,7 +21,8 @@ public sealed class NonSerializedFieldAttribute : Attribute { }
 /// whole numbers and floats as JSON numbers, booleans as true/false, enums as their number, strings
 /// as JSON strings (null written as ""), lists and arrays as JSON arrays, nested records as objects
 /// (null written as a fresh record), colours as {"r","g","b","a"}, vectors and quaternions as
-/// {"x","y","z"[,"w"]}. Field types it cannot represent (dates, dictionaries, delegates) are left out.
+/// {"x","y","z"[,"w"]}, curves as {"keys":[{"time","value","inTangent","outTangent"}],"preWrapMode","postWrapMode"}.
+/// Field types it cannot represent (dates, dictionaries, delegates) are left out.
 /// Reading: a missing key keeps the field's current (default) value, unknown keys are ignored, and a
 /// value of the wrong kind leaves its field alone. Text that is not JSON throws <see cref="FormatException"/>.
 /// Output is compact.
@@ -84,7 +85,7 @@ public static class JsonRecord
 
     // ------------------------------------------------------------------ field tables
 
-    private enum Kind { Int, Long, Short, Byte, UInt, Float, Double, Bool, String, Enum, Color, Vector2, Vector3, Vector4, Quaternion, List, Array, Record, Unsupported }
+    private enum Kind { Int, Long, Short, Byte, UInt, Float, Double, Bool, String, Enum, Color, Vector2, Vector3, Vector4, Quaternion, Curve, List, Array, Record, Unsupported }
 
     private sealed class FieldPlan
     {
@@ -169,6 +170,7 @@ public static class JsonRecord
         if (t == typeof(Vector3)) return Kind.Vector3;
         if (t == typeof(Vector4)) return Kind.Vector4;
         if (t == typeof(Quaternion)) return Kind.Quaternion;
+        if (t == typeof(AnimationCurve)) return Kind.Curve;
         return Kind.Unsupported;
     }
 
@@ -224,6 +226,19 @@ public static class JsonRecord
             case Kind.Vector3: { var q = (Vector3)v!; WriteXyzw(w, q.X, q.Y, q.Z, null); break; }
             case Kind.Vector4: { var q = (Vector4)v!; WriteXyzw(w, q.X, q.Y, q.Z, q.W); break; }
             case Kind.Quaternion: { var q = (Quaternion)v!; WriteXyzw(w, q.X, q.Y, q.Z, q.W); break; }
+            case Kind.Curve:
+            {
+                var curve = (AnimationCurve?)v ?? new AnimationCurve();
+                w.WriteStartObject();
+                w.WritePropertyName("keys");
+                w.WriteStartArray();
+                for (int i = 0; i < curve.length; i++) WriteRecord(w, curve[i], typeof(Keyframe));
+                w.WriteEndArray();
+                w.WriteNumber("preWrapMode", (int)curve.preWrapMode);
+                w.WriteNumber("postWrapMode", (int)curve.postWrapMode);
+                w.WriteEndObject();
+                break;
+            }
             case Kind.List:
             case Kind.Array:
                 w.WriteStartArray();
@@ -336,6 +351,26 @@ public static class JsonRecord
                 if (e.ValueKind != JsonValueKind.Object) return false;
                 var v = current is Quaternion cv ? cv : Quaternion.Identity;
                 value = new Quaternion(Member(e, "x", v.X), Member(e, "y", v.Y), Member(e, "z", v.Z), Member(e, "w", v.W));
+                return true;
+            }
+            case Kind.Curve:
+            {
+                if (e.ValueKind != JsonValueKind.Object) return false;
+                var curve = new AnimationCurve();
+                if (e.TryGetProperty("keys", out var keys) && keys.ValueKind == JsonValueKind.Array)
+                {
+                    var list = new List<Keyframe>();
+                    foreach (var k in keys.EnumerateArray())
+                        if (k.ValueKind == JsonValueKind.Object)
+                        {
+                            var key = (Keyframe)ReadRecord(k, new Keyframe(), typeof(Keyframe));
+                            if (float.IsFinite(key.time)) list.Add(key);
+                        }
+                    curve.keys = list.ToArray();
+                }
+                if (e.TryGetProperty("preWrapMode", out var pre) && TryInteger(pre, 0, 2, out long pw)) curve.preWrapMode = (WrapMode)pw;
+                if (e.TryGetProperty("postWrapMode", out var post) && TryInteger(post, 0, 2, out long qw)) curve.postWrapMode = (WrapMode)qw;
+                value = curve;
                 return true;
             }
             case Kind.List:

@@ -83,6 +83,24 @@ public class JsonRecordTests
         Assert.Equal(expected, actual);
     }
 
+    public class Tuning
+    {
+        public AnimationCurve torque = AnimationCurve.Linear(0, 0, 1, 1);
+    }
+
+    [Fact]
+    public void CurvesKeepTheirKeysIncludingStepTangents()
+    {
+        var t = new Tuning();
+        t.torque.AddKey(new Keyframe(0.5f, 2f, float.PositiveInfinity, float.PositiveInfinity));
+        t.torque.postWrapMode = WrapMode.PingPong;
+        var back = JsonRecord.FromJson<Tuning>(JsonRecord.ToJson(t))!;
+        Assert.Equal(t.torque.keys, back.torque.keys);
+        Assert.Equal(WrapMode.PingPong, back.torque.postWrapMode);
+        Assert.Equal(t.torque.Evaluate(0.7f), back.torque.Evaluate(0.7f));
+        Assert.Equal(1f, JsonRecord.FromJson<Tuning>("{\"level\":1}")!.torque.Evaluate(1f)); // missing: the default curve
+    }
+
     [Fact]
     public void RoundTripsAndRejectsText()
     {
