@@ -27,6 +27,9 @@ public sealed class Mesh
 
     public Bounds bounds { get; set; }
 
+    /// <summary>The graphics device's copy (vertex buffers).</summary>
+    internal object? native;
+
     public int vertexCount => vertices.Length;
 
     public int triangleCount

@@ -1,0 +1,484 @@
+namespace Brinvale.Engine.Rendering;
+
+/// <summary>
+/// The shaders the engine ships (GLSL 330), and the pieces to write new lit ones.
+/// Matrices arrive in row-vector form: multiply vectors from the left (<c>v * M</c>).
+/// Positions and directions are in the game's left-handed world frame; only the projection
+/// maps it into GL clip space.
+/// <list type="bullet">
+/// <item>"Standard": lit (sun, ambient, fog, shadows, vertex colour, "_MainTex" with "_MainTex_ST",
+/// "_Color", "_EmissionColor", "_Glossiness", "_Specular", "_Reflectivity").</item>
+/// <item>"Standard/Transparent": the same, alpha blended, queue 3000.</item>
+/// <item>"Unlit/Color", "Unlit/Transparent": colour × texture × vertex colour, fogged.</item>
+/// <item>"Particles/Additive", "Particles/Alpha Blended": particle sprites.</item>
+/// <item>"Skybox/Procedural": "_SkyTint", "_HorizonColor", "_GroundColor", "_Exposure", "_SunSize",
+/// "_CloudCover", "_Rotation" (degrees about the up axis).</item>
+/// <item>"Hidden/Bloom": pass 0 threshold ("_ThresholdParams"), 1 down-sample blur, 2 up-sample
+/// ("_Spread"), 3 composite with grey-scale blending ("_BloomTex", "_BloomIntensity",
+/// "_GrayScaleBlending"), 4 composite.</item>
+/// <item>"Hidden/GrayScale": "_GrayScaleBlending".</item>
+/// <item>"Hidden/MotionBlur": pass 0 blur ("_CurrentToPreviousViewProjectionMatrix", "_Distance"),
+/// pass 1 composite ("_BlurTex", "_Fade", global "_MaskTex").</item>
+/// <item>"Hidden/BlitCopy".</item>
+/// </list>
+/// </summary>
+public static class BuiltinShaders
+{
+    private static bool registered;
+
+    /// <summary>The vertex stage every lit and unlit mesh shader uses.</summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 u_Model;
+        uniform mat4 u_NormalMatrix;
+        uniform mat4 u_ViewProj;
+        uniform vec4 _MainTex_ST;
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec2 v_rawUv;
+        out vec2 v_uv2;
+        out vec4 v_color;
+        void main() {
+            vec4 wp = vec4(vertexPosition, 1.0) * u_Model;
+            v_worldPos = wp.xyz;
+            v_normal = (vec4(vertexNormal, 0.0) * u_NormalMatrix).xyz;
+            v_rawUv = vertexTexCoord;
+            v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            v_uv2 = vertexTexCoord2;
+            v_color = vertexColor;
+            gl_Position = wp * u_ViewProj;
+        }
+        """;
+
+    /// <summary>
+    /// Fragment-stage declarations and the lighting, shadow and fog functions. A lit shader is this,
+    /// then a <c>void surf(inout Surface s)</c>, then <see cref="LitMain"/>.
+    /// </summary>
+    public const string LitPrelude = """
+        #version 330
+        in vec3 v_worldPos;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec2 v_rawUv;
+        in vec2 v_uv2;
+        in vec4 v_color;
+        out vec4 fragColor;
+        uniform vec3 u_CameraPos;
+        uniform vec3 u_SunDir;
+        uniform vec3 u_SunColor;
+        uniform vec3 u_Ambient;
+        uniform vec4 u_FogColor;
+        uniform vec4 u_FogParams;
+        uniform mat4 u_ShadowMatrix;
+        uniform sampler2D u_ShadowMap;
+        uniform vec4 u_ShadowParams;
+        uniform vec4 u_ShadowParams2;
+        uniform samplerCube u_ReflectionCube;
+        uniform vec4 u_ReflectionParams;
+        uniform vec3 u_SkyTop;
+        uniform vec3 u_SkyHorizon;
+        uniform vec3 u_SkyGround;
+        uniform vec4 u_Time;
+
+        struct Surface {
+            vec3 albedo;
+            float alpha;
+            vec3 emission;
+            float specular;
+            float gloss;
+            float reflectivity;
+            vec3 normal;
+        };
+
+        float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+
+        float shadowTap(vec2 uv, float z) {
+            return z - u_ShadowParams.z > unpackDepth(texture(u_ShadowMap, uv).rgb) ? 0.0 : 1.0;
+        }
+
+        float sunShadow(vec3 wp, vec3 n) {
+            if (u_ShadowParams.x <= 0.0) return 1.0;
+            vec3 p = (vec4(wp + n * u_ShadowParams2.x, 1.0) * u_ShadowMatrix).xyz;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float lit;
+            if (u_ShadowParams.w > 0.5) {
+                // Bilinear blend of four depth tests: soft edges for four fetches.
+                float ts = u_ShadowParams.y;
+                vec2 t = p.xy / ts - 0.5;
+                vec2 f = fract(t);
+                vec2 b = (floor(t) + 0.5) * ts;
+                float a0 = shadowTap(b, p.z);
+                float a1 = shadowTap(b + vec2(ts, 0.0), p.z);
+                float a2 = shadowTap(b + vec2(0.0, ts), p.z);
+                float a3 = shadowTap(b + vec2(ts, ts), p.z);
+                lit = mix(mix(a0, a1, f.x), mix(a2, a3, f.x), f.y);
+            } else {
+                lit = shadowTap(p.xy, p.z);
+            }
+            float d = distance(wp, u_CameraPos);
+            float fade = clamp((u_ShadowParams2.z - d) / max(u_ShadowParams2.z - u_ShadowParams2.y, 0.001), 0.0, 1.0);
+            return mix(1.0, lit, u_ShadowParams.x * fade);
+        }
+
+        vec3 skyColor(vec3 dir) {
+            float t = dir.y;
+            vec3 up = mix(u_SkyHorizon, u_SkyTop, sqrt(clamp(t, 0.0, 1.0)));
+            vec3 down = mix(u_SkyHorizon, u_SkyGround, clamp(-t * 3.0, 0.0, 1.0));
+            return t >= 0.0 ? up : down;
+        }
+
+        vec3 environment(vec3 r) {
+            if (u_ReflectionParams.x > 0.5) return texture(u_ReflectionCube, vec3(r.x, r.y, -r.z)).rgb * u_ReflectionParams.y;
+            return skyColor(r) * u_ReflectionParams.y;
+        }
+
+        vec3 applyFog(vec3 col, vec3 wp) {
+            float mode = u_FogParams.x;
+            if (mode < 0.5) return col;
+            float d = distance(wp, u_CameraPos);
+            float f;
+            if (mode < 1.5) f = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
+            else if (mode < 2.5) f = exp(-u_FogParams.y * d);
+            else { float k = u_FogParams.y * d; f = exp(-k * k); }
+            return mix(u_FogColor.rgb, col, f);
+        }
+
+        vec3 lightSurface(Surface s, vec3 wp) {
+            vec3 n = normalize(s.normal);
+            vec3 v = normalize(u_CameraPos - wp);
+            float ndl = max(dot(n, u_SunDir), 0.0);
+            float sh = ndl > 0.0 ? sunShadow(wp, n) : 1.0;
+            // Sky above, a darker bounce below.
+            vec3 amb = u_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
+            vec3 col = s.albedo * (amb + u_SunColor * ndl * sh);
+            if (s.specular > 0.0) {
+                vec3 h = normalize(u_SunDir + v);
+                float power = exp2(s.gloss * 10.0 + 1.0);
+                col += u_SunColor * s.specular * pow(max(dot(n, h), 0.0), power) * ndl * sh;
+            }
+            if (s.reflectivity > 0.0) {
+                float fres = s.reflectivity + (1.0 - s.reflectivity) * pow(1.0 - max(dot(n, v), 0.0), 5.0) * s.gloss;
+                col = mix(col, environment(reflect(-v, n)) * mix(0.6, 1.0, sh), clamp(fres, 0.0, 1.0));
+            }
+            return col + s.emission;
+        }
+        """;
+
+    /// <summary>The fragment main of a lit shader (after the prelude and a surf function).</summary>
+    public const string LitMain = """
+        void main() {
+            Surface s;
+            s.albedo = vec3(1.0); s.alpha = 1.0; s.emission = vec3(0.0);
+            s.specular = 0.0; s.gloss = 0.5; s.reflectivity = 0.0;
+            s.normal = gl_FrontFacing ? v_normal : -v_normal;
+            surf(s);
+            fragColor = vec4(applyFog(lightSurface(s, v_worldPos), v_worldPos), s.alpha);
+        }
+        """;
+
+    /// <summary>The unlit fragment main: albedo + emission, fogged.</summary>
+    public const string UnlitMain = """
+        void main() {
+            Surface s;
+            s.albedo = vec3(1.0); s.alpha = 1.0; s.emission = vec3(0.0);
+            s.specular = 0.0; s.gloss = 0.5; s.reflectivity = 0.0;
+            s.normal = v_normal;
+            surf(s);
+            fragColor = vec4(applyFog(s.albedo + s.emission, v_worldPos), s.alpha);
+        }
+        """;
+
+    private const string StandardSurf = """
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _EmissionColor;
+        uniform float _Glossiness;
+        uniform float _Specular;
+        uniform float _Reflectivity;
+        void surf(inout Surface s) {
+            vec4 c = texture(_MainTex, v_uv) * _Color * v_color;
+            s.albedo = c.rgb;
+            s.alpha = c.a;
+            s.emission = _EmissionColor.rgb;
+            s.specular = _Specular;
+            s.gloss = _Glossiness;
+            s.reflectivity = _Reflectivity;
+        }
+        """;
+
+    /// <summary>
+    /// Makes a lit (or unlit) shader from a surface function
+    /// (<c>void surf(inout Surface s)</c> with its own uniforms; varyings v_uv, v_rawUv, v_uv2,
+    /// v_color, v_worldPos, v_normal). Register it with <see cref="Shader.Register"/>.
+    /// </summary>
+    public static Shader MakeSurfaceShader(string name, string surf, bool transparent = false, bool lit = true,
+        BlendMode? blend = null, CullMode cull = CullMode.Back, int? queue = null)
+    {
+        var pass = new ShaderPass(MeshVertex, LitPrelude + "\n" + surf + "\n" + (lit ? LitMain : UnlitMain))
+        {
+            name = "Forward",
+            blend = blend ?? (transparent ? BlendMode.Alpha : BlendMode.Opaque),
+            zWrite = !transparent,
+            cull = cull,
+        };
+        var s = new Shader(name, pass) { renderQueue = queue ?? (transparent ? 3000 : 2000) };
+        s.SetDefault("_Color", Color.white).SetDefault("_MainTex", Texture2D.whiteTexture)
+            .SetDefault("_MainTex_ST", new Vector4(1, 1, 0, 0)).SetDefault("_Glossiness", 0.5f);
+        return s;
+    }
+
+    public const string FullscreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 v_uv;
+        out vec2 v_ndc;
+        void main() {
+            v_uv = vertexTexCoord;
+            v_ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 v_ndc;
+        void main() {
+            v_ndc = vertexPosition.xy;
+            // Just inside the far plane, so the depth test leaves only uncovered pixels.
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    private const string SkyFragment = """
+        #version 330
+        in vec2 v_ndc;
+        out vec4 fragColor;
+        uniform mat4 u_InvViewProj;
+        uniform vec3 u_CameraPos;
+        uniform vec3 u_SunDir;
+        uniform vec3 u_SunColor;
+        uniform vec4 u_FogColor;
+        uniform vec4 u_FogParams;
+        uniform vec4 _SkyTint;
+        uniform vec4 _HorizonColor;
+        uniform vec4 _GroundColor;
+        uniform float _Exposure;
+        uniform float _SunSize;
+        uniform float _CloudCover;
+        uniform float _Rotation;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p) {
+            vec2 i = floor(p); vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
+
+        void main() {
+            vec4 p = vec4(v_ndc, 1.0, 1.0) * u_InvViewProj;
+            vec3 dir = normalize(p.xyz / p.w - u_CameraPos);
+            float t = dir.y;
+            vec3 col;
+            if (t >= 0.0) col = mix(_HorizonColor.rgb, _SkyTint.rgb, pow(t, 0.45));
+            else col = mix(_HorizonColor.rgb, _GroundColor.rgb, clamp(-t * 3.0, 0.0, 1.0));
+            float a = radians(_Rotation);
+            vec3 rd = vec3(cos(a) * dir.x - sin(a) * dir.z, dir.y, sin(a) * dir.x + cos(a) * dir.z);
+            if (t > 0.0 && _CloudCover > 0.0) {
+                vec2 uv = rd.xz / (rd.y + 0.12) * 1.6;
+                float c = noise(uv) * 0.6 + noise(uv * 2.7 + 3.1) * 0.3 + noise(uv * 6.3 - 1.7) * 0.1;
+                c = smoothstep(1.0 - _CloudCover, 1.0, c) * clamp(t * 6.0, 0.0, 1.0);
+                col = mix(col, vec3(1.0) * (0.85 + 0.15 * dot(u_SunColor, vec3(0.33))), c * 0.85);
+            }
+            float s = max(dot(dir, normalize(u_SunDir)), 0.0);
+            col += u_SunColor * (pow(s, 2000.0 / max(_SunSize, 0.05)) * 6.0 + pow(s, 12.0) * 0.18);
+            // Far fog reaches into the horizon so distant geometry melts into the sky.
+            if (u_FogParams.x > 0.5) col = mix(col, u_FogColor.rgb, clamp(1.0 - abs(t) * 6.0, 0.0, 1.0) * 0.85);
+            fragColor = vec4(col * _Exposure, 1.0);
+        }
+        """;
+
+    private const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 u_Model;
+        uniform mat4 u_ViewProj;
+        void main() { gl_Position = vec4(vertexPosition, 1.0) * u_Model * u_ViewProj; }
+        """;
+
+    private const string ShadowFragment = """
+        #version 330
+        out vec4 fragColor;
+        void main() {
+            vec3 enc = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
+            enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            fragColor = vec4(enc, 1.0);
+        }
+        """;
+
+    private const string BlitHead = """
+        #version 330
+        in vec2 v_uv;
+        in vec2 v_ndc;
+        out vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        """;
+
+    private const string CopyFrag = BlitHead + """
+        void main() { fragColor = texture(_MainTex, v_uv); }
+        """;
+
+    private const string BloomThreshold = BlitHead + """
+        uniform vec4 _ThresholdParams;
+        void main() {
+            vec2 o = _MainTex_TexelSize.xy;
+            vec3 c = (texture(_MainTex, v_uv + vec2(-o.x, -o.y)).rgb + texture(_MainTex, v_uv + vec2(o.x, -o.y)).rgb
+                    + texture(_MainTex, v_uv + vec2(-o.x, o.y)).rgb + texture(_MainTex, v_uv + vec2(o.x, o.y)).rgb) * 0.25;
+            float br = max(c.r, max(c.g, c.b));
+            float k = max(br * _ThresholdParams.x + _ThresholdParams.y, 0.0) / max(br, 1e-4);
+            fragColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    private const string BloomDown = BlitHead + """
+        uniform float _Spread;
+        void main() {
+            vec2 o = _MainTex_TexelSize.xy * _Spread;
+            vec3 c = texture(_MainTex, v_uv).rgb * 0.5
+                + (texture(_MainTex, v_uv + vec2(-o.x, -o.y)).rgb + texture(_MainTex, v_uv + vec2(o.x, -o.y)).rgb
+                +  texture(_MainTex, v_uv + vec2(-o.x, o.y)).rgb + texture(_MainTex, v_uv + vec2(o.x, o.y)).rgb) * 0.125;
+            fragColor = vec4(c, 1.0);
+        }
+        """;
+
+    private const string BloomUp = BlitHead + """
+        uniform float _Spread;
+        void main() {
+            vec2 o = _MainTex_TexelSize.xy * _Spread * 0.5;
+            vec3 c = (texture(_MainTex, v_uv + vec2(-o.x, 0.0)).rgb + texture(_MainTex, v_uv + vec2(o.x, 0.0)).rgb
+                    + texture(_MainTex, v_uv + vec2(0.0, -o.y)).rgb + texture(_MainTex, v_uv + vec2(0.0, o.y)).rgb) * 0.25;
+            fragColor = vec4(c, 1.0);
+        }
+        """;
+
+    private const string BloomCompositeGrey = BlitHead + """
+        uniform sampler2D _BloomTex;
+        uniform float _BloomIntensity;
+        uniform float _GrayScaleBlending;
+        void main() {
+            vec3 c = texture(_MainTex, v_uv).rgb + texture(_BloomTex, v_uv).rgb * _BloomIntensity;
+            float g = dot(c, vec3(0.299, 0.587, 0.114));
+            fragColor = vec4(mix(c, vec3(g), clamp(_GrayScaleBlending, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    private const string BloomComposite = BlitHead + """
+        uniform sampler2D _BloomTex;
+        uniform float _BloomIntensity;
+        void main() {
+            fragColor = vec4(texture(_MainTex, v_uv).rgb + texture(_BloomTex, v_uv).rgb * _BloomIntensity, 1.0);
+        }
+        """;
+
+    private const string GreyFrag = BlitHead + """
+        uniform float _GrayScaleBlending;
+        void main() {
+            vec3 c = texture(_MainTex, v_uv).rgb;
+            float g = dot(c, vec3(0.299, 0.587, 0.114));
+            fragColor = vec4(mix(c, vec3(g), clamp(_GrayScaleBlending, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    private const string MotionBlurFrag = BlitHead + """
+        uniform mat4 _CurrentToPreviousViewProjectionMatrix;
+        uniform float _Distance;
+        void main() {
+            // Where this pixel was last step, for a point at the given depth: the camera's own motion.
+            vec4 cur = vec4(v_uv * 2.0 - 1.0, _Distance * 2.0 - 1.0, 1.0);
+            vec4 prev = cur * _CurrentToPreviousViewProjectionMatrix;
+            vec2 prevUv = prev.xy / max(abs(prev.w), 1e-5) * sign(prev.w) * 0.5 + 0.5;
+            vec2 vel = clamp(v_uv - prevUv, vec2(-0.08), vec2(0.08));
+            vec3 c = vec3(0.0);
+            for (int i = 0; i < 8; i++) c += texture(_MainTex, v_uv - vel * (float(i) / 7.0)).rgb;
+            fragColor = vec4(c / 8.0, 1.0);
+        }
+        """;
+
+    private const string MotionCompositeFrag = BlitHead + """
+        uniform sampler2D _BlurTex;
+        uniform sampler2D _MaskTex;
+        uniform float _Fade;
+        void main() {
+            vec3 c = texture(_MainTex, v_uv).rgb;
+            vec3 b = texture(_BlurTex, v_uv).rgb;
+            float m = texture(_MaskTex, v_uv).r;
+            fragColor = vec4(mix(c, b, clamp(_Fade, 0.0, 1.0) * m), 1.0);
+        }
+        """;
+
+    private const string ParticleSurf = """
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+        void surf(inout Surface s) {
+            vec4 c = texture(_MainTex, v_uv) * _Color * v_color;
+            s.albedo = c.rgb;
+            s.alpha = c.a;
+        }
+        """;
+
+    private const string UnlitSurf = """
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _EmissionColor;
+        void surf(inout Surface s) {
+            vec4 c = texture(_MainTex, v_uv) * _Color * v_color;
+            s.albedo = c.rgb;
+            s.alpha = c.a;
+            s.emission = _EmissionColor.rgb;
+        }
+        """;
+
+    internal static ShaderPass ShadowCasterPass { get; } = new(ShadowVertex, ShadowFragment) { name = "ShadowCaster" };
+    internal static ShaderPass ShadowCasterTwoSidedPass { get; } = new(ShadowVertex, ShadowFragment) { name = "ShadowCaster", cull = CullMode.Off };
+
+    private static ShaderPass Fx(string frag) => new(FullscreenVertex, frag) { zTest = false, zWrite = false, cull = CullMode.Off };
+
+    internal static void EnsureRegistered()
+    {
+        if (registered) return;
+        registered = true;
+        Shader.Register(MakeSurfaceShader("Standard", StandardSurf));
+        Shader.Register(MakeSurfaceShader("Standard/Transparent", StandardSurf, transparent: true));
+        Shader.Register(MakeSurfaceShader("Standard/Double Sided", StandardSurf, cull: CullMode.Off));
+        Shader.Register(MakeSurfaceShader("Unlit/Color", UnlitSurf, lit: false));
+        Shader.Register(MakeSurfaceShader("Unlit/Transparent", UnlitSurf, transparent: true, lit: false));
+        Shader.Register(MakeSurfaceShader("Particles/Additive", ParticleSurf, transparent: true, lit: false, blend: BlendMode.Additive, cull: CullMode.Off));
+        Shader.Register(MakeSurfaceShader("Particles/Alpha Blended", ParticleSurf, transparent: true, lit: false, cull: CullMode.Off));
+
+        var sky = new Shader("Skybox/Procedural", new ShaderPass(SkyVertex, SkyFragment) { zWrite = false, cull = CullMode.Off }) { renderQueue = 1000 };
+        sky.SetDefault("_SkyTint", new Color(0.22f, 0.45f, 0.85f)).SetDefault("_HorizonColor", new Color(0.75f, 0.84f, 0.93f))
+            .SetDefault("_GroundColor", new Color(0.36f, 0.36f, 0.38f)).SetDefault("_Exposure", 1f).SetDefault("_SunSize", 1f)
+            .SetDefault("_CloudCover", 0.45f).SetDefault("_Rotation", 0f);
+        Shader.Register(sky);
+
+        Shader.Register(new Shader("Hidden/BlitCopy", Fx(CopyFrag)));
+        var bloom = new Shader("Hidden/Bloom", Fx(BloomThreshold), Fx(BloomDown), Fx(BloomUp), Fx(BloomCompositeGrey), Fx(BloomComposite));
+        bloom.SetDefault("_ThresholdParams", new Vector4(1, -0.7f, 0, 0)).SetDefault("_Spread", 1f).SetDefault("_BloomIntensity", 1f)
+            .SetDefault("_BloomTex", Texture2D.blackTexture).SetDefault("_GrayScaleBlending", 0f);
+        Shader.Register(bloom);
+        Shader.Register(new Shader("Hidden/GrayScale", Fx(GreyFrag)).SetDefault("_GrayScaleBlending", 1f));
+        var blur = new Shader("Hidden/MotionBlur", Fx(MotionBlurFrag), Fx(MotionCompositeFrag));
+        blur.SetDefault("_Distance", 1f).SetDefault("_Fade", 0f).SetDefault("_BlurTex", Texture2D.blackTexture)
+            .SetDefault("_MaskTex", Texture2D.whiteTexture);
+        Shader.Register(blur);
+    }
+}
