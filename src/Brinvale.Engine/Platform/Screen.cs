@@ -37,8 +37,12 @@ public static class Screen
         set { if (window != null) window.Fullscreen = value; else headlessFullscreen = value; }
     }
 
-    /// <summary>Stored for the game (desktop windows do not dim the screen themselves).</summary>
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    /// <summary>Never-sleep or the system setting; one source with <see cref="Application.preventScreenSleep"/>.</summary>
+    public static int sleepTimeout
+    {
+        get => Application.preventScreenSleep ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
+        set => Application.preventScreenSleep = value == SleepTimeout.NeverSleep;
+    }
 
     public static void SetResolution(int w, int h, bool fullscreen)
     {

@@ -78,12 +78,13 @@ public sealed class RaylibWindow : IPlatformWindow, IDisposable
         if (f != focused)
         {
             focused = f;
-            Application.NotifyFocus(f);
+            Application.NotifyFocus(f); // pauses or resumes too, unless the game turned that off
         }
-        minimized = m;
-        // On the desktop, losing focus or being minimised is the pause.
-        bool paused = !focused || minimized;
-        if (Application.isPaused != paused) Application.NotifyPause(paused);
+        if (m != minimized)
+        {
+            minimized = m;
+            Application.NotifyPause(m || (!focused && Application.pauseOnFocusLoss));
+        }
     }
 
     public void Dispose()

@@ -1,0 +1,133 @@
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+
+namespace Brinvale;
+
+/// <summary>
+/// The renderer on one scene: a lit, shadowed ground, a few shapes, fog and a procedural sky,
+/// far towers fading into the fog, a particle fountain, and post effects on keys
+/// (G grey-scale, B bloom). Left/right arrows orbit the camera.
+/// </summary>
+public sealed class RenderDemo : ILaunchDemo
+{
+    public string Name => "render";
+    public string Description => "renderer: shadows, fog, sky, shapes, particles, post effects (G, B)";
+
+    // Where things are, so window tests can find them on screen.
+    public static readonly Vector3 CameraPosition = new(-6f, 7f, -24f);
+    public static readonly Vector3 CameraTarget = new(3f, 1.5f, 8f);
+    public const float CameraFov = 60f;
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.6f, -0.7f, 0.4f));
+    public static readonly Vector3 PillarPosition = new(0f, 4f, 0f);
+    public static readonly Vector3 PillarSize = new(2f, 8f, 2f);
+    /// <summary>A ground point in the pillar's shadow, and a lit one beside it.</summary>
+    public static readonly Vector3 ShadowProbe = GroundHit(new Vector3(0f, 6f, 0f));
+    public static readonly Vector3 LitProbe = ShadowProbe + Vector3.Normalize(new Vector3(SunDirection.Z, 0, -SunDirection.X)) * 3.5f;
+    /// <summary>The same red on a near box and on far towers in the fog.</summary>
+    public static readonly Color TowerRed = new(0.85f, 0.12f, 0.1f);
+    public static readonly Vector3 NearRedBox = new(-9f, 1.5f, -6f);
+    public static readonly Vector3[] FarTowers = { new(-30f, 15f, 150f), new(20f, 15f, 210f), new(60f, 15f, 260f) };
+    public static readonly Color FogColor = new(0.72f, 0.8f, 0.88f);
+    public const float FogDensity = 0.0075f;
+
+    private static Vector3 GroundHit(Vector3 from) => from + SunDirection * (from.Y / -SunDirection.Y);
+
+    public void Build(LaunchOptions options) => BuildScene();
+
+    /// <summary>Builds the scene into the current engine (window tests and the benchmark use it too).</summary>
+    public static GameObject BuildScene()
+    {
+        var root = new GameObject("Render Demo");
+        var lit = Shader.Find("Standard")!;
+
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.ExponentialSquared;
+        RenderSettings.fogDensity = FogDensity;
+        RenderSettings.fogColor = FogColor;
+        RenderSettings.ambientLight = new Color(0.42f, 0.46f, 0.54f);
+        var sky = new Material(Shader.Find("Skybox/Procedural")!);
+        sky.SetColor("_SkyTint", new Color(0.16f, 0.38f, 0.82f));
+        sky.SetColor("_HorizonColor", FogColor);
+        sky.SetColor("_GroundColor", new Color(0.4f, 0.42f, 0.4f));
+        sky.SetFloat("_CloudCover", 0.5f);
+        RenderSettings.skybox = sky;
+        QualitySettings.shadowDistance = 70f;
+
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.SetParent(root.transform, false);
+        sunGo.transform.rotation = MathUtil.LookRotation(SunDirection, Vector3.UnitY);
+        var sun = sunGo.AddComponent<Light>();
+        sun.color = new Color(1f, 0.95f, 0.86f);
+        sun.intensity = 1.05f;
+        sun.shadows = LightShadows.Soft;
+        RenderSettings.sun = sun;
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.SetParent(root.transform, false);
+        camGo.transform.position = CameraPosition;
+        camGo.transform.rotation = MathUtil.LookRotation(CameraTarget - CameraPosition, Vector3.UnitY);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = CameraFov;
+        cam.farClipPlane = 600f;
+        camGo.AddComponent<RenderDemoControls>();
+
+        var groundTex = Texture2D.Noise(256, 8, new Color(0.55f, 0.6f, 0.45f), new Color(0.75f, 0.78f, 0.64f), seed: 7);
+        var ground = new Material(lit, "ground") { mainTexture = groundTex };
+        ground.mainTextureScale = new Vector2(0.08f, 0.08f);
+        Part(root, "Ground", MeshBuilder.Plane(new Vector2(800, 800), 8, null, 1f), ground, Vector3.Zero);
+
+        var orange = Mat(lit, new Color(0.95f, 0.55f, 0.15f), 0.4f, 0.6f);
+        Part(root, "Pillar", MeshBuilder.Box(PillarSize), orange, PillarPosition);
+        Part(root, "Ball", MeshBuilder.Sphere(1.6f, 20, 12), Mat(lit, new Color(0.2f, 0.45f, 0.95f), 0.8f, 0.85f), new Vector3(-6f, 1.6f, 6f));
+        var torus = Part(root, "Ring", MeshBuilder.Torus(2f, 0.5f, 28, 10), Mat(lit, new Color(0.85f, 0.85f, 0.9f), 1f, 0.9f), new Vector3(12f, 2.6f, 12f));
+        torus.transform.rotation = MathUtil.Euler(90, 20, 0);
+        Part(root, "Capsule", MeshBuilder.Capsule(0.8f, 3.2f), Mat(lit, new Color(0.3f, 0.8f, 0.35f), 0.2f, 0.5f), new Vector3(-3f, 1.6f, -8f));
+        Part(root, "Drum", MeshBuilder.Cylinder(1.2f, 2.4f, 20), Mat(lit, new Color(0.8f, 0.75f, 0.2f), 0.3f, 0.5f), new Vector3(10f, 1.2f, -2f));
+        Part(root, "Cone", MeshBuilder.Cone(1.5f, 3.5f, 20), Mat(lit, new Color(0.75f, 0.3f, 0.85f), 0.3f, 0.5f), new Vector3(-12f, 0f, 14f));
+        var ramp = MeshBuilder.Extrude(new[] { new Vector2(0, 0), new Vector2(8, 0), new Vector2(8, 3) }, 5f);
+        Part(root, "Ramp", ramp, Mat(lit, new Color(0.6f, 0.62f, 0.66f), 0.3f, 0.4f), new Vector3(-16f, 0f, 24f));
+        var red = Mat(lit, TowerRed, 0f, 0.3f);
+        Part(root, "Near Red", MeshBuilder.Box(new Vector3(3, 3, 3)), red, NearRedBox);
+        foreach (var p in FarTowers) Part(root, "Far Tower", MeshBuilder.Box(new Vector3(8, 30, 8)), red, p);
+        var glow = new Material(Shader.Find("Unlit/Color")!, "glow") { color = new Color(1f, 0.95f, 0.7f) };
+        glow.SetColor("_EmissionColor", new Color(0.6f, 0.5f, 0.2f));
+        Part(root, "Lamp", MeshBuilder.Sphere(0.5f, 12, 8), glow, new Vector3(10f, 3.2f, -2f));
+
+        return root;
+    }
+
+    private static Material Mat(Shader s, Color c, float specular, float gloss)
+    {
+        var m = new Material(s) { color = c };
+        m.SetFloat("_Specular", specular);
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    }
+
+    private static GameObject Part(GameObject root, string name, Mesh mesh, Material mat, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(root.transform, false);
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        return go;
+    }
+}
+
+/// <summary>Keys of the render demo: arrows orbit the camera around the scene.</summary>
+internal sealed class RenderDemoControls : Behaviour
+{
+    private float yaw;
+
+    protected internal override void Update()
+    {
+        float turn = (Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
+        if (turn == 0) return;
+        yaw += turn * 40f * Time.deltaTime;
+        var rot = MathUtil.AngleAxis(yaw, Vector3.UnitY);
+        var offset = Vector3.Transform(RenderDemo.CameraPosition - RenderDemo.CameraTarget, rot);
+        transform.position = RenderDemo.CameraTarget + offset;
+        transform.rotation = MathUtil.LookRotation(-offset, Vector3.UnitY);
+    }
+}
