@@ -299,11 +299,8 @@ public abstract class Tween
         To(() => getter().a, a => { var c = getter(); c.a = a; setter(c); }, endAlpha, duration);
 
     /// <summary>Calls <paramref name="onValue"/> with a value going from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static Tweener<float> Float(float from, float to, float duration, Action<float> onValue)
-    {
-        var t = TweenManager.Add(new Tweener<float>(() => from, onValue, to, duration, TweenOps.Float));
-        return t;
-    }
+    public static Tweener<float> Float(float from, float to, float duration, Action<float> onValue) =>
+        TweenManager.Add(new Tweener<float>(() => from, onValue, to, duration, TweenOps.Float));
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds (real time when <paramref name="ignoreTimeScale"/>).</summary>
     public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = false)
