@@ -162,7 +162,7 @@ public sealed class Collision
 /// <summary>Reported to components on a character capsule for each collider it hits while moving.</summary>
 public sealed class ControllerColliderHit
 {
-    internal CharacterController controller { get; set; } = null!;
+    public CharacterController controller { get; internal set; } = null!;
     public Collider collider { get; internal set; } = null!;
     public Rigidbody? rigidbody => collider?.attachedRigidbody;
     public GameObject gameObject => collider.gameObject;

@@ -156,6 +156,27 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Sweeps an upright capsule (cylinder half length <paramref name="halfLength"/>) centred at <paramref name="center"/>.</summary>
+    internal bool CapsuleCast(Vector3 center, float radius, float halfLength, Vector3 direction, float maxDistance, int mask, bool triggers,
+        Collider? excludeCollider, out RaycastHit hit)
+    {
+        hit = default;
+        var dir = MathUtil.SafeNormalize(direction);
+        if (dir == Vector3.Zero || !J.Finite(center) || !(radius > 0)) return false;
+        var o = J.V(center);
+        var d = J.V(dir);
+        var q = JQuaternion.Identity;
+        SetQuery(mask, triggers, null, excludeCollider);
+        bool found = world.DynamicTree.SweepCastCapsule(radius, MathF.Max(0, halfLength), in q, in o, in d, Limit(maxDistance), sweepPre, sweepPost,
+            out var proxy, out _, out var pointB, out var normal, out float lambda);
+        EndQuery();
+        if (!found || proxy == null) return false;
+        var n = J.V(normal);
+        if (Vector3.Dot(n, dir) > 0) n = -n;
+        hit = MakeHit(proxy, J.V(pointB), MathUtil.SafeNormalize(n), lambda);
+        return true;
+    }
+
     /// <summary>Colliders overlapping a sphere (each once). The list is reused by the next query.</summary>
     internal List<Collider> OverlapSphere(Vector3 position, float radius, int mask, bool triggers, bool firstOnly, Collider? excludeCollider = null)
     {

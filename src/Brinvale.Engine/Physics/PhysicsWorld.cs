@@ -382,7 +382,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         SyncStatics();
         Flush();
 
-        for (int i = 0; i < controllers.Count; i++) controllers[i].BeforeStep();
         for (int i = 0; i < joints.Count; i++) joints[i].Step(dt);
         for (int i = 0; i < bodies.Count; i++) bodies[i].groundedWheels = 0;
         for (int i = 0; i < wheels.Count; i++) wheels[i].Prepare();
