@@ -50,6 +50,10 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Seconds of sound mixed since the system started.</summary>
     public double dspTime => (double)renderedFrames / backend.sampleRate;
 
+    /// <summary>Loudest sample of the last frame's mix, left and right (for level meters).</summary>
+    public float outputPeakLeft { get; private set; }
+    public float outputPeakRight { get; private set; }
+
     /// <summary>Sources currently registered (enabled).</summary>
     public int sourceCount => sources.Count;
 
@@ -124,6 +128,7 @@ public sealed class AudioSystem : EngineSystem
     public override void LateFrame()
     {
         int frames = backend.FramesWanted(Time.unscaledDeltaTime);
+        if (frames > 0) { peakL = 0; peakR = 0; }
         PrepareListener();
         for (int i = 0; i < sources.Count; i++) PrepareSource(sources[i]);
         int done = 0;
@@ -135,7 +140,11 @@ public sealed class AudioSystem : EngineSystem
             done += n;
         }
         renderedFrames += frames;
+        outputPeakLeft = peakL;
+        outputPeakRight = peakR;
     }
+
+    private float peakL, peakR;
 
     private void PrepareListener()
     {
@@ -368,8 +377,11 @@ public sealed class AudioSystem : EngineSystem
             env = peak > env ? peak : env * rel;
             float g = env > threshold ? threshold / env : 1f;
             g *= master;
-            buf[k] *= g;
-            buf[k + 1] *= g;
+            float l = buf[k] * g, r = buf[k + 1] * g;
+            buf[k] = l;
+            buf[k + 1] = r;
+            if (l > peakL) peakL = l; else if (-l > peakL) peakL = -l;
+            if (r > peakR) peakR = r; else if (-r > peakR) peakR = -r;
         }
         limiterEnvelope = env < 1e-6f ? 0f : env;
     }

@@ -5,7 +5,7 @@ namespace Brinvale;
 /// <summary>
 /// Plays the two interface sounds (button click, popup shown) as overlapping one-shots. One sits in
 /// each scene with menus; the newest becomes <see cref="current"/>. Without a source or clips of its
-/// own it makes a 2D source on the UI channel and uses the game's click and popup sounds.
+/// own it adds its own 2D source on the UI channel and uses the game's click and popup sounds.
 /// </summary>
 public sealed class OneShotUIAudioHandler : Behaviour
 {
@@ -27,7 +27,8 @@ public sealed class OneShotUIAudioHandler : Behaviour
         currentValue = this;
         if (audioSource == null)
         {
-            audioSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+            // its own source, never one already here (that may be the scene's music)
+            audioSource = gameObject.AddComponent<AudioSource>();
             audioSource.playOnAwake = false;
             audioSource.spatialBlend = 0f;
             audioSource.ignoreListenerPause = true; // menus sound while the game is paused
