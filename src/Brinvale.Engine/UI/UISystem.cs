@@ -11,7 +11,8 @@ public interface IUIBackend : IDisposable
     /// <summary>Triangles in window pixels (origin bottom-left, y up).</summary>
     void Draw(UIMesh mesh);
     void End();
-    IFontProvider Fonts { get; }
+    /// <summary>Faces with real glyphs, or null to keep the metrics-only ones.</summary>
+    IFontProvider? Fonts { get; }
 }
 
 /// <summary>
@@ -244,8 +245,8 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
         p.clickTarget = FindHandler<IPointerClickHandler>(start);
         p.dragTarget = FindHandler<IDragHandler>(start);
         p.eligibleForClick = p.clickTarget != null;
-        if (p.downTarget is IPointerDownHandler d) Send(p.downTarget, () => d.OnPointerDown(p));
-        if (p.dragTarget is IInitializePotentialDragHandler init) Send(p.dragTarget, () => init.OnInitializePotentialDrag(p));
+        if (p.downTarget is IPointerDownHandler d) { try { d.OnPointerDown(p); } catch (Exception e) { Debug.LogException(e); } }
+        if (p.dragTarget is IInitializePotentialDragHandler init) { try { init.OnInitializePotentialDrag(p); } catch (Exception e) { Debug.LogException(e); } }
     }
 
     private void Move(PointerEventData p)
@@ -260,11 +261,11 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
             // A drag taken by someone else (a scroll strip under a button) cancels the press.
             if (p.downTarget != null && p.downTarget != p.dragTarget)
             {
-                if (p.downTarget is IPointerUpHandler up && Alive(p.downTarget)) Send(p.downTarget, () => up.OnPointerUp(p));
+                if (p.downTarget is IPointerUpHandler up && Alive(p.downTarget)) Up(up, p);
                 p.downTarget = null;
             }
             if (p.clickTarget != p.dragTarget) p.eligibleForClick = false;
-            if (p.dragTarget is IBeginDragHandler b) Send(p.dragTarget, () => b.OnBeginDrag(p));
+            if (p.dragTarget is IBeginDragHandler b) { try { b.OnBeginDrag(p); } catch (Exception e) { Debug.LogException(e); } }
         }
         if (p.delta != Vector2.Zero && p.dragTarget is IDragHandler d)
         {
@@ -277,11 +278,13 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
 
     private void Release(PointerEventData p, bool cancelled)
     {
-        if (p.downTarget is IPointerUpHandler up && Alive(p.downTarget)) Send(p.downTarget, () => up.OnPointerUp(p));
+        if (p.downTarget is IPointerUpHandler up && Alive(p.downTarget)) Up(up, p);
         if (!cancelled && p.eligibleForClick && p.clickTarget is IPointerClickHandler click && Alive(p.clickTarget)
             && p.hovered != null && IsUnder(p.hovered.gameObject, p.clickTarget.gameObject))
-            Send(p.clickTarget, () => click.OnPointerClick(p));
-        if (p.dragging && p.dragTarget is IEndDragHandler end && Alive(p.dragTarget)) Send(p.dragTarget, () => end.OnEndDrag(p));
+        {
+            try { click.OnPointerClick(p); } catch (Exception e) { Debug.LogException(e); }
+        }
+        if (p.dragging && p.dragTarget is IEndDragHandler end && Alive(p.dragTarget)) { try { end.OnEndDrag(p); } catch (Exception e) { Debug.LogException(e); } }
         p.downTarget = p.clickTarget = p.dragTarget = null;
         p.dragging = false;
         p.eligibleForClick = false;
@@ -294,11 +297,10 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
         if (delta == 0) return;
         var hit = Raycast(Input.mousePosition);
         if (hit == null) return;
-        var target = FindHandler<IScrollHandler>(hit.gameObject);
-        if (target is IScrollHandler s)
+        if (FindHandler<IScrollHandler>(hit.gameObject) is IScrollHandler s)
         {
             var e = new PointerEventData { pointerId = 0, position = Input.mousePosition, hovered = hit };
-            Send(target, () => s.OnScroll(e, delta));
+            try { s.OnScroll(e, delta); } catch (Exception ex) { Debug.LogException(ex); }
         }
     }
 
@@ -309,8 +311,18 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
         if (!back && !submit) return;
         var top = KeyboardShortcuts.Top(shortcuts);
         if (top == null) return;
-        if (back) Send(top, top.Back);
-        if (submit) Send(top, top.Submit);
+        try
+        {
+            if (back) top.Back();
+            if (submit) top.Submit();
+        }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    // Handlers are called directly, not through lambdas: a captured variable would allocate on every call.
+    private static void Up(IPointerUpHandler h, PointerEventData p)
+    {
+        try { h.OnPointerUp(p); } catch (Exception e) { Debug.LogException(e); }
     }
 
     private static bool Alive(Component c) => c.IsAlive && (c is not Behaviour b || b.isActiveAndEnabled);
@@ -336,12 +348,6 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
         return null;
     }
 
-    private static void Send(Component target, Action call)
-    {
-        try { call(); }
-        catch (Exception e) { Debug.LogException(e); }
-    }
-
     // ------------------------------------------------------------------ drawing
 
     public void DrawOverlay(int screenWidth, int screenHeight)
@@ -351,7 +357,7 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
             backendTried = true;
             try { backend = BackendFactory(); }
             catch (Exception e) { Debug.LogWarning($"UI: no drawing backend ({e.Message})"); }
-            if (backend != null) UIFonts.provider = backend.Fonts;
+            if (backend?.Fonts != null) UIFonts.provider = backend.Fonts;
         }
         Canvas.SetScreenSize(screenWidth, screenHeight);
         Layout();

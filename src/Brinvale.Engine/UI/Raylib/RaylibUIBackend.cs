@@ -14,7 +14,7 @@ internal sealed class RaylibUIBackend : IUIBackend
     private readonly RaylibFontProvider fonts = new();
     private int screenH;
 
-    public IFontProvider Fonts => fonts;
+    public IFontProvider? Fonts => fonts;
 
     public static IUIBackend? TryCreate() => Raylib_cs.Raylib.IsWindowReady() ? new RaylibUIBackend() : null;
 
