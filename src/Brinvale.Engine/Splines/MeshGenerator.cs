@@ -105,8 +105,15 @@ public abstract class MeshGenerator : Behaviour
         onRebuild?.Invoke(this);
     }
 
-    /// <summary>Called after a rebuild so a subclass or its host can hand the mesh on.</summary>
-    protected virtual void OnMeshBuilt() { }
+    /// <summary>Hands the new mesh to the filter and the mesh collider on this object.</summary>
+    protected virtual void OnMeshBuilt()
+    {
+        if (gameObject == null) return;
+        var filter = GetComponent<MeshFilter>();
+        if (filter != null) filter.sharedMesh = mesh;
+        var col = GetComponent<MeshCollider>();
+        if (col != null) col.sharedMesh = mesh; // the collider picks up edits through the mesh version
+    }
 
     /// <summary>Writes geometry into the buffer; points are world positions mapped through toLocal.</summary>
     protected abstract void BuildMesh(SplineComputer spline, MeshBuffer buffer, Matrix4x4 toLocal);

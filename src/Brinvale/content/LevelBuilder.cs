@@ -1,16 +1,323 @@
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Engine.Splines;
+using Brinvale.Track;
 
 namespace Brinvale.Content;
 
+/// <summary>
+/// What a built level object holds, for the level session, the riders and the cameras:
+/// the start platform and its spawn point, the landing platform and its finish volume, the
+/// checkpoint holder, the fall-out group, the track splines in riding order, sun and sky.
+/// </summary>
+public sealed class LevelContent : Behaviour
+{
+    public LevelFile? file;
+    public Light? directionLight;
+    public GameObject? startLanding;
+    public Transform? spawnPosition;
+    public BoxCollider? startCollider;
+    public GameObject? landingPlatform;
+    public BoxCollider? finishVolume;
+    public Transform? checkPoint;
+    public GameObject? falloutGroup;
+    public readonly List<SplineComputer> splines = new();
+    public readonly List<SplineComputer> aiSplines = new();
+    public readonly List<Transform> introPoints = new();
+    public readonly List<GameObject> boosters = new();
+    public readonly List<GameObject> obstacles = new();
+    public float pointPrecision = 1, steerPrecision = 1;
+    public Material? skyboxMaterial;
+    public float skyboxRotation;
+
+    protected internal override void Start()
+    {
+        ApplyEnvironment();
+        if (falloutGroup != null) falloutGroup.SetActive(true);
+    }
+
+    /// <summary>Makes this level's sun, sky, fog and ambient light the scene's.</summary>
+    public void ApplyEnvironment()
+    {
+        if (file == null) return;
+        var sky = file.sky;
+        RenderSettings.fog = sky.fogDensity > 0;
+        RenderSettings.fogMode = FogMode.ExponentialSquared;
+        RenderSettings.fogColor = sky.fogColor;
+        RenderSettings.fogDensity = sky.fogDensity;
+        RenderSettings.ambientLight = file.sun.ambient;
+        RenderSettings.skybox = skyboxMaterial;
+        if (directionLight != null) RenderSettings.sun = directionLight;
+    }
+}
+
 /// <summary>Turns a level file into a level object.</summary>
-public static partial class LevelBuilder
+public static class LevelBuilder
 {
     /// <summary>Registers the level's factory in the asset registry under its name.</summary>
-    public static void Register(LevelFile level) => Brinvale.Engine.AssetRegistry.Register(level.name, () => Build(level));
+    public static void Register(LevelFile level) => AssetRegistry.Register(level.name, () => Build(level));
 
     public static GameObject Build(LevelFile level)
     {
         var root = new GameObject("Level_" + level.name);
+        var content = root.AddComponent<LevelContent>();
+        content.file = level;
+        content.pointPrecision = level.pointPrecision;
+        content.steerPrecision = level.steerPrecision;
+
+        BuildEnvironment(level, root, content);
+
+        // Tracks, in riding order; a continuing track starts at the previous one's end.
+        var tracksRoot = TrackPieces.Child("Tracks", root.transform);
+        var byName = new Dictionary<string, SplineComputer>();
+        SplineSample? previousEnd = null;
+        foreach (var def in level.tracks)
+        {
+            var go = TrackPieces.Child(def.name, tracksRoot.transform, TrackPieces.TrackLayer);
+            var spline = go.AddComponent<SplineComputer>();
+            LayOut(def, spline, previousEnd);
+            TrackPieces.Build(def, spline);
+            byName[def.name] = spline;
+            content.splines.Add(spline);
+            if (def.ai) content.aiSplines.Add(spline);
+            previousEnd = spline.Evaluate(1);
+        }
+        float ground = level.tracks.Min(t => t.groundHeight);
+        TrackPieces.Ground(root.transform, ground);
+
+        // Start platform: the track begins at its front edge.
+        var st = level.start;
+        var start = TrackPieces.Platform("StartLanding", st.size, ground, root.transform, out var startCol);
+        start.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);
+        start.GetComponent<ColumnUnder>()!.Build();
+        var spawn = TrackPieces.Child("SpawnPosition", start.transform);
+        spawn.transform.localPosition = new Vector3(0, 0, st.size.Y / 2 - 6);
+        content.startLanding = start;
+        content.spawnPosition = spawn.transform;
+        content.startCollider = startCol;
+
+        if (level.landing is LevelLandingDef ld)
+        {
+            var (pos, rot) = LandingPose(ld, byName);
+            var landing = TrackPieces.Platform("LandingPlatform", ld.size, ground, root.transform, out _);
+            landing.transform.SetPositionAndRotation(pos, rot);
+            landing.GetComponent<ColumnUnder>()!.Build();
+            if (ld.target) TrackPieces.Target(landing.transform);
+            var win = TrackPieces.Child("CarVolumeWin", landing.transform, TrackPieces.TriggerLayer);
+            win.tag = "Finish";
+            var box = win.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0, ld.finishSize.Y / 2, 0);
+            box.size = ld.finishSize;
+            TrackPieces.Child("ParticleFXs", landing.transform);
+            content.landingPlatform = landing;
+            content.finishVolume = box;
+        }
+
+        var cps = TrackPieces.Child("CheckPoints", root.transform);
+        for (int i = 0; i < level.checkpoints.Count; i++)
+        {
+            var c = level.checkpoints[i];
+            var go = TrackPieces.Checkpoint(cps.transform, $"CheckPoint_{i}", c.size);
+            Place(go.transform, c.pose, byName);
+        }
+        content.checkPoint = cps.transform;
+
+        var pads = TrackPieces.Child("Boosters", root.transform);
+        foreach (var b in level.boosters)
+        {
+            var go = TrackPieces.Booster(pads.transform, b.size);
+            Place(go.transform, b.pose, byName);
+            content.boosters.Add(go);
+        }
+        var obs = TrackPieces.Child("Obstacles", root.transform);
+        foreach (var o in level.obstacles)
+        {
+            var go = TrackPieces.Obstacle(obs.transform, o.size);
+            Place(go.transform, o.pose, byName);
+            content.obstacles.Add(go);
+        }
+
+        // The fall-out planes wait inactive; the level turns them on when it starts.
+        var fall = TrackPieces.Child("FalloutGroup", root.transform);
+        for (int i = 0; i < level.falloutPlanes.Count; i++)
+        {
+            var f = level.falloutPlanes[i];
+            var go = TrackPieces.FalloutPlane(fall.transform, $"FalloutPlane_{i}", f.size);
+            Place(go.transform, f.pose, byName);
+        }
+        fall.SetActive(false);
+        content.falloutGroup = fall;
+
+        var decos = TrackPieces.Child("Decorations", root.transform);
+        foreach (var d in level.decorations)
+        {
+            var go = Decorations.Build(d, decos.transform, ground);
+            Place(go.transform, d.pose, byName);
+            go.GetComponent<Decorations.AfterPlace>()?.Run();
+        }
+
+        var intro = TrackPieces.Child("Intro", root.transform);
+        for (int i = 0; i < level.intro.Count; i++)
+        {
+            var p = level.intro[i];
+            var t = TrackPieces.Child($"IntroPoint_{i}", intro.transform).transform;
+            t.position = p.position;
+            t.rotation = MathUtil.LookRotation(p.lookAt - p.position, Vector3.UnitY);
+            content.introPoints.Add(t);
+        }
         return root;
+    }
+
+    private static void BuildEnvironment(LevelFile level, GameObject root, LevelContent content)
+    {
+        var sunGo = TrackPieces.Child("Sun", root.transform);
+        // The light shines along its forward axis: down from the given elevation, from the given heading.
+        sunGo.transform.rotation = MathUtil.Euler(level.sun.pitch, level.sun.yaw, 0);
+        var sun = sunGo.AddComponent<Light>();
+        sun.color = level.sun.color;
+        sun.intensity = level.sun.intensity;
+        sun.shadows = level.sun.shadows ? LightShadows.Soft : LightShadows.None;
+        content.directionLight = sun;
+        var skyShader = Shader.Find("Skybox/Procedural");
+        if (skyShader != null)
+        {
+            var sky = new Material(skyShader, "sky_" + level.name);
+            sky.SetColor("_SkyTint", level.sky.top);
+            sky.SetColor("_HorizonColor", level.sky.horizon);
+            sky.SetColor("_GroundColor", level.sky.ground);
+            sky.SetFloat("_Rotation", level.sky.rotation);
+            content.skyboxMaterial = sky;
+        }
+        content.skyboxRotation = level.sky.rotation;
+    }
+
+    // ------------------------------------------------------------------ layout
+
+    /// <summary>Surface normal of a point: its own, or up turned by its bank about the direction of travel.</summary>
+    private static Vector3 PointNormal(LevelPointDef p, Vector3 travel)
+    {
+        if (p.normal is Vector3 n) return n;
+        var f = MathUtil.SafeNormalize(new Vector3(travel.X, 0, travel.Z));
+        if (f == Vector3.Zero || p.bank == 0) return Vector3.UnitY;
+        // Positive bank lowers the right side: the normal leans right.
+        return Vector3.Transform(Vector3.UnitY, MathUtil.AngleAxis(-p.bank, f));
+    }
+
+    /// <summary>Sets the spline points of a track: from its points, or laid out as a loop or a corkscrew.</summary>
+    public static void LayOut(LevelTrackDef def, SplineComputer spline, SplineSample? previousEnd)
+    {
+        var pose = def.pose;
+        Quaternion frame = pose.rotation;
+        Vector3 origin = pose.position;
+        Vector3 joinForward = Vector3.UnitZ;
+        if (def.continues && previousEnd is SplineSample end)
+        {
+            origin = end.position;
+            joinForward = end.forward;
+            float yaw = MathF.Atan2(end.forward.X, end.forward.Z) * Mathf.Rad2Deg;
+            frame = MathUtil.Euler(0, yaw, 0);
+        }
+
+        var pts = new List<SplinePoint>();
+        switch (def.type)
+        {
+            case PieceType.Loop:
+                LoopPoints(def, pts);
+                for (int i = 0; i < pts.Count; i++)
+                    pts[i] = new SplinePoint(origin + Vector3.Transform(pts[i].position, frame), Vector3.Transform(pts[i].normal, frame));
+                spline.SetPoints(pts.ToArray());
+                return;
+            case PieceType.Spiral:
+                SpiralPoints(def, spline, origin, frame);
+                return;
+        }
+
+        var world = new List<LevelPointDef>();
+        if (def.continues && previousEnd is SplineSample e2)
+        {
+            // The join keeps the previous piece's direction: its end, then a point straight ahead.
+            world.Add(new LevelPointDef { position = e2.position, normal = e2.up });
+            world.Add(new LevelPointDef { position = e2.position + e2.forward * 8f, normal = e2.up });
+            foreach (var p in def.points)
+                world.Add(new LevelPointDef { position = origin + Vector3.Transform(p.position, frame), normal = p.normal.HasValue ? Vector3.Transform(p.normal.Value, frame) : null, bank = p.bank, size = p.size });
+        }
+        else world.AddRange(def.points);
+
+        for (int i = 0; i < world.Count; i++)
+        {
+            var travel = world[Math.Min(i + 1, world.Count - 1)].position - world[Math.Max(i - 1, 0)].position;
+            pts.Add(new SplinePoint(world[i].position, PointNormal(world[i], travel), world[i].size));
+        }
+        spline.SetPoints(pts.ToArray());
+    }
+
+    private static float Smooth(float t) => t * t * (3 - 2 * t);
+
+    /// <summary>A vertical loop in the entry frame: straight in, once round while shifting sideways, straight out.</summary>
+    private static void LoopPoints(LevelTrackDef def, List<SplinePoint> pts)
+    {
+        float r = def.radius, lead = MathF.Max(def.lead, 4), shift = def.sideShift;
+        pts.Add(new SplinePoint(Vector3.Zero, Vector3.UnitY));
+        pts.Add(new SplinePoint(new Vector3(0, 0, lead * 0.5f), Vector3.UnitY));
+        const int steps = 16;
+        for (int i = 0; i <= steps; i++)
+        {
+            float th = MathF.Tau * i / steps;
+            var p = new Vector3(shift * Smooth((float)i / steps), r - r * MathF.Cos(th), lead + r * MathF.Sin(th));
+            pts.Add(new SplinePoint(p, new Vector3(0, MathF.Cos(th), -MathF.Sin(th))));
+        }
+        pts.Add(new SplinePoint(new Vector3(shift, 0, lead * 1.5f), Vector3.UnitY));
+        pts.Add(new SplinePoint(new Vector3(shift, 0, lead * 2f), Vector3.UnitY));
+    }
+
+    /// <summary>Lays the corkscrew with the spiral builder, turned so its entry runs along the frame's forward.</summary>
+    private static void SpiralPoints(LevelTrackDef def, SplineComputer spline, Vector3 origin, Quaternion frame)
+    {
+        var tool = spline.gameObject.AddComponent<TrackSplineComputerSpiral>();
+        tool.splineComputer = spline;
+        tool.radius = def.radius;
+        tool.heightFallOff = def.heightFallOff;
+        tool.startAngle = def.startAngle;
+        tool.deltaAngle = def.deltaAngle;
+        float a0 = def.startAngle * Mathf.Deg2Rad, da = def.deltaAngle * Mathf.Deg2Rad;
+        var p0 = new Vector3(MathF.Cos(a0) * def.radius, MathF.Sin(a0) * def.radius, 0);
+        var t0 = Vector3.Normalize(new Vector3(-MathF.Sin(a0) * def.radius * da, MathF.Cos(a0) * def.radius * da, def.heightFallOff));
+        var n0 = new Vector3(-MathF.Cos(a0), -MathF.Sin(a0), 0);
+        // Turn the tool so its entry normal points up and its entry tangent along the frame's forward.
+        var local = MathUtil.LookRotation(t0, n0);
+        var rot = frame * Quaternion.Inverse(local);
+        // The tool lays points in its own frame; the track object is that frame.
+        spline.transform.SetPositionAndRotation(origin - Vector3.Transform(p0, rot), rot);
+        spline.SetPoints(new SplinePoint[def.pointCount], SplineSpace.Local);
+        tool.OnValidate();
+    }
+
+    private static (Vector3, Quaternion) LandingPose(LevelLandingDef ld, Dictionary<string, SplineComputer> tracks)
+    {
+        if (ld.pose.track != null && tracks.TryGetValue(ld.pose.track, out var s))
+        {
+            var smp = s.Evaluate(ld.pose.at);
+            var f = MathUtil.SafeNormalize(new Vector3(smp.forward.X, 0, smp.forward.Z));
+            if (f == Vector3.Zero) f = Vector3.UnitZ;
+            var rot = MathUtil.LookRotation(f, Vector3.UnitY) * ld.pose.rotation;
+            // The deck's near edge meets the track where it ends.
+            var pos = smp.position + f * (ld.size.Y / 2) + Vector3.Transform(ld.pose.offset, rot);
+            return (pos, rot);
+        }
+        return (ld.pose.position, ld.pose.rotation);
+    }
+
+    /// <summary>Puts an object at its pose: absolute, or on a track at a share of its length.</summary>
+    public static void Place(Transform t, LevelPose pose, Dictionary<string, SplineComputer> tracks)
+    {
+        if (pose.track != null && tracks.TryGetValue(pose.track, out var s))
+        {
+            var smp = s.Evaluate(pose.at);
+            var frame = smp.rotation;
+            t.SetPositionAndRotation(smp.position + Vector3.Transform(pose.offset, frame), frame * pose.rotation);
+            return;
+        }
+        t.SetPositionAndRotation(pose.position, pose.rotation);
     }
 }
