@@ -81,6 +81,7 @@ public static class LevelBuilder
             content.splines.Add(spline);
             if (def.ai) content.aiSplines.Add(spline);
             previousEnd = spline.Evaluate(1);
+            Debug.Log($"level {level.name}: {def.type.ToString().ToLowerInvariant()} '{def.name}' {spline.CalculateLength():F0} m, {spline.EvaluatePosition(0)} -> {previousEnd.Value.position}");
         }
         float ground = level.tracks.Min(t => t.groundHeight);
         TrackPieces.Ground(root.transform, ground);

@@ -34,6 +34,7 @@ public static class GameStartup
         VolumeStore.Current = new AudioMasterVolumeStore(); // the save handler's volumes are the mixer's channels
         SceneManager.Register(SceneIndex.garageSceneIndex, HomeScene.Name, HomeScene.Build);
         SceneManager.Register(SceneIndex.trackSceneIndex, LevelScene.Name, LevelScene.Build);
+        Brinvale.Content.LevelLoader.RegisterAll(); // every level file under its name in the asset registry
     }
 
     /// <summary>
