@@ -69,6 +69,10 @@ public sealed class RenderDemo : ILaunchDemo
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = CameraFov;
         cam.farClipPlane = 600f;
+        // BRINVALE_DEMO_FX=bloom,grey starts with those effects on (screenshots of them).
+        var fx = Environment.GetEnvironmentVariable("BRINVALE_DEMO_FX") ?? "";
+        camGo.AddComponent<DemoBloom>().enabled = fx.Contains("bloom");
+        camGo.AddComponent<DemoGreyScale>().enabled = fx.Contains("grey");
         camGo.AddComponent<RenderDemoControls>();
 
         var groundTex = Texture2D.Noise(256, 8, new Color(0.55f, 0.6f, 0.45f), new Color(0.75f, 0.78f, 0.64f), seed: 7);
@@ -93,8 +97,31 @@ public sealed class RenderDemo : ILaunchDemo
         glow.SetColor("_EmissionColor", new Color(0.6f, 0.5f, 0.2f));
         Part(root, "Lamp", MeshBuilder.Sphere(0.5f, 12, 8), glow, new Vector3(10f, 3.2f, -2f));
 
+        var fountain = new GameObject("Fountain");
+        fountain.transform.SetParent(root.transform, false);
+        fountain.transform.position = FountainPosition;
+        fountain.transform.rotation = MathUtil.Euler(-90, 0, 0); // the cone emits along forward: point it up
+        var ps = fountain.AddComponent<ParticleSystem>();
+        ps.randomSeed = 12345;
+        ps.main.startLifetime = new MinMaxCurve(1.6f, 2.2f);
+        ps.main.startSpeed = new MinMaxCurve(8f, 10f);
+        ps.main.startSize = new MinMaxCurve(0.25f, 0.45f);
+        ps.main.startColor = new MinMaxGradient(new Color(0.45f, 0.7f, 1f), new Color(0.85f, 0.95f, 1f));
+        ps.main.gravityModifier = 1f;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.main.maxParticles = 600;
+        ps.emission.rateOverTime = 220f;
+        ps.shape.angle = 9f;
+        ps.shape.radius = 0.15f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color.SetKeys(new[] { (Color.white, 0f), (new Color(0.6f, 0.8f, 1f), 1f) }, new[] { (0.9f, 0f), (0.8f, 0.6f), (0f, 1f) });
+        ps.rotationOverLifetime.enabled = true;
+        Part(root, "Basin", MeshBuilder.Cylinder(1.4f, 0.5f, 24), Mat(lit, new Color(0.55f, 0.55f, 0.6f), 0.2f, 0.4f), FountainPosition + new Vector3(0, 0.25f, 0));
+
         return root;
     }
+
+    public static readonly Vector3 FountainPosition = new(6f, 0f, -11f);
 
     private static Material Mat(Shader s, Color c, float specular, float gloss)
     {
@@ -115,13 +142,65 @@ public sealed class RenderDemo : ILaunchDemo
     }
 }
 
-/// <summary>Keys of the render demo: arrows orbit the camera around the scene.</summary>
+/// <summary>Bloom through the engine's bloom shader: threshold at quarter size, blur down and up, composite.</summary>
+internal sealed class DemoBloom : PostEffect
+{
+    private Material? material;
+    public float threshold = 0.7f, intensity = 1.2f, spread = 1f;
+    public int iterations = 3;
+
+    public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        material ??= new Material(Shader.Find("Hidden/Bloom")!);
+        material.SetFloat("_Spread", spread);
+        material.SetFloat("_BloomIntensity", intensity);
+        material.SetVector("_ThresholdParams", new Vector4(1, -threshold, 0, 0));
+        int w = source.width / 4, h = source.height / 4;
+        var rt = RenderTexture.GetTemporary(w, h);
+        Graphics.Blit(source, rt, material, 0);
+        for (int i = 0; i < iterations - 1; i++)
+        {
+            w /= 2; h /= 2;
+            var next = RenderTexture.GetTemporary(w, h);
+            Graphics.Blit(rt, next, material, 1);
+            RenderTexture.ReleaseTemporary(rt);
+            rt = next;
+        }
+        for (int i = 0; i < iterations - 1; i++)
+        {
+            w *= 2; h *= 2;
+            var next = RenderTexture.GetTemporary(w, h);
+            Graphics.Blit(rt, next, material, 2);
+            RenderTexture.ReleaseTemporary(rt);
+            rt = next;
+        }
+        material.SetTexture("_BloomTex", rt);
+        Graphics.Blit(source, destination, material, 4);
+        RenderTexture.ReleaseTemporary(rt);
+    }
+}
+
+/// <summary>The whole frame in grey.</summary>
+internal sealed class DemoGreyScale : PostEffect
+{
+    private Material? material;
+
+    public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        material ??= new Material(Shader.Find("Hidden/GrayScale")!);
+        Graphics.Blit(source, destination, material, 0);
+    }
+}
+
+/// <summary>Keys of the render demo: arrows orbit the camera, G toggles grey-scale, B bloom.</summary>
 internal sealed class RenderDemoControls : Behaviour
 {
     private float yaw;
 
     protected internal override void Update()
     {
+        if (Input.GetKeyDown(KeyCode.G)) { var g = GetComponent<DemoGreyScale>()!; g.enabled = !g.enabled; }
+        if (Input.GetKeyDown(KeyCode.B)) { var b = GetComponent<DemoBloom>()!; b.enabled = !b.enabled; }
         float turn = (Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
         if (turn == 0) return;
         yaw += turn * 40f * Time.deltaTime;
