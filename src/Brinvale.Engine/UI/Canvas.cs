@@ -8,21 +8,17 @@ namespace Brinvale.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static Vector2 headlessScreen = new(1920, 1080);
-
-    static Canvas() { GameLoop.EngineReset += () => headlessScreen = new Vector2(1920, 1080); }
-
     /// <summary>
-    /// The window size in pixels the canvases lay out against. The window renderer sets it every
-    /// frame; headless it is whatever was set last (1920×1080 at start).
+    /// The window size in pixels the canvases lay out against: the window's while one is open,
+    /// else the headless <see cref="Screen"/> size.
     /// </summary>
-    public static Vector2 screenSize
-    {
-        get => headlessScreen;
-        set => headlessScreen = new Vector2(MathF.Max(1, value.X), MathF.Max(1, value.Y));
-    }
+    public static Vector2 screenSize => new(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
 
-    public static void SetScreenSize(int width, int height) => screenSize = new Vector2(width, height);
+    /// <summary>Sets the headless screen size (tests, tools); with a window open the window decides.</summary>
+    public static void SetScreenSize(int width, int height)
+    {
+        if (Screen.window == null) Screen.SetResolution(width, height, Screen.fullScreen);
+    }
 
     public Vector2 referenceResolution = new(1920, 1080);
 

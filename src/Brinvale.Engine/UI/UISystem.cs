@@ -359,7 +359,6 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
             catch (Exception e) { Debug.LogWarning($"UI: no drawing backend ({e.Message})"); }
             if (backend?.Fonts != null) UIFonts.provider = backend.Fonts;
         }
-        Canvas.SetScreenSize(screenWidth, screenHeight);
         Layout();
         if (backend == null) return;
         backend.Begin(screenWidth, screenHeight);

@@ -6,6 +6,9 @@ namespace Brinvale.Engine.Tests.UI;
 
 public class GraphicsTests
 {
+    // The headless screen keeps its size across engine resets; every test starts from the reference size.
+    public GraphicsTests() => Canvas.SetScreenSize(1920, 1080);
+
     private static Image ImageAt(Vector2 size, Sprite? sprite = null)
     {
         var canvas = Canvas.Create(); // 1920×1080: one unit per pixel, centre (960, 540)

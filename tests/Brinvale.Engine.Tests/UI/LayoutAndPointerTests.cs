@@ -6,6 +6,9 @@ namespace Brinvale.Engine.Tests.UI;
 
 public class LayoutAndPointerTests
 {
+    // The headless screen keeps its size across engine resets; every test starts from the reference size.
+    public LayoutAndPointerTests() => Canvas.SetScreenSize(1920, 1080);
+
     // A 200×100 box pinned 20 units from the top-right corner, at three window shapes.
     // Expected screen rectangles are worked out by hand from the canvas scale.
     [Theory]

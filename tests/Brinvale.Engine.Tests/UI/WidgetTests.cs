@@ -6,6 +6,9 @@ namespace Brinvale.Engine.Tests.UI;
 
 public class WidgetTests
 {
+    // The headless screen keeps its size across engine resets; every test starts from the reference size.
+    public WidgetTests() => Canvas.SetScreenSize(1920, 1080);
+
     // The stick: 300 units across, bottom-left of the screen. Offsets are in stick radii.
     [Theory]
     [InlineData(1920, 1080, 3f, 0f, 1f, 0f)]          // far past the right rim: clamped to 1

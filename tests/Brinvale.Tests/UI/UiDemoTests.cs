@@ -6,6 +6,9 @@ namespace Brinvale.Tests.UI;
 /// <summary>The demonstration screen driven through the pointer and the keyboard, headless.</summary>
 public class UiDemoTests
 {
+    // The headless screen keeps its size across engine resets; every test starts from the reference size.
+    public UiDemoTests() => Canvas.SetScreenSize(1920, 1080);
+
     private static UiDemoScreen Open(HeadlessHost host)
     {
         new UiDemo().Build(LaunchOptions.Parse(new[] { "--demo", "ui" }));
