@@ -80,7 +80,7 @@ internal sealed class SoundsDemoScreen : Behaviour
     private void BuildOneShots(RectTransform c)
     {
         var panel = UIFactory.Image("Effects Panel", c, new Vector2(820, 800), Sprites.RoundedRect(36), PanelColor);
-        panel.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(470, -60), new Vector2(820, 800));
+        panel.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110, -60), new Vector2(820, 800));
         var head = UIFactory.Label("Heading", panel, new Vector2(760, 60), "EFFECTS", 46, Ink, bold: true);
         head.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(760, 60));
         var items = new (string label, Func<AudioClip> clip)[]
@@ -105,7 +105,7 @@ internal sealed class SoundsDemoScreen : Behaviour
     private void BuildEngine(RectTransform c)
     {
         var panel = UIFactory.Image("Engine Panel", c, new Vector2(820, 800), Sprites.RoundedRect(36), PanelColor);
-        panel.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-470, -60), new Vector2(820, 800));
+        panel.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-110, -60), new Vector2(820, 800));
         var head = UIFactory.Label("Heading", panel, new Vector2(760, 60), "BIKE", 46, Ink, bold: true);
         head.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(760, 60));
         MakeButton("Engine", panel, new Vector2(0, -150), new Vector2(500, 110), "START / STOP ENGINE", new Color(0.55f, 0.95f, 0.35f), new Color(0.12f, 0.62f, 0.18f), ToggleEngine);
