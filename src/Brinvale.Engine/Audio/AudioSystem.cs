@@ -161,6 +161,7 @@ public sealed class AudioSystem : EngineSystem
         var t = l.transform;
         listenerPosition = t.position;
         listenerRight = t.right;
+        if (!float.IsFinite(listenerPosition.X + listenerPosition.Y + listenerPosition.Z)) listenerPosition = Vector3.Zero;
         if (!ReferenceEquals(l, listenerSeen)) { listenerHasLast = false; listenerVelocity = Vector3.Zero; listenerSeen = l; }
         listenerVelocity = TrackVelocity(listenerPosition, ref listenerLast, ref listenerHasLast, listenerVelocity);
     }
@@ -168,8 +169,8 @@ public sealed class AudioSystem : EngineSystem
     private static Vector3 TrackVelocity(Vector3 pos, ref Vector3 last, ref bool hasLast, Vector3 velocity)
     {
         float dt = Time.deltaTime;
-        if (!hasLast) { last = pos; hasLast = true; return Vector3.Zero; }
-        if (!(dt > 0)) return velocity;
+        if (!hasLast || !float.IsFinite(pos.X + pos.Y + pos.Z)) { last = pos; hasLast = float.IsFinite(pos.X + pos.Y + pos.Z); return Vector3.Zero; }
+        if (!(dt > 0)) { last = pos; return Vector3.Zero; } // paused: nothing moves, nothing shifts
         var raw = (pos - last) / dt;
         last = pos;
         if (raw.LengthSquared() > 200f * 200f) return Vector3.Zero; // a teleport, not motion
@@ -214,6 +215,11 @@ public sealed class AudioSystem : EngineSystem
             gain *= 1f + (atten - 1f) * blend;
             pan += (pan3d - pan) * blend;
             doppler = 1f + (doppler - 1f) * blend;
+        }
+        if (!float.IsFinite(gain) || !float.IsFinite(pan) || !float.IsFinite(doppler))
+        {
+            // a source flung to NaN or infinity by bad physics goes quiet instead of poisoning the mix
+            gain = 0f; pan = 0f; doppler = 1f;
         }
         s.targetL = gain * (pan > 0 ? 1f - pan : 1f);
         s.targetR = gain * (pan < 0 ? 1f + pan : 1f);

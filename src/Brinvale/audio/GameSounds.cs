@@ -123,13 +123,14 @@ public static class GameSounds
 
     private static AudioClip BuildEngineStart()
     {
-        const float length = 1.9f;
-        // starter motor cranks (a few weak firings), the engine catches, blips and settles to idle
+        const float length = 1.35f;
+        // starter motor cranks (a few weak firings), the engine catches, blips and is back at idle speed
+        // by 0.7 s, when the bike brings its idle loop in, then fades under it
         float Speed(float t) =>
-            t < 0.5f ? 7f + 4f * t :
-            t < 0.72f ? Mathf.Lerp(9f, IdleFundamental * 2.1f, (t - 0.5f) / 0.22f) :
-            IdleFundamental + (IdleFundamental * 1.1f) * MathF.Exp(-(t - 0.72f) / 0.22f);
-        float Level(float t) => t < 0.5f ? (((int)(t * 11) % 3 == 1) ? 0.35f : 0f) : Math.Min(1f, 0.5f + (t - 0.5f) * 4f);
+            t < 0.35f ? 7f + 6f * t :
+            t < 0.5f ? Mathf.Lerp(9f, IdleFundamental * 2.1f, (t - 0.35f) / 0.15f) :
+            IdleFundamental + (IdleFundamental * 1.1f) * MathF.Exp(-(t - 0.5f) / 0.09f);
+        float Level(float t) => t < 0.35f ? (((int)(t * 11) % 3 == 1) ? 0.35f : 0f) : Math.Min(1f, 0.5f + (t - 0.35f) * 4f);
         var voice = IdleVoice();
         voice.seed = 23;
         var d = Synth.EngineSweep(voice, length, Speed, Level);
@@ -140,14 +141,14 @@ public static class GameSounds
         for (int i = 0; i < d.Length; i++)
         {
             float t = (float)i / Rate;
-            if (t > 0.62f) break;
+            if (t > 0.47f) break;
             float spin = 70f + 60f * MathF.Min(1, t / 0.15f);
             float chug = 0.55f + 0.45f * MathF.Sin(2 * MathF.PI * 9f * t); // compressions load the starter
-            float env = Math.Min(1f, t / 0.02f) * (t > 0.5f ? 1f - (t - 0.5f) / 0.12f : 1f);
+            float env = Math.Min(1f, t / 0.02f) * (t > 0.35f ? 1f - (t - 0.35f) / 0.12f : 1f);
             float v = lp.Process(starter.Next(spin * chug + 20f) * 0.6f + whine.Next(spin * 9f) * 0.25f + noise.White() * 0.1f);
             d[i] += v * env * chug * 0.45f;
         }
-        Synth.FadeOut(d, Synth.Samples(0.35f));
+        Synth.FadeOut(d, Synth.Samples(0.5f));
         Synth.Normalize(d, 0.9f);
         return Synth.ToClip("EngineStart", d);
     }

@@ -155,6 +155,25 @@ public class AudioMixingTests
     }
 
     [Fact]
+    public void ASourceAtANaNPositionGoesQuietWithoutSpoilingTheMix()
+    {
+        var (host, capture) = Setup();
+        using var _ = host;
+        new GameObject("ears").AddComponent<AudioListener>();
+        var broken = Source(Constant(0.3f, 2f), new Vector3(0, 0, 3));
+        broken.spatialBlend = 1f;
+        var fine = Source(Constant(0.2f, 2f));
+        host.Step(2);
+        broken.transform.position = new Vector3(float.NaN, 0, 0);
+        host.Step(3);
+        broken.transform.position = new Vector3(0, 0, 3); // back to sanity: heard again
+        host.Step(3);
+        foreach (var v in capture.samples) Assert.True(float.IsFinite(v));
+        Assert.InRange(capture.samples[^1], 0.299f, 0.301f); // 0.3 at 3 m (a third) + 0.2
+        Assert.True(broken.isPlaying);
+    }
+
+    [Fact]
     public void RingBufferHandsFramesOverInOrderAndFillsGapsWithSilence()
     {
         var ring = new AudioRingBuffer(4);

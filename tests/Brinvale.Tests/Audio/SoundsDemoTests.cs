@@ -11,7 +11,7 @@ public class SoundsDemoTests
         var capture = new CaptureAudioBackend();
         AudioSystem.Use(capture);
         LaunchDemos.Find("sounds")!.Build(LaunchOptions.Parse(new[] { "--demo", "sounds" }));
-        host.StepSeconds(3f); // starts itself at 0.3 s; the start-up sound (1.9 s) plays after 0.3 s more
+        host.StepSeconds(3f); // starts itself at 0.3 s; the start-up sound (1.35 s) plays after 0.3 s more
         var screen = EngineObject.FindObjectOfType<SoundsDemoScreen>()!;
         Assert.True(screen.engineOn);
         Assert.True(screen.engineIdle.isPlaying && screen.engineHigh.isPlaying);
