@@ -48,7 +48,7 @@ internal sealed class ToastView : Behaviour
         var pill = pillGo.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(400, 84));
         var bg = pillGo.AddComponent<Image>();
         bg.sprite = Sprites.RoundedRect(42);
-        bg.color = new Color(0.08f, 0.08f, 0.1f, 0.86f);
+        bg.color = new Color(0.07f, 0.07f, 0.09f, 0.93f);
         bg.raycastTarget = false;
         var group = pillGo.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;

@@ -272,7 +272,8 @@ internal sealed class UiDemoScreen : Behaviour
         panel.TweenAnchoredPosition(new Vector2(show ? PanelIn : PanelOut, panel.anchoredPosition.Y), show ? 0.55f : 0.35f)
             .SetEase(show ? Ease.OutBack : Ease.InCubic)
             .SetDelay(delay)
-            .SetUpdate(true);
+            .SetUpdate(true)
+            .OnComplete(() => Debug.Log($"ui demo: panel {(show ? "in" : "out")} at frame {Time.frameCount}"));
         var group = panel.GetComponent<CanvasGroup>() ?? panel.gameObject.AddComponent<CanvasGroup>();
         group.interactable = show;
     }
