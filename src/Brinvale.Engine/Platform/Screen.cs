@@ -44,6 +44,8 @@ public static class Screen
         set => Application.preventScreenSleep = value == SleepTimeout.NeverSleep;
     }
 
+    internal static void ResetHeadless() { headlessWidth = 1280; headlessHeight = 720; headlessFullscreen = false; }
+
     public static void SetResolution(int w, int h, bool fullscreen)
     {
         if (window != null) { window.SetSize(w, h); window.Fullscreen = fullscreen; }

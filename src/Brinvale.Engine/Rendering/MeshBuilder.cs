@@ -207,6 +207,7 @@ public sealed class MeshBuilder
         {
             float phi = r / (float)rings * MathF.PI; // 0 at the bottom
             float y = -MathF.Cos(phi), rr = MathF.Sin(phi);
+            if (r == 0 || r == rings) { y = r == 0 ? -1f : 1f; rr = 0f; } // exact poles
             // The equator row is doubled to stretch the cylinder between the halves.
             int copies = r == rings / 2 && cylinderLength > 0 ? 2 : 1;
             for (int k = 0; k < copies; k++)

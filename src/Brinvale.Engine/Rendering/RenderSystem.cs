@@ -121,10 +121,33 @@ public sealed class RenderSystem : EngineSystem
     {
         RenderTexture.ResetPool();
         if (shadowMap != null) { Graphics.device.ReleaseTexture(shadowMap); shadowMap = null; }
+        pendingScreenshot = null;
+    }
+
+    private static bool hooked;
+
+    /// <summary>Makes an engine reset clear the registries and scene-wide settings (called by the first camera, light or renderer).</summary>
+    internal static void HookReset()
+    {
+        if (hooked) return;
+        hooked = true;
+        GameLoop.EngineReset += ResetState;
+    }
+
+    private static void ResetState()
+    {
+        foreach (var r in Renderer.enabledRenderers) r.registryIndex = -1;
+        Renderer.enabledRenderers.Clear();
+        Camera.enabledCameras.Clear();
+        Light.enabledLights.Clear();
+        Camera.current = null;
         RenderSettings.Reset();
         QualitySettings.Reset();
         Shader.ResetGlobals();
+        RenderTexture.ResetPool();
+        Screen.ResetHeadless();
         pendingScreenshot = null;
+        lastVisibleCount = lastShadowCasterCount = 0;
     }
 
     private static int SortedCameras()
