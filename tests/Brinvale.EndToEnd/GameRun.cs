@@ -1,0 +1,355 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+
+namespace Brinvale.EndToEnd;
+
+/// <summary>What a finished run of the game left behind.</summary>
+public sealed class GameResult
+{
+    public int ExitCode { get; init; }
+    public string Output { get; init; } = "";
+    public string Errors { get; init; } = "";
+    public string DataDir { get; init; } = "";
+    /// <summary>The --screenshot PNG, when one was asked for and written.</summary>
+    public Png? Screenshot { get; init; }
+
+    /// <summary>The game's own log file (brinvale.log in the data folder), or "".</summary>
+    public string Log => File.Exists(Path.Combine(DataDir, "brinvale.log")) ? File.ReadAllText(Path.Combine(DataDir, "brinvale.log")) : "";
+
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+}
+
+/// <summary>
+/// Starts the real game executable in a window on a virtual screen.
+/// <code>
+/// var r = GameRun.Screenshot("--demo", "render");            // 60 frames, 1280×720, the last frame as a PNG
+/// var c = r.Screenshot!.GetPixel(640, 20);                    // top-left origin, 0..1 channels
+/// using var s = GameSession.Start("--demo", "ui", "--frames", "600", "--screenshot", path);
+/// s.Click(400, 300); s.Key("Return"); s.WaitForExit();       // real X input through xdotool
+/// </code>
+/// The executable is the Brinvale build copied next to the test assembly (the test project
+/// references the game). Every run gets its own data folder.
+/// </summary>
+public static class GameRun
+{
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Brinvale.dll");
+
+    /// <summary>A fresh, empty data folder under the system temp folder.</summary>
+    public static string NewDataDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "brinvale-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <summary>Runs the game under xvfb-run with these arguments (plus --data-dir unless given) and waits for it.</summary>
+    public static GameResult Run(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null, string? dataDir = null,
+        IDictionary<string, string>? environment = null, string? screenshotPath = null)
+    {
+        if (!File.Exists(GameDll)) throw new FileNotFoundException("the game is not built next to the tests", GameDll);
+        var list = args.ToList();
+        if (!list.Contains("--data-dir"))
+        {
+            dataDir ??= NewDataDir();
+            list.Add("--data-dir");
+            list.Add(dataDir);
+        }
+        else dataDir = list[list.IndexOf("--data-dir") + 1];
+        if (screenshotPath == null && list.Contains("--screenshot")) screenshotPath = list[list.IndexOf("--screenshot") + 1];
+
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", GameDll, "--size", $"{width}x{height}" }) psi.ArgumentList.Add(a);
+        foreach (var a in list) psi.ArgumentList.Add(a);
+        ConfigureEnvironment(psi, environment);
+
+        var (code, stdout, stderr) = RunProcess(psi, timeout ?? TimeSpan.FromSeconds(120));
+        Png? png = null;
+        if (screenshotPath != null && File.Exists(screenshotPath)) png = Png.Load(screenshotPath);
+        return new GameResult { ExitCode = code, Output = stdout, Errors = stderr, DataDir = dataDir, Screenshot = png };
+    }
+
+    public static GameResult Run(params string[] args) => Run((IEnumerable<string>)args);
+
+    /// <summary>Runs <paramref name="frames"/> frames with these arguments and returns the last frame as a PNG (fails the test when none was written).</summary>
+    public static GameResult Screenshot(IEnumerable<string> args, int frames = 60, int width = 1280, int height = 720, IDictionary<string, string>? environment = null)
+    {
+        var dataDir = NewDataDir();
+        var path = Path.Combine(dataDir, "screenshot.png");
+        var all = args.Concat(new[] { "--frames", frames.ToString(), "--screenshot", path }).ToList();
+        var r = Run(all, width, height, dataDir: dataDir, environment: environment);
+        if (r.Screenshot == null) throw new Xunit.Sdk.XunitException($"no screenshot was written\n{r}");
+        return r;
+    }
+
+    public static GameResult Screenshot(params string[] args) => Screenshot(args, 60);
+
+    internal static void ConfigureEnvironment(ProcessStartInfo psi, IDictionary<string, string>? environment)
+    {
+        // Software GL on the virtual screen; no sound card here (the game carries on silently).
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        psi.Environment.Remove("BRINVALE_DATA_DIR");
+        if (environment != null) foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
+    }
+
+    internal static (int code, string stdout, string stderr) RunProcess(ProcessStartInfo psi, TimeSpan timeout)
+    {
+        using var p = new Process { StartInfo = psi };
+        var outBuf = new StringBuilder();
+        var errBuf = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (outBuf) outBuf.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errBuf) errBuf.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"the game did not finish within {timeout.TotalSeconds:F0} s\n{outBuf}\n{errBuf}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, outBuf.ToString(), errBuf.ToString());
+    }
+}
+
+/// <summary>
+/// The game running on its own virtual screen while a test drives it with real X input
+/// (xdotool): mouse clicks and key presses reach the game through its window backend.
+/// Coordinates are window pixels from the top-left, as X counts them.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly Process xvfb;
+    private readonly Process game;
+    private readonly StringBuilder output = new();
+    private readonly string display;
+
+    public string DataDir { get; }
+
+    private GameSession(Process xvfb, Process game, string display, string dataDir)
+    {
+        this.xvfb = xvfb;
+        this.game = game;
+        this.display = display;
+        DataDir = dataDir;
+    }
+
+    public static GameSession Start(IEnumerable<string> args, int width = 1280, int height = 720, IDictionary<string, string>? environment = null)
+    {
+        if (!File.Exists(GameRun.GameDll)) throw new FileNotFoundException("the game is not built next to the tests", GameRun.GameDll);
+        int n = FreeDisplay();
+        string display = ":" + n;
+        var x = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true })!;
+        var socket = $"/tmp/.X11-unix/X{n}";
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(socket) && DateTime.UtcNow < until) Thread.Sleep(50);
+        if (!File.Exists(socket)) { x.Kill(); throw new InvalidOperationException("Xvfb did not start"); }
+
+        var list = args.ToList();
+        var dataDir = list.Contains("--data-dir") ? list[list.IndexOf("--data-dir") + 1] : GameRun.NewDataDir();
+        if (!list.Contains("--data-dir")) { list.Add("--data-dir"); list.Add(dataDir); }
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameRun.GameDll);
+        psi.ArgumentList.Add("--size");
+        psi.ArgumentList.Add($"{width}x{height}");
+        foreach (var a in list) psi.ArgumentList.Add(a);
+        GameRun.ConfigureEnvironment(psi, environment);
+        psi.Environment["DISPLAY"] = display;
+        var g = new Process { StartInfo = psi };
+        var s = new GameSession(x, g, display, dataDir);
+        g.OutputDataReceived += (_, e) => { if (e.Data != null) lock (s.output) s.output.AppendLine(e.Data); };
+        g.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (s.output) s.output.AppendLine(e.Data); };
+        g.Start();
+        g.BeginOutputReadLine();
+        g.BeginErrorReadLine();
+        return s;
+    }
+
+    public static GameSession Start(params string[] args) => Start((IEnumerable<string>)args);
+
+    public string Output { get { lock (output) return output.ToString(); } }
+
+    public bool HasExited => game.HasExited;
+
+    /// <summary>Waits until the game's window exists (up to <paramref name="seconds"/>).</summary>
+    public bool WaitForWindow(double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            var (code, stdout, _) = Xdo("search", "--name", "Brinvale");
+            if (code == 0 && stdout.Trim().Length > 0) return true;
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    /// <summary>Moves the mouse there (window pixels, top-left origin) and clicks the left button.</summary>
+    public void Click(int x, int y, int button = 1)
+    {
+        Xdo("mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(50);
+        Xdo("click", button.ToString());
+    }
+
+    public void MoveMouse(int x, int y) => Xdo("mousemove", x.ToString(), y.ToString());
+
+    /// <summary>Taps a key by X keysym name ("Return", "Escape", "g", "F11", "Left").</summary>
+    public void Key(string keysym) => Xdo("key", keysym);
+
+    public void KeyDown(string keysym) => Xdo("keydown", keysym);
+    public void KeyUp(string keysym) => Xdo("keyup", keysym);
+
+    /// <summary>Asks the window to close, as the close button does.</summary>
+    public void CloseWindow()
+    {
+        var (_, id, _) = Xdo("search", "--name", "Brinvale");
+        var first = id.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        if (first != null) Xdo("windowclose", first.Trim());
+    }
+
+    public int WaitForExit(double seconds = 120)
+    {
+        if (!game.WaitForExit((int)(seconds * 1000)))
+        {
+            game.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {seconds} s\n{Output}");
+        }
+        game.WaitForExit();
+        return game.ExitCode;
+    }
+
+    private (int, string, string) Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        return GameRun.RunProcess(psi, TimeSpan.FromSeconds(10));
+    }
+
+    private static int FreeDisplay()
+    {
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        throw new InvalidOperationException("no free X display number");
+    }
+
+    public void Dispose()
+    {
+        try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
+        game.Dispose();
+        xvfb.Dispose();
+    }
+}
+
+/// <summary>A decoded PNG (8-bit greyscale, RGB or RGBA, not interlaced), pixels from the top-left.</summary>
+public sealed class Png
+{
+    public int Width { get; }
+    public int Height { get; }
+    private readonly byte[] rgba;
+
+    private Png(int w, int h, byte[] data) { Width = w; Height = h; rgba = data; }
+
+    /// <summary>Channels in 0..1; (0, 0) is the top-left pixel.</summary>
+    public (float r, float g, float b) GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        int i = (y * Width + x) * 4;
+        return (rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f);
+    }
+
+    /// <summary>The mean colour of a square of side 2·radius+1 around (x, y).</summary>
+    public (float r, float g, float b) Average(int x, int y, int radius)
+    {
+        float r = 0, g = 0, b = 0; int n = 0;
+        for (int dy = -radius; dy <= radius; dy++)
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                var c = GetPixel(x + dx, y + dy);
+                r += c.r; g += c.g; b += c.b; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    public static Png Load(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length < 8 || bytes[0] != 0x89 || bytes[1] != (byte)'P') throw new InvalidDataException("not a PNG");
+        int pos = 8, w = 0, h = 0, colorType = 0, bitDepth = 0;
+        var idat = new MemoryStream();
+        while (pos + 8 <= bytes.Length)
+        {
+            int len = (bytes[pos] << 24) | (bytes[pos + 1] << 16) | (bytes[pos + 2] << 8) | bytes[pos + 3];
+            string type = Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            int data = pos + 8;
+            if (type == "IHDR")
+            {
+                w = (bytes[data] << 24) | (bytes[data + 1] << 16) | (bytes[data + 2] << 8) | bytes[data + 3];
+                h = (bytes[data + 4] << 24) | (bytes[data + 5] << 16) | (bytes[data + 6] << 8) | bytes[data + 7];
+                bitDepth = bytes[data + 8];
+                colorType = bytes[data + 9];
+                if (bytes[data + 12] != 0) throw new NotSupportedException("interlaced PNG");
+            }
+            else if (type == "IDAT") idat.Write(bytes, data, len);
+            else if (type == "IEND") break;
+            pos = data + len + 4;
+        }
+        if (bitDepth != 8) throw new NotSupportedException($"PNG bit depth {bitDepth}");
+        int channels = colorType switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => throw new NotSupportedException($"PNG colour type {colorType}") };
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var src = raw.ToArray();
+        int stride = w * channels;
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        var outp = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int f = src[y * (stride + 1)];
+            Array.Copy(src, y * (stride + 1) + 1, cur, 0, stride);
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? cur[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                int add = f switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"PNG filter {f}"),
+                };
+                cur[i] = (byte)(cur[i] + add);
+            }
+            for (int x = 0; x < w; x++)
+            {
+                int o = (y * w + x) * 4, s = x * channels;
+                switch (channels)
+                {
+                    case 1: outp[o] = outp[o + 1] = outp[o + 2] = cur[s]; outp[o + 3] = 255; break;
+                    case 2: outp[o] = outp[o + 1] = outp[o + 2] = cur[s]; outp[o + 3] = cur[s + 1]; break;
+                    case 3: outp[o] = cur[s]; outp[o + 1] = cur[s + 1]; outp[o + 2] = cur[s + 2]; outp[o + 3] = 255; break;
+                    default: Array.Copy(cur, s, outp, o, 4); break;
+                }
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return new Png(w, h, outp);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
