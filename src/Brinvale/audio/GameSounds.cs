@@ -17,8 +17,15 @@ public static class GameSounds
     public static AudioClip Click => Synth.Cached("ui/click", BuildClick);
     public static AudioClip PopupShow => Synth.Cached("ui/popup", BuildPopup);
 
-    public static AudioClip EngineIdle => Synth.Cached("bike/engine_idle", () => Synth.ToClip("EngineIdle", Synth.EngineLoop(IdleVoice(), 2f, out _)));
-    public static AudioClip EngineHigh => Synth.Cached("bike/engine_high", () => Synth.ToClip("EngineHigh", Synth.EngineLoop(HighVoice(), 1.5f, out _)));
+    public static AudioClip EngineIdle => Synth.Cached("bike/engine_idle", () => Synth.ToClip("EngineIdle", Balanced(Synth.EngineLoop(IdleVoice(), 2f, out _))));
+    public static AudioClip EngineHigh => Synth.Cached("bike/engine_high", () => Synth.ToClip("EngineHigh", Balanced(Synth.EngineLoop(HighVoice(), 1.5f, out _))));
+
+    // engine loops are dense; at full peak they would bury the music, so they share its loudness instead
+    private static float[] Balanced(float[] loop)
+    {
+        Synth.NormalizeRms(loop, 0.2f);
+        return loop;
+    }
     public static AudioClip EngineStart => Synth.Cached("bike/engine_start", BuildEngineStart);
     public static AudioClip Skid => Synth.Cached("bike/skid", BuildSkid);
 
@@ -149,7 +156,7 @@ public static class GameSounds
             d[i] += v * env * chug * 0.45f;
         }
         Synth.FadeOut(d, Synth.Samples(0.5f));
-        Synth.Normalize(d, 0.9f);
+        Synth.NormalizeRms(d, 0.2f);
         return Synth.ToClip("EngineStart", d);
     }
 

@@ -66,6 +66,14 @@ public static partial class Synth
         if (p > 1e-9f) Gain(d, peak / p);
     }
 
+    /// <summary>Scales to an average loudness (RMS), never letting a peak pass <paramref name="maxPeak"/>.</summary>
+    public static void NormalizeRms(Span<float> d, float rms, float maxPeak = 0.95f)
+    {
+        float r = Rms(d), p = Peak(d);
+        if (r <= 1e-9f) return;
+        Gain(d, Math.Min(rms / r, maxPeak / p));
+    }
+
     public static void Gain(Span<float> d, float g)
     {
         for (int i = 0; i < d.Length; i++) d[i] *= g;
