@@ -64,7 +64,18 @@ public sealed class AudioSystem : EngineSystem
         var s = new AudioSystem(CreateBackend());
         current = s;
         GameLoop.AddSystem(s);
+        // let go of the device as soon as the game quits, before the window and the runtime go away
+        Application.quitting += s.ReleaseDevice;
         return s;
+    }
+
+    private void ReleaseDevice()
+    {
+        if (backend is SilentAudioBackend) return;
+        int rate = backend.sampleRate;
+        backend.Dispose();
+        backend = new SilentAudioBackend(rate);
+        Debug.Log("audio: device closed");
     }
 
     /// <summary>Swaps the output (tests use a <see cref="CaptureAudioBackend"/>). The old backend is disposed.</summary>
