@@ -30,6 +30,9 @@ public sealed class ScrollSnap : Behaviour, IBeginDragHandler, IDragHandler, IEn
     private float velocity, settleVelocity;
     private int dragStartIndex;
     private Vector2 lastLocal;
+    private float lastMoveTime;
+    // A finger that stopped this long before lifting is not flicking.
+    private const float FlickWindow = 0.08f;
 
     public int currentIndex => index;
     public bool isDragging => dragging;
@@ -81,7 +84,9 @@ public sealed class ScrollSnap : Behaviour, IBeginDragHandler, IDragHandler, IEn
         dragging = true;
         dragStartIndex = index;
         velocity = 0;
-        ToLocal(e.position - e.delta, out lastLocal);
+        lastMoveTime = (float)Time.unscaledTimeAsDouble;
+        // From the press point, so the strip catches up with the finger's travel inside the drag threshold.
+        ToLocal(e.pressPosition, out lastLocal);
     }
 
     public void OnDrag(PointerEventData e)
@@ -95,12 +100,14 @@ public sealed class ScrollSnap : Behaviour, IBeginDragHandler, IDragHandler, IEn
         content.anchoredPosition = new Vector2(x + dx, content.anchoredPosition.Y);
         float dt = MathF.Max(Time.unscaledDeltaTime, 1e-4f);
         velocity = Mathf.Lerp(velocity, dx / dt, 0.5f);
+        lastMoveTime = (float)Time.unscaledTimeAsDouble;
     }
 
     public void OnEndDrag(PointerEventData e)
     {
         if (!dragging || content == null) return;
         dragging = false;
+        if ((float)Time.unscaledTimeAsDouble - lastMoveTime > FlickWindow) velocity = 0;
         int target = (int)MathF.Round(-content.anchoredPosition.X / pageWidth);
         if (target == dragStartIndex && MathF.Abs(velocity) > flickSpeed) target -= Math.Sign(velocity);
         settleVelocity = 0;

@@ -50,6 +50,16 @@ public sealed class Sprite
         pixels[i] = ToByte(c.r); pixels[i + 1] = ToByte(c.g); pixels[i + 2] = ToByte(c.b); pixels[i + 3] = ToByte(c.a);
     }
 
+    /// <summary>Copies RGBA bytes in (rows top-down when <paramref name="topDown"/>, as images and captures usually are) and applies them.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba, bool topDown = true)
+    {
+        int stride = width * 4;
+        if (rgba.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} bytes, got {rgba.Length}", nameof(rgba));
+        for (int y = 0; y < height; y++)
+            rgba.Slice((topDown ? height - 1 - y : y) * stride, stride).CopyTo(pixels.AsSpan(y * stride, stride));
+        Apply();
+    }
+
     /// <summary>Call after changing pixels.</summary>
     public void Apply() => version++;
 

@@ -148,6 +148,16 @@ public class WidgetTests
         Assert.Equal(1f, buttons[1].transform.localScale.X, 3);
         Assert.Equal(0.85f, buttons[0].transform.localScale.X, 3);
 
+        // A short drag that stops before lifting is no flick: back to the same card.
+        Input.Scripted!.TouchDown(0, new(1100, 540));
+        host.Step();
+        for (int i = 1; i <= 5; i++) { Input.Scripted!.TouchDown(0, new(1100 - i * 25, 540)); host.Step(); }
+        host.Step(10);
+        Input.Scripted!.TouchUp(0);
+        host.Step(60);
+        Assert.Equal(1, strip.currentIndex);
+        Assert.Equal(-400f, strip.content!.anchoredPosition.X, 1);
+
         // A short fast flick to the left moves one card on.
         Drag(host, new(1100, 540), new(1000, 540), steps: 2);
         host.Step(60);
