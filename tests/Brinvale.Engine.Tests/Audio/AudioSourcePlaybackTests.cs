@@ -122,4 +122,31 @@ public class AudioSourcePlaybackTests
         Assert.InRange(menu.time, 0.29f, 0.31f);
         Assert.True(game.isPlaying);
     }
+
+    [Fact]
+    public void VolumeFadesByTweenAndAGoneSourceEndsItsFadeQuietly()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var s = Source(Sine(440, 5f));
+        s.volume = 0f;
+        s.TweenVolume(0.8f, 1f);
+        host.Step(5);
+        Assert.InRange(s.volume, 0.05f, 0.75f);
+        host.Step(6);
+        Assert.Equal(0.8f, s.volume);
+
+        int errors = 0;
+        void Count(LogLevel level, string _) { if (level == LogLevel.Error) errors++; }
+        Debug.LogMessageReceived += Count;
+        try
+        {
+            var gone = Source(Sine(440, 5f));
+            gone.TweenVolume(0f, 1f);
+            host.Step(2);
+            EngineObject.Destroy(gone.gameObject);
+            host.Step(10);
+        }
+        finally { Debug.LogMessageReceived -= Count; }
+        Assert.Equal(0, errors);
+    }
 }
