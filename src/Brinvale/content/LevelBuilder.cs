@@ -275,12 +275,6 @@ public static class LevelBuilder
     /// <summary>Lays the corkscrew with the spiral builder, turned so its entry runs along the frame's forward.</summary>
     private static void SpiralPoints(LevelTrackDef def, SplineComputer spline, Vector3 origin, Quaternion frame)
     {
-        var tool = spline.gameObject.AddComponent<TrackSplineComputerSpiral>();
-        tool.splineComputer = spline;
-        tool.radius = def.radius;
-        tool.heightFallOff = def.heightFallOff;
-        tool.startAngle = def.startAngle;
-        tool.deltaAngle = def.deltaAngle;
         float a0 = def.startAngle * Mathf.Deg2Rad, da = def.deltaAngle * Mathf.Deg2Rad;
         var p0 = new Vector3(MathF.Cos(a0) * def.radius, MathF.Sin(a0) * def.radius, 0);
         var t0 = Vector3.Normalize(new Vector3(-MathF.Sin(a0) * def.radius * da, MathF.Cos(a0) * def.radius * da, def.heightFallOff));
@@ -288,9 +282,16 @@ public static class LevelBuilder
         // Turn the tool so its entry normal points up and its entry tangent along the frame's forward.
         var local = MathUtil.LookRotation(t0, n0);
         var rot = frame * Quaternion.Inverse(local);
-        // The tool lays points in its own frame; the track object is that frame.
-        spline.transform.SetPositionAndRotation(origin - Vector3.Transform(p0, rot), rot);
-        spline.SetPoints(new SplinePoint[def.pointCount], SplineSpace.Local);
+        // The tool lays the points in its own frame, on a child of the track object.
+        var holder = TrackPieces.Child("spiral_tool", spline.transform);
+        holder.transform.SetPositionAndRotation(origin - Vector3.Transform(p0, rot), rot);
+        var tool = holder.AddComponent<TrackSplineComputerSpiral>();
+        tool.splineComputer = spline;
+        tool.radius = def.radius;
+        tool.heightFallOff = def.heightFallOff;
+        tool.startAngle = def.startAngle;
+        tool.deltaAngle = def.deltaAngle;
+        spline.SetPoints(Enumerable.Repeat(new SplinePoint(Vector3.Zero, Vector3.UnitY, 1f), def.pointCount).ToArray(), SplineSpace.Local);
         tool.OnValidate();
     }
 

@@ -263,7 +263,10 @@ public static class TrackPieces
         if (parent != null) root.transform.SetParent(parent, false);
         var deck = Child("Platform", root.transform, TrackLayer);
         deck.transform.localPosition = new Vector3(0, -thickness / 2, 0);
-        var mainR = Show(deck, TrackMeshes.Box(new Vector3(size.X, thickness, size.Y), "deck"), TrackMaterials.PlatformDeck);
+        var deckMesh = TrackMeshes.Box(new Vector3(size.X, thickness, size.Y), "deck");
+        // Secondary UVs in metres / 8 lay the deck's colour checker in 8 m squares.
+        deckMesh.UV2 = deckMesh.Vertices.Select(v => new Vector2(v.X / 8f, v.Z / 8f)).ToArray();
+        var mainR = Show(deck, deckMesh, TrackMaterials.PlatformDeck);
         deckCollider = deck.AddComponent<BoxCollider>();
         deckCollider.size = new Vector3(size.X, thickness, size.Y);
         var left = Child("left", root.transform, TrackLayer);

@@ -1,0 +1,32 @@
+using Brinvale.Content;
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Engine.Splines;
+
+namespace Brinvale.Tests.Track;
+
+public class LevelBuildTests
+{
+    [Fact]
+    public void ShowcaseBuildsEveryPieceWithMeshes()
+    {
+        using var host = new HeadlessHost();
+        var r = LevelLoader.LoadByName("showcase");
+        Assert.True(r.ok, r.error);
+        var root = LevelBuilder.Build(r.level!);
+        var content = root.GetComponent<LevelContent>()!;
+        foreach (var s in content.splines)
+        {
+            var filters = s.GetComponentsInChildren<MeshFilter>();
+            int verts = filters.Sum(f => f.sharedMesh?.vertexCount ?? 0);
+            Assert.True(verts > 100, $"{s.name}: {verts} vertices");
+            foreach (var f in filters)
+            {
+                if (f.sharedMesh == null || f.sharedMesh.vertexCount == 0) continue;
+                var b = f.GetComponent<MeshRenderer>()!.bounds;
+                var p = s.EvaluatePosition(0.5);
+                Assert.True(b.size.Length() > 1, $"{s.name}/{f.name} bounds {b}");
+            }
+        }
+    }
+}
