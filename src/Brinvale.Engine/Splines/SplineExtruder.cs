@@ -99,7 +99,7 @@ public sealed class SplineExtruder : MeshGenerator
     /// <summary>Shortest slice spacing, metres.</summary>
     public float minStep = 0.2f;
     /// <summary>Largest allowed distance between the curve and the mesh chord, metres.</summary>
-    public float maxError = 0.004f;
+    public float maxError = 0.003f;
     /// <summary>Allowed chord error at the outer edges of the cross-section (wide roads, tube tops).</summary>
     public float maxEdgeError = 0.03f;
 
@@ -181,7 +181,7 @@ public sealed class SplineExtruder : MeshGenerator
     {
         if (Vector3.Distance(m.position, (a.position + b.position) * 0.5f) > maxError) return false;
         // An S-bend can put the midpoint back on the chord; bound the turn as well.
-        if (Vector3.Dot(a.forward, b.forward) < 0.99f || Vector3.Dot(a.up, b.up) < 0.99f) return false;
+        if (Vector3.Dot(a.forward, b.forward) < 0.995f || Vector3.Dot(a.up, b.up) < 0.995f) return false;
         if (extent <= 0) return true;
         // The sides of a wide or banked shape swing further than the centre line.
         foreach (var (dir, sign) in new[] { (0, 1f), (0, -1f), (1, 1f) })

@@ -103,7 +103,8 @@ public sealed class SplineMesh : MeshGenerator
                 foreach (float z in lay.depths)
                 {
                     double t = depth > 0 ? (z - zMin) / depth : 0;
-                    frames.Add(s.Evaluate(a + span * t));
+                    // (i + t) / count, so neighbouring copies share their seam exactly.
+                    frames.Add(s.Evaluate(from + (to - from) * ((i + t) / ch.count)));
                 }
                 float copyLength = (float)(span * total);
                 float zStretch = depth > 0 ? copyLength / depth : 1;
