@@ -34,17 +34,15 @@ public sealed class RenderSystem : EngineSystem
         public float distance;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private static int CompareItems(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            // Opaque front to back (early depth rejection), transparent back to front.
-            return a.queue < 2500 ? a.distance.CompareTo(b.distance) : b.distance.CompareTo(a.distance);
-        }
+        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        // Opaque front to back (early depth rejection), transparent back to front.
+        return a.queue < 2500 ? a.distance.CompareTo(b.distance) : b.distance.CompareTo(a.distance);
     }
 
-    private static readonly ItemOrder order = new();
+    // Cached: sorting with a comparer object would wrap it in a new delegate every call.
+    private static readonly Comparison<DrawItem> order = CompareItems;
     private static DrawItem[] items = new DrawItem[512];
     private static readonly Camera?[] cameraOrder = new Camera?[16];
     private static readonly RenderContext ctx = new();
@@ -69,7 +67,23 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Writes a PNG of the next finished frame (after the UI). False when no window draws.</summary>
     internal static void RequestScreenshot(string path) => pendingScreenshot = path;
 
+    /// <summary>Bytes the last Render allocated on the main thread, and its CPU time in milliseconds (benchmarks).</summary>
+    public static long lastRenderBytes { get; private set; }
+    public static double lastRenderMilliseconds { get; private set; }
+
     public override void Render()
+    {
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { RenderFrame(); }
+        finally
+        {
+            lastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            lastRenderBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        }
+    }
+
+    private static void RenderFrame()
     {
         var dev = Graphics.device;
         ctx.device = dev;
@@ -222,7 +236,7 @@ public sealed class RenderSystem : EngineSystem
 
         int count = Collect(cam, in frame);
         lastVisibleCount = count;
-        Array.Sort(items, 0, count, order);
+        items.AsSpan(0, count).Sort(order);
         int k = 0;
         for (; k < count && items[k].queue < 2500; k++) Draw(ref items[k]);
         if (cam.clearFlags == CameraClearFlags.Skybox && sky != null) dev.DrawFullscreen(sky, 0, null);

@@ -1,0 +1,87 @@
+using Process = System.Diagnostics.Process;
+using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Brinvale.Engine;
+using Brinvale.Engine.Platform;
+using Brinvale.Engine.Rendering;
+
+namespace Brinvale.Bench;
+
+/// <summary>
+/// The render demo in a 1280×720 window on the virtual screen (software GL), the camera circling
+/// it, for 600 measured frames after a warm-up, without a frame-rate cap: median and 95th
+/// percentile frame time, draw calls and triangles per frame, and bytes allocated per frame by the
+/// render path and by the whole frame. Without a display it re-runs itself under xvfb-run.
+/// </summary>
+public sealed class RenderBenchmark : IBenchmark
+{
+    public string Name => "render";
+
+    public void Run(string[] args)
+    {
+        bool headless = args.Contains("--null-device"); // the CPU side alone, nothing drawn
+        args = args.Where(a => a != "--null-device").ToArray();
+        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Relaunch(args);
+            return;
+        }
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
+        Debug.WriteToConsole = false;
+        GameLoop.Reset(null);
+        using var window = headless ? null : new RaylibWindow("Brinvale render bench", 1280, 720, false, vsync: false);
+        if (window != null) window.TargetFrameRate = 0;
+        RenderDemo.BuildScene();
+        RenderSystem.Ensure();
+        var cam = Camera.main!.transform;
+        var target = RenderDemo.CameraTarget;
+        var offset = RenderDemo.CameraPosition - target;
+        float angle = 0;
+
+        var times = new double[frames];
+        long renderBytes = 0, frameBytes = 0;
+        long drawCalls = 0, tris = 0;
+        double renderMs = 0;
+        var sw = new Stopwatch();
+        for (int i = -90; i < frames; i++)
+        {
+            angle += 0.4f;
+            var o = Vector3.Transform(offset, MathUtil.AngleAxis(MathF.Sin(angle * Mathf.Deg2Rad) * 35f, Vector3.UnitY));
+            cam.position = target + o;
+            cam.rotation = MathUtil.LookRotation(-o, Vector3.UnitY);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            GameLoop.Frame(1f / 60f);
+            sw.Stop();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            if (i < 0) continue; // warm-up: shaders, uploads, pools
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            frameBytes += b1 - b0;
+            renderBytes += RenderSystem.lastRenderBytes;
+            renderMs += RenderSystem.lastRenderMilliseconds;
+            drawCalls += Graphics.device.lastFrameDrawCalls;
+            tris += Graphics.device.lastFrameTriangles;
+        }
+        Array.Sort(times);
+        double median = times[frames / 2], p95 = times[(int)(frames * 0.95)];
+        Console.WriteLine($"render_frames: {frames} frames at {Screen.width}x{Screen.height}{(headless ? " (null device)" : "")}");
+        Console.WriteLine($"render_frame_median: {median:F2} ms");
+        Console.WriteLine($"render_frame_p95: {p95:F2} ms");
+        Console.WriteLine($"render_fps_median: {1000 / median:F1} fps");
+        Console.WriteLine($"render_cpu_render_path: {renderMs / frames:F2} ms");
+        Console.WriteLine($"render_draw_calls: {(double)drawCalls / frames:F1} per frame");
+        Console.WriteLine($"render_triangles: {(double)tris / frames:F0} per frame");
+        Console.WriteLine($"render_alloc_render_path: {(double)renderBytes / frames:F1} bytes per frame");
+        Console.WriteLine($"render_alloc_whole_frame: {(double)frameBytes / frames:F1} bytes per frame");
+    }
+
+    private static void Relaunch(string[] args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(RenderBenchmark).Assembly.Location, "render" }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.Error.WriteLine($"render benchmark under xvfb-run exited with {p.ExitCode}");
+    }
+}
