@@ -158,11 +158,27 @@ public sealed partial class PhysicsWorld
             ref var cd = ref contacts[i];
             uint mask = cd.UsageMask & 0xF;
             if (mask == 0) continue;
-            if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            var shape1 = (RigidBodyShape)s1;
-            bool oneIsBody1 = shape1.RigidBody != null && shape1.RigidBody.Handle == cd.Body1;
-            var c1 = oneIsBody1 ? s1.Owner : s2.Owner; // collider on Jitter's body 1
-            var c2 = oneIsBody1 ? s2.Owner : s1.Owner;
+            // The colliders on Jitter's body 1 and body 2.
+            Collider? c1, c2;
+            bool k1 = shapeById.TryGetValue(cd.Key.Key1, out var s1);
+            bool k2 = shapeById.TryGetValue(cd.Key.Key2, out var s2);
+            if (k1 && k2)
+            {
+                var shape1 = (RigidBodyShape)s1!;
+                bool oneIsBody1 = shape1.RigidBody != null && shape1.RigidBody.Handle == cd.Body1;
+                c1 = oneIsBody1 ? s1!.Owner : s2!.Owner;
+                c2 = oneIsBody1 ? s2!.Owner : s1!.Owner;
+            }
+            else if (k1 || k2)
+            {
+                var known = k1 ? s1! : s2!;
+                var knownShape = (RigidBodyShape)known;
+                bool knownIsBody1 = knownShape.RigidBody != null && knownShape.RigidBody.Handle == cd.Body1;
+                if (!meshByBody.TryGetValue(knownIsBody1 ? cd.Body2 : cd.Body1, out var mesh)) continue;
+                c1 = knownIsBody1 ? known.Owner : mesh;
+                c2 = knownIsBody1 ? mesh : known.Owner;
+            }
+            else continue;
             if (c1.isTrigger || c2.isTrigger) continue;
             ulong key = PairKey(SideKey(c1), SideKey(c2));
             var p = Touch(key, c1, c2, false);

@@ -26,7 +26,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     internal readonly List<WheelCollider> wheels = new(16);
     internal readonly List<CharacterController> controllers = new(8);
     internal readonly List<CharacterJoint> joints = new(32);
+    // Convex shapes by id, for contact reports. Triangles are not listed (a track has tens of thousands);
+    // a contact with a triangle finds its mesh collider through the body instead.
     private readonly Dictionary<ulong, IColliderShape> shapeById = new(1024);
+    private readonly Dictionary<Jitter2.Unmanaged.JHandle<RigidBodyData>, Collider> meshByBody = new(256);
     private readonly List<RigidBodyShape> tmpShapes = new(64);
     private readonly List<JVector> tmpTranslations = new(64);
     private int stepCount;
@@ -60,7 +63,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             SubstepCount = 2,
             SolverIterations = (8, 4),
         };
-        world.Gravity = JVector.Zero; // we integrate gravity ourselves so drag sees it
+        world.Gravity = JVector.Zero;
         edgeFilter = world.NarrowPhaseFilter;
         InitQueries();
     }
@@ -109,7 +112,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 for (int i = 0; i < c.shapes.Count; i++)
                 {
                     if (c.shapes[i].RigidBody == rb.body) rb.body.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
-                    shapeById.Remove(c.shapes[i].ShapeId);
+                    if (c.shapes[i] is not ColliderTriangle) shapeById.Remove(c.shapes[i].ShapeId);
                 }
             c.shapes.Clear();
             c.baseTranslations.Clear();
@@ -147,9 +150,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var s = tmpShapes[i] as IColliderShape != null ? tmpShapes[i] : new ColliderShape(c, tmpShapes[i], tmpTranslations[i], JMatrix.Identity);
             c.shapes.Add(s);
             c.baseTranslations.Add(tmpTranslations[i]);
-            shapeById[s.ShapeId] = (IColliderShape)s;
+            if (s is not ColliderTriangle) shapeById[s.ShapeId] = (IColliderShape)s;
         }
         if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        if (c.shapes.Count > 0 && c.shapes[0] is ColliderTriangle) meshByBody[body.Handle] = c;
         c.staticBody = body;
         c.seenVersion = t.version;
         c.staticScale = t.lossyScale;
@@ -159,8 +163,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private void RemoveStatic(Collider c)
     {
         if (c.staticBody == null) return;
-        for (int i = 0; i < c.shapes.Count; i++) shapeById.Remove(c.shapes[i].ShapeId);
-        if (c.staticBody.IsValid) world.Remove(c.staticBody);
+        for (int i = 0; i < c.shapes.Count; i++) if (c.shapes[i] is not ColliderTriangle) shapeById.Remove(c.shapes[i].ShapeId);
+        if (c.staticBody.IsValid)
+        {
+            meshByBody.Remove(c.staticBody.Handle);
+            world.Remove(c.staticBody);
+        }
         c.staticBody = null;
         c.shapes.Clear();
         c.baseTranslations.Clear();
@@ -177,7 +185,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.body = body;
         body.Tag = rb;
         body.Damping = (0f, 0f);
-        body.AffectedByGravity = false;
+        body.AffectedByGravity = false; // gravity is integrated with the forces, before drag
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
@@ -220,8 +228,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         dirty.Remove(rb);
         var body = rb.body;
         foreach (var c in rb.colliders)
-            for (int i = 0; i < c.shapes.Count; i++) shapeById.Remove(c.shapes[i].ShapeId);
-        if (body.IsValid) world.Remove(body);
+            for (int i = 0; i < c.shapes.Count; i++) if (c.shapes[i] is not ColliderTriangle) shapeById.Remove(c.shapes[i].ShapeId);
+        if (body.IsValid)
+        {
+            meshByBody.Remove(body.Handle);
+            world.Remove(body);
+        }
         rb.body = null;
         rb.shapesDirty = true;
         var orphans = rb.colliders.ToArray();
@@ -266,7 +278,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var body = rb.body;
         if (body == null) return;
         foreach (var c in rb.colliders)
-            for (int i = 0; i < c.shapes.Count; i++) shapeById.Remove(c.shapes[i].ShapeId);
+            for (int i = 0; i < c.shapes.Count; i++) if (c.shapes[i] is not ColliderTriangle) shapeById.Remove(c.shapes[i].ShapeId);
+        meshByBody.Remove(body.Handle);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var rt = rb.transform;
@@ -337,7 +350,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                     }
                 }
                 all.Add(c.shapes[i]);
-                shapeById[c.shapes[i].ShapeId] = (IColliderShape)c.shapes[i];
+                if (c.shapes[i] is ColliderTriangle) meshByBody[body.Handle] = c;
+                else shapeById[c.shapes[i].ShapeId] = (IColliderShape)c.shapes[i];
             }
         }
         if (all.Count > 0) body.AddShapes(all, MassInertiaUpdateMode.Preserve);
@@ -376,6 +390,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public override void FixedStep(float dt)
     {
         if (disposed || dt <= 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         stepCount++;
         Flush();
         SyncIn();
@@ -388,13 +403,27 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < wheels.Count; i++) wheels[i].Step(dt);
         Integrate(dt);
 
+        long jitterStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
+        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        LastJitterTicks = System.Diagnostics.Stopwatch.GetTimestamp() - jitterStart;
 
         SyncOut(dt);
         DetectTriggers();
         CollectContacts();
         Dispatch();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
+
+    /// <summary>Stopwatch ticks the last fixed step took (contact callbacks included).</summary>
+    public long LastStepTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks of the Jitter2 solver step inside the last fixed step.</summary>
+    public long LastJitterTicks { get; private set; }
+
+    /// <summary>Bytes allocated inside Jitter2's own steps so far (its pools and tables growing).</summary>
+    public long JitterAllocatedBytes { get; private set; }
 
     /// <summary>Brings bodies up to date with transforms moved by code, or undoes the drawn (interpolated) pose.</summary>
     private void SyncIn()
@@ -482,11 +511,23 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             }
             if (!body.IsActive)
             {
-                if (!rb.pending) { rb.preVelocity = Vector3.Zero; rb.preAngular = Vector3.Zero; continue; }
+                if (!rb.pending)
+                {
+                    // Asleep: it rests, whatever the last pre-step velocity was.
+                    ref var sleeping = ref body.Data;
+                    sleeping.Velocity = JVector.Zero;
+                    sleeping.AngularVelocity = JVector.Zero;
+                    rb.preVelocity = Vector3.Zero;
+                    rb.preAngular = Vector3.Zero;
+                    continue;
+                }
                 body.SetActivationState(true);
             }
-            var v = J.V(body.Velocity);
-            var w = J.V(body.AngularVelocity);
+            // Gravity and forces are ours, so drag scales them too:
+            // v_next = (v + (F/m + g)·dt) · clamp01(1 − dt·drag), the step the game's predictions use.
+            ref var data = ref body.Data;
+            var v = J.V(data.Velocity);
+            var w = J.V(data.AngularVelocity);
             if (rb.pending)
             {
                 v += rb.deltaV + (rb.force / rb.mass + rb.acceleration) * dt;
@@ -500,8 +541,20 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (w.LengthSquared() > maxW * maxW) w = w * (maxW / w.Length());
             if (!J.Finite(v)) v = Vector3.Zero;
             if (!J.Finite(w)) w = Vector3.Zero;
-            body.Velocity = J.V(v);
-            body.AngularVelocity = J.V(w);
+            var c = rb.constraints;
+            if (c != RigidbodyConstraints.None)
+            {
+                if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+                if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+                if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+                if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+                if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+                if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+            }
+            // Written straight into the solver state: going through the properties would count as a
+            // wake-up every step and resting bodies would never fall asleep.
+            data.Velocity = J.V(v);
+            data.AngularVelocity = J.V(w);
             rb.preVelocity = v;
             rb.preAngular = w;
         }

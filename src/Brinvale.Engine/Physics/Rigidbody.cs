@@ -212,7 +212,7 @@ public sealed class Rigidbody : Behaviour
 
     public Vector3 velocity
     {
-        get => body != null ? J.V(body.Velocity) : Vector3.Zero;
+        get => body != null && (body.IsActive || kinematic) ? J.V(body.Velocity) : Vector3.Zero;
         set
         {
             if (body == null || !J.Finite(value)) return;
@@ -225,7 +225,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Angular velocity in radians per second, world frame.</summary>
     public Vector3 angularVelocity
     {
-        get => body != null ? J.V(body.AngularVelocity) : Vector3.Zero;
+        get => body != null && (body.IsActive || kinematic) ? J.V(body.AngularVelocity) : Vector3.Zero;
         set
         {
             if (body == null || !J.Finite(value)) return;

@@ -225,8 +225,11 @@ public class ContactAndQueryTests
         ball.transform.position = new Vector3(2, 2, 20);
         ball.AddComponent<SphereCollider>().radius = 0.3f;
         var ballBody = ball.AddComponent<Rigidbody>();
+        var log = ball.AddComponent<Recorder>();
         host.StepSeconds(3);
         Assert.Equal(0.5f, box.position.Y, 1);
         Assert.Equal(0.3f, ballBody.position.Y, 1);
+        Assert.Equal(new[] { "hit:ramp" }, log.log); // one report for the mesh, however many triangles it touched
+        Assert.True(log.lastNormal.Y > 0.9f);
     }
 }
