@@ -6,8 +6,6 @@ namespace Brinvale.Engine.Tests.UI;
 
 public class GraphicsTests
 {
-    // The headless screen keeps its size across engine resets; every test starts from the reference size.
-    public GraphicsTests() => Canvas.SetScreenSize(1920, 1080);
 
     private static Image ImageAt(Vector2 size, Sprite? sprite = null)
     {
@@ -33,7 +31,7 @@ public class GraphicsTests
     [InlineData(FillMethod.Radial360, 0, 0.25f, 960, 540, 1160, 640)] // clockwise from the top: the top-right quarter
     public void Fill_keeps_the_right_part(FillMethod method, int origin, float amount, float x0, float y0, float x1, float y1)
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var img = ImageAt(new(400, 200));
         img.fillMethod = method;
         img.fillOrigin = origin;
@@ -52,7 +50,7 @@ public class GraphicsTests
     [InlineData(1f, true)]
     public void Radial_fill_covers_its_share_of_a_square(float amount, bool clockwise)
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var img = ImageAt(new(200, 200), Sprites.Ring());
         img.fillMethod = FillMethod.Radial360;
         img.fillClockwise = clockwise;
@@ -73,7 +71,7 @@ public class GraphicsTests
     [InlineData(0.3f, true)]
     public void Radial_fill_ends_at_the_swept_angle(float amount, bool clockwise)
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var img = ImageAt(new(300, 200));
         img.fillMethod = FillMethod.Radial360;
         img.fillClockwise = clockwise;
@@ -91,7 +89,7 @@ public class GraphicsTests
     [Fact]
     public void Counter_clockwise_quarter_is_the_top_left()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var img = ImageAt(new(200, 200));
         img.fillMethod = FillMethod.Radial360;
         img.fillClockwise = false;
@@ -103,7 +101,7 @@ public class GraphicsTests
     [Fact]
     public void Sliced_sprite_keeps_its_corners_and_shrinks_them_in_small_boxes()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var sprite = Sprites.RoundedRect(20);
         float corner = sprite.border.X / sprite.pixelsPerUnit;
         Assert.InRange(corner, 20f, 21f);
@@ -129,7 +127,7 @@ public class GraphicsTests
     [Fact]
     public void Preserve_aspect_fits_and_centres()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var img = ImageAt(new(400, 200), Sprites.Coin);
         img.preserveAspect = true;
         Assert.Equal(Rect.MinMaxRect(860, 440, 1060, 640), Build(img).Bounds());
@@ -173,7 +171,7 @@ public class GraphicsTests
     [Fact]
     public void Text_wraps_aligns_and_shrinks_to_fit()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Canvas.Create();
         var t = Centered("label", canvas, Vector2.Zero, new(300, 200)).gameObject.AddComponent<Text>();
         t.fontSize = 40;

@@ -6,8 +6,6 @@ namespace Brinvale.Engine.Tests.UI;
 
 public class LayoutAndPointerTests
 {
-    // The headless screen keeps its size across engine resets; every test starts from the reference size.
-    public LayoutAndPointerTests() => Canvas.SetScreenSize(1920, 1080);
 
     // A 200×100 box pinned 20 units from the top-right corner, at three window shapes.
     // Expected screen rectangles are worked out by hand from the canvas scale.
@@ -18,7 +16,7 @@ public class LayoutAndPointerTests
     [InlineData(2560, 1080, 1f, 1.0f)]         // wide window matched on height: 1
     public void Anchored_box_hit_test_follows_canvas_scale(int w, int h, float match, float expectedScale)
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         Canvas.SetScreenSize(w, h);
         var canvas = Canvas.Create();
         canvas.matchWidthOrHeight = match;
@@ -54,7 +52,7 @@ public class LayoutAndPointerTests
     [InlineData(1280, 720)]
     public void Stretched_parent_with_scaled_rotated_child(int w, int h)
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         Canvas.SetScreenSize(w, h);
         var canvas = Canvas.Create();
         float k = canvas.scaleFactor;
@@ -113,7 +111,7 @@ public class LayoutAndPointerTests
     [Fact]
     public void Canvas_group_blocks_pointer_until_told_not_to()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var s = ButtonUnderOverlay();
         var centre = new Vector2(960, 540);
         host.Step();
@@ -142,7 +140,7 @@ public class LayoutAndPointerTests
     [Fact]
     public void Group_that_is_not_interactable_swallows_taps_on_its_buttons()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Canvas.Create();
         var panel = Centered("panel", canvas, Vector2.Zero, new(800, 600));
         var group = panel.gameObject.AddComponent<CanvasGroup>();
@@ -165,7 +163,7 @@ public class LayoutAndPointerTests
     [Fact]
     public void Higher_sorting_order_canvas_gets_the_pointer_first()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var top = Canvas.Create("top", sortingOrder: 10);
         var bottom = Canvas.Create("bottom", sortingOrder: 0); // made later, still underneath
         var a = MakeButton(Centered("a", top, Vector2.Zero, new(200, 200)));
@@ -182,7 +180,7 @@ public class LayoutAndPointerTests
     [Fact]
     public void Click_needs_release_over_the_button_and_press_scale_comes_back()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Canvas.Create();
         var rt = Centered("button", canvas, Vector2.Zero, new(300, 120));
         var button = MakeButton(rt);
@@ -212,7 +210,7 @@ public class LayoutAndPointerTests
     [Fact]
     public void Escape_and_enter_go_to_the_topmost_screen()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Canvas.Create();
         var menu = Centered("menu", canvas, Vector2.Zero, new(600, 400));
         var menuKeys = menu.gameObject.AddComponent<KeyboardShortcuts>();

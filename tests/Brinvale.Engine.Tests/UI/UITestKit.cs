@@ -6,6 +6,22 @@ namespace Brinvale.Engine.Tests.UI;
 /// <summary>Small builders for UI trees in tests, plus finger helpers through the scripted input.</summary>
 internal static class UITestKit
 {
+    /// <summary>
+    /// A fresh engine with the headless screen at the reference 1920×1080 (set after the reset, which
+    /// may put the screen back to its default). Disposing it leaves the default size behind.
+    /// </summary>
+    public static ReferenceHost Host(float frameTime = 1f / 60f) => new(frameTime);
+
+    public sealed class ReferenceHost : IDisposable
+    {
+        public readonly HeadlessHost host;
+        public ReferenceHost(float frameTime) { host = new HeadlessHost(frameTime); Canvas.SetScreenSize(1920, 1080); }
+        public void Dispose() { host.Dispose(); Screen.ResetHeadless(); }
+        public static implicit operator HeadlessHost(ReferenceHost r) => r.host;
+        public void Step(int n = 1) => host.Step(n);
+        public void StepSeconds(float s) => host.StepSeconds(s);
+    }
+
     public static RectTransform Element(string name, Component parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name, typeof(RectTransform));

@@ -6,8 +6,6 @@ namespace Brinvale.Engine.Tests.UI;
 
 public class WidgetTests
 {
-    // The headless screen keeps its size across engine resets; every test starts from the reference size.
-    public WidgetTests() => Canvas.SetScreenSize(1920, 1080);
 
     // The stick: 300 units across, bottom-left of the screen. Offsets are in stick radii.
     [Theory]
@@ -19,7 +17,7 @@ public class WidgetTests
     [InlineData(1280, 720, 0.6f, -0.8f, 0.6f, -0.8f)] // on the rim, off-axis
     public void Joystick_values_at_and_past_the_rim(int w, int h, float ox, float oy, float ex, float ey)
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         Canvas.SetScreenSize(w, h);
         var canvas = Canvas.Create();
         var bg = Element("stick", canvas, Vector2.Zero, Vector2.Zero, new(0.5f), new(300, 300), new(300, 300));
@@ -52,7 +50,7 @@ public class WidgetTests
     [Fact]
     public void Joystick_reset_drops_the_finger_and_a_second_finger_does_not_steal_it()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Canvas.Create();
         var bg = Centered("stick", canvas, Vector2.Zero, new(300, 300));
         Panel(bg);
@@ -74,7 +72,7 @@ public class WidgetTests
     [Fact]
     public void Slider_follows_the_finger_along_its_axis()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         Canvas.SetScreenSize(1280, 720);
         var canvas = Canvas.Create();
         var rt = Centered("slider", canvas, Vector2.Zero, new(600, 60));
@@ -123,7 +121,7 @@ public class WidgetTests
     [Fact]
     public void Scroll_strip_snaps_to_cards_and_keeps_taps_as_clicks()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Canvas.Create();
         var (strip, buttons) = Strip(canvas, 5);
         int clicks0 = 0, clicks1 = 0;
@@ -177,7 +175,7 @@ public class WidgetTests
     [Fact]
     public void Toast_holds_two_seconds_then_fades_even_when_paused()
     {
-        using var host = new HeadlessHost(0.1f);
+        using var host = Host(0.1f);
         Time.timeScale = 0f;
         Toast.Show("No internet connection!");
         Assert.Equal("No internet connection!", Toast.currentText);
@@ -196,6 +194,8 @@ public class WidgetTests
         Toast.Show("Welcome Back!");
         host.StepSeconds(1.5f);
         Assert.Equal(1f, Toast.alpha);
+        var pill = GameObject.Find("Toast Pill")!.GetComponent<RectTransform>()!;
+        Assert.True(pill.Contains(new Vector2(960, 130)));
         Input.Scripted!.TouchDown(0, new(960, 130));
         host.Step();
         Assert.False(EventSystem.IsPointerOverUI(0));

@@ -4,10 +4,10 @@ using Brinvale.Engine.UI;
 namespace Brinvale.Tests.UI;
 
 /// <summary>The demonstration screen driven through the pointer and the keyboard, headless.</summary>
-public class UiDemoTests
+public class UiDemoTests : IDisposable
 {
-    // The headless screen keeps its size across engine resets; every test starts from the reference size.
-    public UiDemoTests() => Canvas.SetScreenSize(1920, 1080);
+    // Engine resets may put the headless screen back to its default; set the size after the host, restore the default after.
+    public void Dispose() => Screen.ResetHeadless();
 
     private static UiDemoScreen Open(HeadlessHost host)
     {
@@ -61,6 +61,7 @@ public class UiDemoTests
     public void Music_slider_drives_the_music_channel()
     {
         using var host = new HeadlessHost();
+        Canvas.SetScreenSize(1920, 1080);
         var screen = Open(host);
         var rt = screen.music.GetComponent<RectTransform>()!;
         var corners = new Vector3[4];
