@@ -22,6 +22,13 @@ public sealed class Canvas : Behaviour
 
     public Vector2 referenceResolution = new(1920, 1080);
 
+    /// <summary>
+    /// How the reference area meets the window: blend the width and height ratios, or
+    /// <see cref="CanvasScaleMode.Expand"/> (the whole reference area always fits, extra room on one side)
+    /// or <see cref="CanvasScaleMode.Shrink"/> (the reference area always fills the window, one side cut).
+    /// </summary>
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
+
     /// <summary>0 = scale with the width, 1 = with the height, in between a blend.</summary>
     public float matchWidthOrHeight = 0.5f;
 
@@ -39,9 +46,13 @@ public sealed class Canvas : Behaviour
         {
             var s = screenSize;
             if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
-            float lw = MathF.Log2(s.X / referenceResolution.X);
-            float lh = MathF.Log2(s.Y / referenceResolution.Y);
-            return MathF.Pow(2f, Mathf.LerpUnclamped(lw, lh, Mathf.Clamp01(matchWidthOrHeight)));
+            float rw = s.X / referenceResolution.X, rh = s.Y / referenceResolution.Y;
+            return scaleMode switch
+            {
+                CanvasScaleMode.Expand => MathF.Min(rw, rh),
+                CanvasScaleMode.Shrink => MathF.Max(rw, rh),
+                _ => MathF.Pow(2f, Mathf.LerpUnclamped(MathF.Log2(rw), MathF.Log2(rh), Mathf.Clamp01(matchWidthOrHeight))),
+            };
         }
     }
 
@@ -93,6 +104,8 @@ public sealed class Canvas : Behaviour
         return c;
     }
 }
+
+public enum CanvasScaleMode { MatchWidthOrHeight, Expand, Shrink }
 
 /// <summary>
 /// Alpha, interactivity and pointer blocking for a whole subtree. Children inherit: alpha

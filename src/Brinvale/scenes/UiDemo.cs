@@ -57,6 +57,7 @@ internal sealed class UiDemoScreen : Behaviour
     protected internal override void Awake()
     {
         canvas = Canvas.Create("UI Demo Canvas");
+        canvas.scaleMode = CanvasScaleMode.Expand; // any window shape shows the whole layout
         canvas.transform.SetParent(transform, false);
         var c = canvas.rectTransform;
 

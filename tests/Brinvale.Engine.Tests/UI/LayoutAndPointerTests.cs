@@ -14,12 +14,16 @@ public class LayoutAndPointerTests
     [InlineData(1280, 720, 0.5f, 2f / 3f)]     // same shape, smaller: 2/3
     [InlineData(2560, 1080, 0f, 4f / 3f)]      // wide window matched on width: 4/3
     [InlineData(2560, 1080, 1f, 1.0f)]         // wide window matched on height: 1
+    [InlineData(1024, 768, -1f, 1024f / 1920)] // 4:3 window, expand: the whole reference width fits
+    [InlineData(2560, 1080, -1f, 1.0f)]        // wide window, expand: the whole reference height fits
+    [InlineData(1024, 768, -2f, 768f / 1080)]  // 4:3 window, shrink: the reference height fills it
     public void Anchored_box_hit_test_follows_canvas_scale(int w, int h, float match, float expectedScale)
     {
         using var host = Host();
         Canvas.SetScreenSize(w, h);
         var canvas = Canvas.Create();
-        canvas.matchWidthOrHeight = match;
+        if (match >= 0) canvas.matchWidthOrHeight = match;
+        else canvas.scaleMode = match == -1 ? CanvasScaleMode.Expand : CanvasScaleMode.Shrink;
         var box = Element("box", canvas, new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(200, 100));
         var button = MakeButton(box);
         int clicks = 0;

@@ -133,6 +133,15 @@ public class WidgetTests
         Tap(host, new(960, 540));
         Assert.Equal(1, clicks0);
 
+        // Card 2 reaches past the strip's right edge (x 1760): the clipped part takes no taps.
+        int clicks2 = 0;
+        buttons[2].onClick.AddListener(() => clicks2++);
+        Tap(host, new(1850, 540));
+        Assert.Equal(0, clicks2);
+        Assert.False(EventSystem.IsPointerOverUI(0));
+        Tap(host, new(1700, 540));
+        Assert.Equal(1, clicks2);
+
         // A slow drag of 300 units to the left (past half a card) settles on card 1, without a click.
         Input.Scripted!.TouchDown(0, new(1100, 540));
         host.Step();
