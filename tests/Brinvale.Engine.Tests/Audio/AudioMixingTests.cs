@@ -38,6 +38,30 @@ public class AudioMixingTests
         Assert.False(mixer.SetFloat("NoSuchVolume", 0));
     }
 
+    [Theory]
+    [InlineData(22050, 1)]
+    [InlineData(48000, 2)]
+    [InlineData(11025, 2)]
+    public void ClipsOfAnyRateAndLayoutPlayAtTheirOwnSpeedAndSides(int rate, int channels)
+    {
+        var (host, capture) = Setup();
+        using var _ = host;
+        // 441 Hz on the left (and on a mono clip's both sides), silence on a stereo clip's right
+        int n = rate / 2;
+        var d = new float[n * channels];
+        for (int i = 0; i < n; i++) d[i * channels] = 0.4f * MathF.Sin(2 * MathF.PI * 441 * i / rate);
+        var s = Source(AudioClip.FromSamples("tone", d, channels, rate));
+        host.Step(15); // 0.25 s
+        float f = Synth.EstimateFundamental(capture.Channel(0), 48000, 100, 2000);
+        Assert.InRange(f, 436.6f, 445.4f);
+        Assert.InRange(s.time, 0.24f, 0.26f);
+        float right = ChannelRms(capture.samples, 1);
+        if (channels == 2) Assert.Equal(0f, right);
+        else Assert.InRange(right, 0.27f, 0.29f); // 0.4 / √2
+        host.Step(16);
+        Assert.False(s.isPlaying);
+    }
+
     [Fact]
     public void FindMatchingGroupsGivesTheGroupThenItsChildren()
     {
