@@ -1,0 +1,60 @@
+using System.Collections;
+using Brinvale.Engine;
+
+namespace Brinvale.Vehicle;
+
+/// <summary>The race countdown: 3, 2, 1, "GO", then the goal message; counts whenever it is enabled.</summary>
+public sealed class CountdownTimer : Behaviour
+{
+    public int startAt = 3;
+    public string finishCountingText = "GO";
+    public string finishMessage = "Get second place or higher to win";
+    public Text? countdownText;
+    public Action? OnFinishedCounting;
+
+    Coroutine? running;
+
+    protected internal override void OnEnable()
+    {
+        if (running != null) StopCoroutine(running);
+        running = StartCoroutine(Count());
+    }
+
+    IEnumerator Count()
+    {
+        if (countdownText != null) countdownText.gameObject.SetActive(true);
+        for (int i = startAt; i >= 1; i--)
+            yield return ShowFor(i.ToString(), 200, 0.5f, 0.5f, 0.5f);
+        OnFinishedCounting?.Invoke();
+        yield return ShowFor(finishCountingText, 200, 0.5f, 0.5f, 0.5f);
+        if (!string.IsNullOrEmpty(finishMessage))
+            yield return ShowFor(finishMessage, 80, 2f, 0.5f, 5f);
+        if (countdownText != null) countdownText.gameObject.SetActive(false);
+        running = null;
+    }
+
+    /// <summary>Shows a text fully opaque, holds it, then fades it out while waiting <paramref name="after"/> seconds.</summary>
+    IEnumerator ShowFor(string text, int size, float hold, float fadeTime, float after)
+    {
+        var label = countdownText;
+        if (label != null)
+        {
+            label.text = text;
+            label.fontSize = size;
+            var c = label.color;
+            label.color = new Color(c.r, c.g, c.b, 1f);
+        }
+        yield return new WaitForSeconds(hold);
+        float t = 0f;
+        while (t < after)
+        {
+            t += Time.deltaTime;
+            if (label != null && t <= fadeTime + Time.deltaTime)
+            {
+                var c = label.color;
+                label.color = new Color(c.r, c.g, c.b, 1f - Mathf.Clamp01(t / fadeTime));
+            }
+            yield return null;
+        }
+    }
+}

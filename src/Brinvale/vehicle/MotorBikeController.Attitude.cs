@@ -1,0 +1,115 @@
+using Brinvale.Engine;
+
+namespace Brinvale.Vehicle;
+
+// Attitude laws. Signs in our left-handed frame: a positive roll (local z) lifts the right side, i.e. the
+// bike leans left; a positive pitch (local x) drops the nose, so a wheelie is a negative pitch; a
+// positive steer angle turns the front wheel to the right.
+public partial class MotorBikeController
+{
+    void UpdateSteering()
+    {
+        tempMaxWheelAngle = steerAngleCurve.Evaluate(speed);
+        steerAngle = Mathf.Lerp(steerAngle, tempMaxWheelAngle * input.steer, steerAngleFollowSpeed);
+        frontWheelCollider!.steerAngle = steerAngle;
+        if (steerTransform != null)
+        {
+            var q = frontWheelCollider.transform.rotation;
+            steerTransform.rotation = q * MathUtil.Euler(0f, steerAngle, q.Z);
+        }
+    }
+
+    void UpdateLeanBalance()
+    {
+        var F = ForwardAxis;
+        if (input.steer != 0f)
+        {
+            float target = leanBalance.maxLeanAngleBySpeed.Evaluate(speed);
+            float e = Mathf.Min(MathF.Abs(target - rollAngle), 3f);
+            Vector3 w;
+            if (target < rollAngle)
+            {
+                w = F * (-e * Deg2Rad * leanBalance.magnitude);
+                ApplyAngularVelocityChange(w);
+            }
+            else
+            {
+                w = F * (e * Deg2Rad * leanBalance.magnitude);
+            }
+            bool sameSign = (rollAngle < 0f && steerAngle < 0f) || (rollAngle > 0f && steerAngle > 0f);
+            if (!Mathf.Approximately(rollAngle, 0f) && isAllWheelsGrounded && sameSign)
+                w *= Mathf.Max(speed / 5f, 1.5f);
+            ApplyAngularVelocityChange(w);
+        }
+        else
+        {
+            float c = Mathf.Clamp(rollAngle, -leanBalance.maxAngle, leanBalance.maxAngle);
+            if (MathF.Abs(c) > leanBalance.angleThreshold)
+            {
+                float k = Mathf.InverseLerp(0f, 50f, speed);
+                float amount = (0.85f * k + 0.15f) * (-c * Deg2Rad * leanBalance.magnitude * leanBalance.magnitudeBlending) * Mathf.Max(speed, 1f);
+                ApplyAngularVelocityChange(F * amount);
+            }
+        }
+    }
+
+    void UpdateSteeringHelper()
+    {
+        var h = steeringHelper;
+        if (!h.enabled || !isRearWheelGrounded || speed <= h.speedThreshold || input.steer == 0f) return;
+        var rb = targetRigidbody!;
+        var v = Vector3.Transform(rb.velocity, Quaternion.Inverse(rb.rotation));
+        float slip = MathF.Atan2(v.X, v.Z) * Rad2Deg;
+        float d = Mathf.Clamp(frontWheelCollider!.steerAngle - slip, -h.maxAngle, h.maxAngle);
+        if (MathF.Abs(d) <= h.angleThreshold) return;
+
+        float cur = rb.angularVelocity.Y * Rad2Deg;
+        float k = Mathf.InverseLerp(10f, 100f, speed);
+        float a = Mathf.MoveTowards(cur, d / fixedDeltaTime, 0.1f * k + 0.2f);
+        rb.AddRelativeTorque(new Vector3(0f, (a - cur) * h.angularVelocityChangeScale * h.angularVelocityChangeBlending, 0f), ForceMode.VelocityChange);
+        float turn = d * h.linearVelocityRotateScale * h.linearVelocityRotateBlending;
+        rb.velocity = Vector3.Transform(rb.velocity, MathUtil.AngleAxis(turn, Vector3.UnitY));
+    }
+
+    void UpdateWheelie()
+    {
+        var wd = wheelieData;
+        float k = Mathf.InverseLerp(10f, 100f, speed);
+        if (input.wheelie && speed > 10f)
+        {
+            wheelieBlending += Mathf.Lerp(0.2f, 0.1f, k);
+        }
+        else
+        {
+            input.wheelie = false;
+            wheelieBlending -= Mathf.Lerp(0.08f, 0.01f, k);
+        }
+        wheelieBlending = Mathf.Clamp01(wheelieBlending);
+        if (wheelieBlending <= 0f) return;
+
+        targetRigidbody!.centerOfMass = Vector3.Lerp(normalCOMLocation, wheelieCOMLocation, wheelieBlending);
+
+        float p = Mathf.Clamp(pitchAngle + wd.wheelieAngle * wheelieBlending, -wd.pitchBalanceMaxAngle, wd.pitchBalanceMaxAngle);
+        if (MathF.Abs(p) > 4f)
+            ApplyAngularVelocityChange(RightAxis * (-p * Deg2Rad * wd.pitchAdjustMagnitude * wheelieBlending));
+
+        float r = Mathf.Clamp(rollAngle + frontWheelCollider!.steerAngle * wd.maxRollAngle / steerAngleRange.max,
+            -wd.rollBalanceMaxAngle, wd.rollBalanceMaxAngle);
+        if (r != 0f)
+            ApplyAngularVelocityChange(ForwardAxis * (-r * Deg2Rad * wd.rollAdjustMagnitude * wheelieBlending));
+    }
+
+    void UpdateStuck()
+    {
+        if ((input.gas > 0f || (!isAIControlled && isSpinning)) && speed < 1f) stuckTime += fixedDeltaTime;
+        else stuckTime = 0f;
+
+        if (stuckTime >= stuckTimeThreshold)
+        {
+            isSpinning = false;
+            targetRigidbody!.centerOfMass = normalCOMLocation;
+            OnStuckEvent?.Invoke();
+            stuckTime = 0f;
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+
+namespace Brinvale.Vehicle;
+
+/// <summary>
+/// Skid marks of every bike in the scene: one ring buffer of mark sections and one strip mesh at the
+/// world origin, rebuilt after the frame's updates whenever a mark was added.
+/// </summary>
+public sealed class WheelSkidMarkManager : Behaviour
+{
+    public sealed class MarkSection
+    {
+        public Vector3 pos;
+        public Vector3 normal;
+        public Vector4 tangent;
+        public Vector3 posl;
+        public Vector3 posr;
+        public float intensity;
+        /// <summary>Number of the previous mark of the same strip; −1 for a strip's first mark.</summary>
+        public int lastIndex;
+    }
+
+    static WheelSkidMarkManager? instance;
+
+    public MeshFilter? meshFilter;
+    public Mesh? mesh;
+    public int maxMarks = 1024;
+    public float groundOffset = 0.02f;
+    /// <summary>Minimum squared distance between consecutive marks of a strip.</summary>
+    public float minDistance = 0.1f;
+    public int numMarks;
+    public MarkSection[] skidmarks = [];
+    public bool updated;
+
+    Vector3[] vertices = [];
+    Vector3[] normals = [];
+    Color[] colors = [];
+    Vector2[] uvs = [];
+    int[] triangles = [];
+
+    /// <summary>The scene's manager, created on first use.</summary>
+    public static WheelSkidMarkManager Instance
+    {
+        get
+        {
+            if (instance == null)
+            {
+                instance = FindObjectOfType<WheelSkidMarkManager>();
+                if (instance == null) instance = new GameObject("WheelSkidMarkManager").AddComponent<WheelSkidMarkManager>();
+            }
+            return instance;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        skidmarks = new MarkSection[maxMarks];
+        for (int i = 0; i < skidmarks.Length; i++) skidmarks[i] = new MarkSection();
+        meshFilter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        mesh = new Mesh("skidmarks") { isDynamic = true };
+        meshFilter.sharedMesh = mesh;
+        var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial ??= SkidMarkMaterial();
+        renderer.shadowCastingMode = ShadowCastingMode.Off;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void OnEnable()
+    {
+        // Mark positions are world positions.
+        if (transform.position != Vector3.Zero || transform.rotation != Quaternion.Identity)
+            transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+    }
+
+    static Material SkidMarkMaterial()
+    {
+        var m = new Material(Shader.Find("Transparent/VertexColor"));
+        m.color = new Color(0.06f, 0.06f, 0.06f, 0.85f);
+        m.renderQueue = 3000;
+        return m;
+    }
+
+    /// <summary>Adds a section to the strip ending at <paramref name="lastIndex"/> (−1 starts a new strip); returns its number.</summary>
+    public int AddSkidMark(Vector3 pos, Vector3 normal, float intensity, float width, int lastIndex)
+    {
+        if (skidmarks.Length == 0) return lastIndex;
+        if (lastIndex > 0 && Vector3.DistanceSquared(pos, skidmarks[lastIndex % maxMarks].pos) < minDistance) return lastIndex;
+
+        var cur = skidmarks[numMarks % maxMarks];
+        cur.pos = pos + normal * groundOffset;
+        cur.normal = normal;
+        cur.intensity = intensity;
+        cur.lastIndex = lastIndex;
+
+        if (lastIndex != -1)
+        {
+            var last = skidmarks[lastIndex % maxMarks];
+            var dir = Vector3.Cross(cur.pos - last.pos, normal);
+            dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.Zero;
+            cur.posl = cur.pos + dir * width * 0.5f;
+            cur.posr = cur.pos - dir * width * 0.5f;
+            cur.tangent = new Vector4(dir, 1f);
+            if (last.lastIndex == -1)
+            {
+                last.tangent = cur.tangent;
+                last.posl = last.pos + dir * width * 0.5f;
+                last.posr = last.pos - dir * width * 0.5f;
+            }
+        }
+
+        int number = numMarks;
+        numMarks++;
+        updated = true;
+        return number;
+    }
+
+    /// <summary>Empties the marks; the mesh clears at the next rebuild.</summary>
+    public void Clean()
+    {
+        numMarks = 0;
+        updated = true;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (updated) RebuildMesh();
+    }
+
+    bool MakesQuad(MarkSection s) => s.lastIndex != -1 && s.lastIndex > numMarks - maxMarks;
+
+    public void RebuildMesh()
+    {
+        updated = false;
+        if (mesh == null) return;
+        mesh.Clear();
+        int count = Math.Min(numMarks, maxMarks);
+        int n = 0;
+        for (int i = 0; i < count; i++)
+            if (MakesQuad(skidmarks[i])) n++;
+
+        if (vertices.Length != 4 * n)
+        {
+            vertices = new Vector3[4 * n];
+            normals = new Vector3[4 * n];
+            colors = new Color[4 * n];
+            uvs = new Vector2[4 * n];
+            triangles = new int[6 * n];
+        }
+
+        int q = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var cur = skidmarks[i];
+            if (!MakesQuad(cur)) continue;
+            var last = skidmarks[cur.lastIndex % maxMarks];
+            int v = 4 * q, t = 6 * q;
+            bool visible = last.pos != Vector3.Zero && last.normal != Vector3.Zero && Vector3.Distance(cur.pos, last.pos) < 1f;
+            if (visible)
+            {
+                vertices[v] = last.posl;
+                vertices[v + 1] = last.posr;
+                vertices[v + 2] = cur.posl;
+                vertices[v + 3] = cur.posr;
+                normals[v] = normals[v + 1] = last.normal;
+                normals[v + 2] = normals[v + 3] = cur.normal;
+                colors[v] = colors[v + 1] = new Color(0f, 0f, 0f, last.intensity);
+                colors[v + 2] = colors[v + 3] = new Color(0f, 0f, 0f, cur.intensity);
+                uvs[v] = new Vector2(0f, 0f);
+                uvs[v + 1] = new Vector2(1f, 0f);
+                uvs[v + 2] = new Vector2(0f, 1f);
+                uvs[v + 3] = new Vector2(1f, 1f);
+                triangles[t] = v;
+                triangles[t + 1] = v + 2;
+                triangles[t + 2] = v + 1;
+                triangles[t + 3] = v + 2;
+                triangles[t + 4] = v + 3;
+                triangles[t + 5] = v + 1;
+            }
+            else
+            {
+                // A jump or an overwritten predecessor: a collapsed quad rather than a long stretched one.
+                for (int k = 0; k < 4; k++)
+                {
+                    vertices[v + k] = Vector3.Zero;
+                    normals[v + k] = Vector3.Zero;
+                    colors[v + k] = default;
+                    uvs[v + k] = Vector2.Zero;
+                }
+                for (int k = 0; k < 6; k++) triangles[t + k] = 0;
+            }
+            q++;
+        }
+
+        mesh.Vertices = vertices;
+        mesh.Normals = normals;
+        mesh.Colors = colors;
+        mesh.UV = uvs;
+        mesh.Triangles = triangles;
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>Number of quads of the last rebuild that are drawn (for tests and diagnostics).</summary>
+    public int CountVisibleQuads()
+    {
+        int visible = 0;
+        for (int i = 0; i + 5 < triangles.Length; i += 6)
+            if (triangles[i] != triangles[i + 1]) visible++;
+        return visible;
+    }
+}
