@@ -13,6 +13,7 @@ public sealed class CountdownTimer : Behaviour
     public Action? OnFinishedCounting;
 
     Coroutine? running;
+    Tween? fade;
 
     protected internal override void OnEnable()
     {
@@ -39,22 +40,18 @@ public sealed class CountdownTimer : Behaviour
         var label = countdownText;
         if (label != null)
         {
+            fade?.Kill();
             label.text = text;
             label.fontSize = size;
             var c = label.color;
             label.color = new Color(c.r, c.g, c.b, 1f);
         }
         yield return new WaitForSeconds(hold);
-        float t = 0f;
-        while (t < after)
+        if (label != null)
         {
-            t += Time.deltaTime;
-            if (label != null && t <= fadeTime + Time.deltaTime)
-            {
-                var c = label.color;
-                label.color = new Color(c.r, c.g, c.b, 1f - Mathf.Clamp01(t / fadeTime));
-            }
-            yield return null;
+            fade?.Kill();
+            fade = Tween.ToAlpha(() => label.color, c => label.color = c, 0f, fadeTime).SetTarget(label);
         }
+        yield return new WaitForSeconds(after);
     }
 }

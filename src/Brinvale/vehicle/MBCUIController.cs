@@ -1,4 +1,3 @@
-using System.Collections;
 using Brinvale.Engine;
 
 namespace Brinvale.Vehicle;
@@ -58,7 +57,7 @@ public sealed class MBCUIController : Behaviour
     static readonly Color WheelieOn = new(1f, 1f, 1f, 1f);
     static readonly Color WheelieOff = new(1f, 1f, 1f, 0.6f);
 
-    Coroutine? fade;
+    Tween? fade;
 
     protected internal override void Start() => SetButtonNitro();
 
@@ -142,22 +141,19 @@ public sealed class MBCUIController : Behaviour
     public void Show()
     {
         gameObject.SetActive(true);
-        if (fade != null) StopCoroutine(fade);
-        if (canvasGroup != null) canvasGroup.alpha = 0f;
-        fade = StartCoroutine(FadeIn(0.35f));
-    }
-
-    IEnumerator FadeIn(float duration)
-    {
-        float t = 0f;
-        while (t < duration)
+        fade?.Kill();
+        var group = canvasGroup;
+        if (group == null)
         {
-            t += Time.deltaTime;
-            if (canvasGroup != null) canvasGroup.alpha = Mathf.Clamp01(t / duration);
-            yield return null;
+            OnHide?.Invoke();
+            return;
         }
-        fade = null;
-        OnHide?.Invoke();
+        group.alpha = 0f;
+        fade = Tween.To(() => group.alpha, a => group.alpha = a, 1f, 0.35f).SetTarget(this).OnComplete(() =>
+        {
+            fade = null;
+            OnHide?.Invoke();
+        });
     }
 
     public void ResetInput()

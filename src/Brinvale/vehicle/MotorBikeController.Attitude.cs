@@ -7,7 +7,7 @@ namespace Brinvale.Vehicle;
 // positive steer angle turns the front wheel to the right.
 public partial class MotorBikeController
 {
-    void UpdateSteering()
+    internal void UpdateSteering()
     {
         tempMaxWheelAngle = steerAngleCurve.Evaluate(speed);
         steerAngle = Mathf.Lerp(steerAngle, tempMaxWheelAngle * input.steer, steerAngleFollowSpeed);
@@ -19,7 +19,7 @@ public partial class MotorBikeController
         }
     }
 
-    void UpdateLeanBalance()
+    internal void UpdateLeanBalance()
     {
         var F = ForwardAxis;
         if (input.steer != 0f)
@@ -53,15 +53,16 @@ public partial class MotorBikeController
         }
     }
 
-    void UpdateSteeringHelper()
+    /// <summary>Returns whether the helper acted this step.</summary>
+    internal bool UpdateSteeringHelper()
     {
         var h = steeringHelper;
-        if (!h.enabled || !isRearWheelGrounded || speed <= h.speedThreshold || input.steer == 0f) return;
+        if (!h.enabled || !isRearWheelGrounded || speed <= h.speedThreshold || input.steer == 0f) return false;
         var rb = targetRigidbody!;
         var v = Vector3.Transform(rb.velocity, Quaternion.Inverse(rb.rotation));
         float slip = MathF.Atan2(v.X, v.Z) * Rad2Deg;
         float d = Mathf.Clamp(frontWheelCollider!.steerAngle - slip, -h.maxAngle, h.maxAngle);
-        if (MathF.Abs(d) <= h.angleThreshold) return;
+        if (MathF.Abs(d) <= h.angleThreshold) return false;
 
         float cur = rb.angularVelocity.Y * Rad2Deg;
         float k = Mathf.InverseLerp(10f, 100f, speed);
@@ -69,9 +70,10 @@ public partial class MotorBikeController
         rb.AddRelativeTorque(new Vector3(0f, (a - cur) * h.angularVelocityChangeScale * h.angularVelocityChangeBlending, 0f), ForceMode.VelocityChange);
         float turn = d * h.linearVelocityRotateScale * h.linearVelocityRotateBlending;
         rb.velocity = Vector3.Transform(rb.velocity, MathUtil.AngleAxis(turn, Vector3.UnitY));
+        return true;
     }
 
-    void UpdateWheelie()
+    internal void UpdateWheelie()
     {
         var wd = wheelieData;
         float k = Mathf.InverseLerp(10f, 100f, speed);
@@ -99,7 +101,7 @@ public partial class MotorBikeController
             ApplyAngularVelocityChange(ForwardAxis * (-r * Deg2Rad * wd.rollAdjustMagnitude * wheelieBlending));
     }
 
-    void UpdateStuck()
+    internal void UpdateStuck()
     {
         if ((input.gas > 0f || (!isAIControlled && isSpinning)) && speed < 1f) stuckTime += fixedDeltaTime;
         else stuckTime = 0f;

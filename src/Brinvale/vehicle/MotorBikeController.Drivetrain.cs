@@ -37,17 +37,22 @@ public partial class MotorBikeController
     }
 
     /// <summary>Engine speed from the rear wheel, then the gear that keeps it between the shift points.</summary>
-    void UpdateEngineSpeed()
+    internal void UpdateEngineSpeed(float rearRpm)
     {
-        engineRPM = rearWheelCollider!.rpm * GearRatio[currentGear];
+        engineRPM = rearRpm * GearRatio[currentGear];
         if (engineRPM > engineLimitRPM) engineRPM = engineMaxRPM;
-        ShiftGears();
+        ShiftGears(rearRpm);
     }
 
     public void ShiftGears()
     {
-        if (GearRatio.Length == 0 || rearWheelCollider == null) return;
-        float rearRpm = rearWheelCollider.rpm;
+        if (rearWheelCollider != null) ShiftGears(rearWheelCollider.rpm);
+    }
+
+    /// <summary>Shift for the given rear-wheel rpm; <see cref="engineRPM"/> is left as it was before the shift.</summary>
+    internal void ShiftGears(float rearRpm)
+    {
+        if (GearRatio.Length == 0) return;
         if (engineRPM >= engineMaxRPM)
         {
             for (int i = 0; i < GearRatio.Length; i++)
@@ -84,7 +89,7 @@ public partial class MotorBikeController
             return;
         }
 
-        UpdateEngineSpeed();
+        UpdateEngineSpeed(rear.rpm);
 
         bool frontBrakeActed = false;
         if (input.gas > 0f)

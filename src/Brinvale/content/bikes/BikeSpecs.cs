@@ -1,0 +1,99 @@
+using Brinvale.Engine;
+
+namespace Brinvale.Content.Bikes;
+
+/// <summary>How a bike's body is drawn.</summary>
+public enum BikeStyle { Naked, Sport, Cross, Cafe, Tourer, Hyper }
+
+/// <summary>Everything that makes one bike of the catalogue: looks, geometry and tuning.</summary>
+public sealed record BikeSpec
+{
+    public required string address { get; init; }
+    public required string displayName { get; init; }
+    public BikeStyle style { get; init; }
+    public Color bodyColor { get; init; } = new(0.8f, 0.1f, 0.1f);
+    public Color accentColor { get; init; } = new(0.9f, 0.9f, 0.9f);
+    public Color rimColor { get; init; } = new(0.15f, 0.15f, 0.15f);
+    public Color frameColor { get; init; } = new(0.2f, 0.2f, 0.22f);
+
+    // geometry (metres)
+    public float wheelBase { get; init; } = 1.42f;
+    public float frontRadius { get; init; } = 0.32f;
+    public float rearRadius { get; init; } = 0.33f;
+    public float tyreWidth { get; init; } = 0.12f;
+    /// <summary>Fork angle from vertical, degrees.</summary>
+    public float rake { get; init; } = 24f;
+
+    // tuning
+    public float mass { get; init; } = 260f;
+    public float engineTorque { get; init; } = 300f;
+    public float[] gearRatio { get; init; } = [4.2f, 3.4f, 2.9f, 2.6f, 2.4f, 2.25f];
+    public float engineMaxRPM { get; init; } = 6000f;
+    public float engineLimitRPM { get; init; } = 7000f;
+    public float engineMinRPM { get; init; } = 2500f;
+    public float frontBrakePower { get; init; } = 60f;
+    public float rearBrakePower { get; init; } = 1200f;
+    public float nitroTime { get; init; } = 3f;
+    public float nitroPower { get; init; } = 10000f;
+    public float rearForwardStiffness { get; init; } = 4f;
+    /// <summary>Steer limits at low and high speed (degrees).</summary>
+    public float steerMin { get; init; } = 25f;
+    public float steerMax { get; init; } = 50f;
+    /// <summary>Base pitch of the engine sound (Hz of the firing tone at idle).</summary>
+    public float engineTone { get; init; } = 48f;
+    /// <summary>Number of cylinders, for the sound's character.</summary>
+    public int cylinders { get; init; } = 2;
+}
+
+/// <summary>The thirteen bikes, first to last a progression: later bikes pull harder and run faster.</summary>
+public static class BikeSpecs
+{
+    public const int Count = 13;
+
+    static BikeSpec Make(int n, string name, BikeStyle style, Color body, Color accent, Color rim, int cylinders, float tone)
+    {
+        // 0 for the first bike, 1 for the last.
+        float t = (n - 1) / (float)(Count - 1);
+        return new BikeSpec
+        {
+            address = $"bike_{n}",
+            displayName = name,
+            style = style,
+            bodyColor = body,
+            accentColor = accent,
+            rimColor = rim,
+            cylinders = cylinders,
+            engineTone = tone,
+            engineTorque = Mathf.Lerp(300f, 390f, t),
+            mass = Mathf.Lerp(265f, 245f, t),
+            frontBrakePower = Mathf.Lerp(60f, 80f, t),
+            rearBrakePower = Mathf.Lerp(1200f, 1500f, t),
+            nitroTime = Mathf.Lerp(3f, 4.5f, t),
+            rearForwardStiffness = Mathf.Lerp(4f, 4.6f, t),
+            wheelBase = style switch { BikeStyle.Cross => 1.46f, BikeStyle.Tourer => 1.52f, BikeStyle.Cafe => 1.40f, _ => 1.42f },
+            frontRadius = style == BikeStyle.Cross ? 0.36f : 0.32f,
+            rearRadius = style == BikeStyle.Cross ? 0.34f : 0.33f,
+            tyreWidth = style switch { BikeStyle.Cross => 0.10f, BikeStyle.Hyper => 0.15f, BikeStyle.Tourer => 0.14f, _ => 0.12f },
+            rake = style switch { BikeStyle.Cross => 27f, BikeStyle.Tourer => 27f, BikeStyle.Cafe => 25f, _ => 24f },
+        };
+    }
+
+    public static IReadOnlyList<BikeSpec> All { get; } =
+    [
+        Make(1, "Sparrow 250", BikeStyle.Naked, new(0.85f, 0.2f, 0.12f), new(0.95f, 0.95f, 0.95f), new(0.12f, 0.12f, 0.12f), 1, 44f),
+        Make(2, "Mudlark 300", BikeStyle.Cross, new(0.95f, 0.6f, 0.05f), new(0.1f, 0.1f, 0.1f), new(0.75f, 0.75f, 0.78f), 1, 50f),
+        Make(3, "Ferry Twin", BikeStyle.Cafe, new(0.1f, 0.35f, 0.25f), new(0.85f, 0.75f, 0.45f), new(0.7f, 0.7f, 0.7f), 2, 40f),
+        Make(4, "Stormcrow 400", BikeStyle.Naked, new(0.15f, 0.4f, 0.85f), new(0.95f, 0.95f, 0.2f), new(0.9f, 0.9f, 0.2f), 2, 46f),
+        Make(5, "Heron RS", BikeStyle.Sport, new(0.9f, 0.9f, 0.92f), new(0.8f, 0.05f, 0.1f), new(0.8f, 0.05f, 0.1f), 2, 52f),
+        Make(6, "Ridgeback 450", BikeStyle.Cross, new(0.2f, 0.75f, 0.25f), new(0.95f, 0.95f, 0.95f), new(0.15f, 0.15f, 0.15f), 1, 55f),
+        Make(7, "Longhaul GT", BikeStyle.Tourer, new(0.35f, 0.1f, 0.15f), new(0.75f, 0.75f, 0.8f), new(0.6f, 0.6f, 0.62f), 4, 38f),
+        Make(8, "Kestrel 600", BikeStyle.Sport, new(0.95f, 0.45f, 0.0f), new(0.1f, 0.1f, 0.1f), new(0.1f, 0.1f, 0.1f), 4, 58f),
+        Make(9, "Brass Comet", BikeStyle.Cafe, new(0.55f, 0.4f, 0.2f), new(0.1f, 0.1f, 0.12f), new(0.85f, 0.7f, 0.3f), 2, 42f),
+        Make(10, "Vanta 800", BikeStyle.Naked, new(0.08f, 0.08f, 0.1f), new(0.1f, 0.9f, 0.5f), new(0.1f, 0.9f, 0.5f), 3, 50f),
+        Make(11, "Peregrine 1000", BikeStyle.Sport, new(0.05f, 0.25f, 0.7f), new(0.95f, 0.95f, 0.95f), new(0.9f, 0.85f, 0.2f), 4, 62f),
+        Make(12, "Tempest R", BikeStyle.Hyper, new(0.65f, 0.05f, 0.55f), new(0.1f, 0.1f, 0.1f), new(0.2f, 0.2f, 0.2f), 4, 64f),
+        Make(13, "Blackfire X", BikeStyle.Hyper, new(0.12f, 0.12f, 0.14f), new(0.95f, 0.35f, 0.05f), new(0.95f, 0.35f, 0.05f), 4, 68f),
+    ];
+
+    public static BikeSpec? Find(string address) => All.FirstOrDefault(s => s.address == address);
+}
