@@ -1,0 +1,154 @@
+using Brinvale.Engine;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Content.Bikes;
+
+/// <summary>
+/// Builds a bike prefab from its spec: rigid body, wheel colliders, markers, curves and tuning,
+/// sounds, particle templates and the procedural model. Bike space: x right, y up, z forward, the
+/// origin at the rear axle's height at rest, midway between the axles.
+/// </summary>
+public static class BikeBuilder
+{
+    public const float SuspensionDistance = 0.2f;
+    /// <summary>Height of the wheel mounts above the origin (the wheel hangs up to <see cref="SuspensionDistance"/> below).</summary>
+    public const float MountHeight = 0.1f;
+
+    /// <summary>Registers "bike_1" … "bike_13" with the asset registry.</summary>
+    public static void RegisterAll()
+    {
+        foreach (var spec in BikeSpecs.All)
+        {
+            var s = spec;
+            AssetRegistry.Register(s.address, () => Build(s));
+        }
+    }
+
+    public static GameObject Build(BikeSpec spec)
+    {
+        var root = new GameObject(spec.address) { tag = "Vehicle" };
+        var t = root.transform;
+        float halfBase = spec.wheelBase * 0.5f;
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = spec.mass;
+        rb.maxAngularVelocity = 7f;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+
+        // Body: a box for the frame and rider, two small spheres ahead of and behind it so walls and
+        // ramp lips meet the bike before its wheels pass into them.
+        var body = root.AddComponent<BoxCollider>();
+        body.center = new Vector3(0f, 0.42f, -0.05f);
+        body.size = new Vector3(0.34f, 0.56f, spec.wheelBase * 0.8f);
+        var nose = root.AddComponent<SphereCollider>();
+        nose.center = new Vector3(0f, 0.14f, halfBase + 0.05f);
+        nose.radius = 0.16f;
+        var tail = root.AddComponent<SphereCollider>();
+        tail.center = new Vector3(0f, 0.16f, -halfBase - 0.02f);
+        tail.radius = 0.16f;
+
+        var bike = root.AddComponent<MotorBikeController>();
+        bike.targetRigidbody = rb;
+
+        var front = Wheel(t, "FrontWheelCollider", new Vector3(0f, MountHeight + spec.frontRadius - spec.rearRadius, halfBase), spec.frontRadius);
+        var rear = Wheel(t, "RearWheelCollider", new Vector3(0f, MountHeight, -halfBase), spec.rearRadius);
+        PhysicsUtility.SetForwardFrictionStiffness(rear, spec.rearForwardStiffness);
+        bike.frontWheelCollider = front;
+        bike.rearWheelCollider = rear;
+
+        bike.com = Marker(t, "com", new Vector3(0f, 0.02f, -0.05f));
+        bike.wheelieData.centerOfMass = Marker(t, "wheelieCOM", new Vector3(0f, 0.05f, -halfBase * 0.55f));
+        Marker(t, "seat", new Vector3(0f, 0.62f, -0.28f));
+        Marker(t, "hip", new Vector3(0f, 0.7f, -0.32f));
+        Marker(t, "handL", new Vector3(-0.32f, 0.92f, 0.28f));
+        Marker(t, "handR", new Vector3(0.32f, 0.92f, 0.28f));
+        Marker(t, "footL", new Vector3(-0.2f, 0.18f, -0.2f));
+        Marker(t, "footR", new Vector3(0.2f, 0.18f, -0.2f));
+
+        // Steering head on the fork axis that passes through the front axle at rest.
+        float rake = spec.rake * Mathf.Deg2Rad;
+        float restFrontY = front.transform.localPosition.Y - SuspensionDistance * 0.5f;
+        const float forkLength = 0.78f;
+        var headPos = new Vector3(0f, restFrontY + forkLength * MathF.Cos(rake), halfBase - forkLength * MathF.Sin(rake));
+        var steer = new GameObject("steer").transform;
+        steer.SetParent(t, false);
+        steer.localPosition = headPos;
+        var slider = new GameObject("frontSlider").transform;
+        slider.SetParent(steer, false);
+        slider.localRotation = MathUtil.Euler(-spec.rake, 0f, 0f);
+        slider.localPosition = Vector3.Transform(new Vector3(0f, -forkLength, 0f), slider.localRotation);
+        var frontVisual = new GameObject("frontWheel").transform;
+        frontVisual.SetParent(slider, false);
+        bike.steerTransform = steer;
+        bike.frontSliderTransform = slider;
+        bike.frontWheelVisualTransform = frontVisual;
+
+        var pivot = new GameObject("swingPivot").transform;
+        pivot.SetParent(t, false);
+        pivot.localPosition = new Vector3(0f, 0.16f, -halfBase + 0.58f);
+        var swingEnd = new GameObject("swingEnd").transform;
+        swingEnd.SetParent(t, false);
+        swingEnd.localPosition = new Vector3(0f, MountHeight - SuspensionDistance * 0.5f, -halfBase);
+        var rearVisual = new GameObject("rearWheel").transform;
+        rearVisual.SetParent(t, false);
+        rearVisual.localPosition = swingEnd.localPosition;
+        bike.pendulumnUpTransform = pivot;
+        bike.pendulumnDownTransform = swingEnd;
+        bike.rearWheelVisualTransform = rearVisual;
+
+        // Tuning.
+        bike.engineTorque = spec.engineTorque;
+        bike.GearRatio = (float[])spec.gearRatio.Clone();
+        bike.engineMaxRPM = spec.engineMaxRPM;
+        bike.engineLimitRPM = spec.engineLimitRPM;
+        bike.engineMinRPM = spec.engineMinRPM;
+        bike.frontBrakePower = spec.frontBrakePower;
+        bike.rearBrakePower = spec.rearBrakePower;
+        bike.nitroTime = spec.nitroTime;
+        bike.nitroPower = spec.nitroPower;
+        bike.steerAngleRange = new MotorBikeController.FloatRange(spec.steerMin, spec.steerMax);
+        bike.steerAngleAtSpeed = new MotorBikeController.FloatRange(0f, 100f);
+        // Unit space: full lock (value 1) at a crawl, down to the small limit (value 0) from 100 km/h on.
+        bike.steerAngleCurve = new AnimationCurve(
+            new Keyframe(0f, 1f, 0f, 0f),
+            new Keyframe(0.3f, 0.45f, -1.6f, -1.6f),
+            new Keyframe(1f, 0f, 0f, 0f));
+        bike.leanBalance.maxLeanAngleBySpeed = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(300f, 0f));
+
+        bike.engineStartAudioClip = BikeSounds.Start(spec);
+        bike.engineIdleAudioClip = BikeSounds.Idle(spec);
+        bike.engineHigheAudioClip = BikeSounds.High(spec);
+        bike.rearWheelFrictionEffect.skidAudioClip = BikeSounds.Skid();
+        bike.rearWheelFrictionEffect.skidPFXTemplate = BikeParticles.SkidSmoke;
+
+        var visual = root.AddComponent<MotorVisual>();
+        BikeModel.Build(spec, bike, visual);
+        visual.customizeData = new BikeCustomizeData { bodyColor = spec.bodyColor, rimColor = spec.rimColor, smokeColor = new Color(0.85f, 0.85f, 0.85f, 0.6f) };
+        return root;
+    }
+
+    static WheelCollider Wheel(Transform parent, string name, Vector3 localPos, float radius)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPos;
+        var w = go.AddComponent<WheelCollider>();
+        w.radius = radius;
+        w.mass = 15f;
+        w.suspensionDistance = SuspensionDistance;
+        w.forceAppPointDistance = 0.1f;
+        w.suspensionSpring = new JointSpring { spring = 35000f, damper = 4500f, targetPosition = 0.5f };
+        w.forwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 3f };
+        w.sidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
+        return w;
+    }
+
+    static Transform Marker(Transform parent, string name, Vector3 localPos)
+    {
+        var m = new GameObject(name).transform;
+        m.SetParent(parent, false);
+        m.localPosition = localPos;
+        return m;
+    }
+}
