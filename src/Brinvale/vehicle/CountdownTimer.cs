@@ -1,5 +1,7 @@
 using System.Collections;
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Engine.UI;
 
 namespace Brinvale.Vehicle;
 

@@ -1,4 +1,6 @@
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Engine.UI;
 
 namespace Brinvale.Vehicle;
 
@@ -61,6 +63,15 @@ public sealed class MBCUIController : Behaviour
 
     protected internal override void Start() => SetButtonNitro();
 
+    static UserData PlayerData
+    {
+        get
+        {
+            if (UserData.current == null) UserData.Load();
+            return UserData.current!;
+        }
+    }
+
     public void SetBike(MotorBikeController? bike)
     {
         bikeController = bike;
@@ -91,7 +102,7 @@ public sealed class MBCUIController : Behaviour
     public void SetNitroState(bool flag)
     {
         if (!enableGas || bikeInput == null) return;
-        var data = UserData.current;
+        var data = PlayerData;
         if (flag && data.nitro <= 0) OnOutOfNitro?.Invoke();
         if (bikeInput.nitroGauge <= 0f)
         {
@@ -112,7 +123,7 @@ public sealed class MBCUIController : Behaviour
 
     public void SetButtonNitro()
     {
-        int tanks = UserData.current.nitro;
+        int tanks = PlayerData.nitro;
         iconAdNitro?.SetActive(tanks == 0);
         if (nitroCount != null) nitroCount.text = tanks.ToString();
     }

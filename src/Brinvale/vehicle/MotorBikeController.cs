@@ -1,5 +1,6 @@
 using System.Collections;
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
 
 namespace Brinvale.Vehicle;
 

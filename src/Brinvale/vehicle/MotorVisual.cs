@@ -1,4 +1,5 @@
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
 
 namespace Brinvale.Vehicle;
 
@@ -7,7 +8,7 @@ public sealed class MotorVisual : Behaviour
 {
     public List<Material> skinMaterials = new();
     public List<Material> rimMaterials = new();
-    public string shaderId_Color = "_Color";
+    public int shaderId_Color = Shader.PropertyToID("_Color");
     public BikeCustomizeData customizeData = new();
 
     public void SetCustomizeData(BikeCustomizeData data)

@@ -1,4 +1,6 @@
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Engine.UI;
 
 namespace Brinvale.Vehicle;
 

@@ -7,7 +7,7 @@ namespace Brinvale.Vehicle;
 /// Skid marks of every bike in the scene: one ring buffer of mark sections and one strip mesh at the
 /// world origin, rebuilt after the frame's updates whenever a mark was added.
 /// </summary>
-public sealed class WheelSkidMarkManager : Behaviour
+public sealed class WheelSkidMarkManager : SingletonComponent<WheelSkidMarkManager>
 {
     public sealed class MarkSection
     {
@@ -20,8 +20,6 @@ public sealed class WheelSkidMarkManager : Behaviour
         /// <summary>Number of the previous mark of the same strip; −1 for a strip's first mark.</summary>
         public int lastIndex;
     }
-
-    static WheelSkidMarkManager? instance;
 
     public MeshFilter? meshFilter;
     public Mesh? mesh;
@@ -39,28 +37,13 @@ public sealed class WheelSkidMarkManager : Behaviour
     Vector2[] uvs = [];
     int[] triangles = [];
 
-    /// <summary>The scene's manager, created on first use.</summary>
-    public static WheelSkidMarkManager Instance
-    {
-        get
-        {
-            if (instance == null)
-            {
-                instance = FindObjectOfType<WheelSkidMarkManager>();
-                if (instance == null) instance = new GameObject("WheelSkidMarkManager").AddComponent<WheelSkidMarkManager>();
-            }
-            return instance;
-        }
-    }
+    // One per scene: its marks belong to the scene's ground.
+    public WheelSkidMarkManager() => dontDestroyOnLoad = false;
 
     protected internal override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
+        base.Awake();
+        if (!ReferenceEquals(InstanceIfAlive, this)) return;
         skidmarks = new MarkSection[maxMarks];
         for (int i = 0; i < skidmarks.Length; i++) skidmarks[i] = new MarkSection();
         meshFilter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
@@ -69,11 +52,6 @@ public sealed class WheelSkidMarkManager : Behaviour
         var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         renderer.sharedMaterial ??= SkidMarkMaterial();
         renderer.shadowCastingMode = ShadowCastingMode.Off;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     protected internal override void OnEnable()

@@ -1,4 +1,5 @@
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
 
 namespace Brinvale.Content.Bikes;
 
