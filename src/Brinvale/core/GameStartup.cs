@@ -32,6 +32,7 @@ public static class GameStartup
         ArchiveAssetCollection.Register();
         AudioMaster.RegisterResource();
         VolumeStore.Current = new AudioMasterVolumeStore(); // the save handler's volumes are the mixer's channels
+        Content.Bikes.BikeBuilder.RegisterAll();
         SceneManager.Register(SceneIndex.garageSceneIndex, HomeScene.Name, HomeScene.Build);
         SceneManager.Register(SceneIndex.trackSceneIndex, LevelScene.Name, LevelScene.Build);
         Brinvale.Content.LevelLoader.RegisterAll(); // every level file under its name in the asset registry

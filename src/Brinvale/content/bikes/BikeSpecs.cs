@@ -79,21 +79,22 @@ public static class BikeSpecs
         };
     }
 
+    // Body and rim colours match the catalogue's default paint for each bike.
     public static IReadOnlyList<BikeSpec> All { get; } =
     [
-        Make(1, "Sparrow 250", BikeStyle.Naked, new(0.85f, 0.2f, 0.12f), new(0.95f, 0.95f, 0.95f), new(0.12f, 0.12f, 0.12f), 1, 44f),
-        Make(2, "Mudlark 300", BikeStyle.Cross, new(0.95f, 0.6f, 0.05f), new(0.1f, 0.1f, 0.1f), new(0.75f, 0.75f, 0.78f), 1, 50f),
-        Make(3, "Ferry Twin", BikeStyle.Cafe, new(0.1f, 0.35f, 0.25f), new(0.85f, 0.75f, 0.45f), new(0.7f, 0.7f, 0.7f), 2, 40f),
-        Make(4, "Stormcrow 400", BikeStyle.Naked, new(0.15f, 0.4f, 0.85f), new(0.95f, 0.95f, 0.2f), new(0.9f, 0.9f, 0.2f), 2, 46f),
-        Make(5, "Heron RS", BikeStyle.Sport, new(0.9f, 0.9f, 0.92f), new(0.8f, 0.05f, 0.1f), new(0.8f, 0.05f, 0.1f), 2, 52f),
-        Make(6, "Ridgeback 450", BikeStyle.Cross, new(0.2f, 0.75f, 0.25f), new(0.95f, 0.95f, 0.95f), new(0.15f, 0.15f, 0.15f), 1, 55f),
-        Make(7, "Longhaul GT", BikeStyle.Tourer, new(0.35f, 0.1f, 0.15f), new(0.75f, 0.75f, 0.8f), new(0.6f, 0.6f, 0.62f), 4, 38f),
-        Make(8, "Kestrel 600", BikeStyle.Sport, new(0.95f, 0.45f, 0.0f), new(0.1f, 0.1f, 0.1f), new(0.1f, 0.1f, 0.1f), 4, 58f),
-        Make(9, "Brass Comet", BikeStyle.Cafe, new(0.55f, 0.4f, 0.2f), new(0.1f, 0.1f, 0.12f), new(0.85f, 0.7f, 0.3f), 2, 42f),
-        Make(10, "Vanta 800", BikeStyle.Naked, new(0.08f, 0.08f, 0.1f), new(0.1f, 0.9f, 0.5f), new(0.1f, 0.9f, 0.5f), 3, 50f),
-        Make(11, "Peregrine 1000", BikeStyle.Sport, new(0.05f, 0.25f, 0.7f), new(0.95f, 0.95f, 0.95f), new(0.9f, 0.85f, 0.2f), 4, 62f),
-        Make(12, "Tempest R", BikeStyle.Hyper, new(0.65f, 0.05f, 0.55f), new(0.1f, 0.1f, 0.1f), new(0.2f, 0.2f, 0.2f), 4, 64f),
-        Make(13, "Blackfire X", BikeStyle.Hyper, new(0.12f, 0.12f, 0.14f), new(0.95f, 0.35f, 0.05f), new(0.95f, 0.35f, 0.05f), 4, 68f),
+        Make(1, "Sparrow 250", BikeStyle.Naked, Color.FromHex("#D8262BFF"), new(0.95f, 0.95f, 0.95f), Color.FromHex("#1E1E1EFF"), 1, 44f),
+        Make(2, "Mudlark 300", BikeStyle.Cross, Color.FromHex("#1F6FD6FF"), new(0.95f, 0.95f, 0.95f), Color.FromHex("#D9D9D9FF"), 1, 50f),
+        Make(3, "Ferry Twin", BikeStyle.Cafe, Color.FromHex("#F2B705FF"), new(0.12f, 0.12f, 0.12f), Color.FromHex("#202020FF"), 2, 40f),
+        Make(4, "Stormcrow 400", BikeStyle.Naked, Color.FromHex("#2FA84FFF"), new(0.1f, 0.1f, 0.1f), Color.FromHex("#1A1A1AFF"), 2, 46f),
+        Make(5, "Heron RS", BikeStyle.Sport, Color.FromHex("#F26A1BFF"), new(0.95f, 0.95f, 0.95f), Color.FromHex("#2A2A2AFF"), 2, 52f),
+        Make(6, "Ridgeback 450", BikeStyle.Cross, Color.FromHex("#7B3FBFFF"), new(0.95f, 0.95f, 0.95f), Color.FromHex("#E0E0E0FF"), 1, 55f),
+        Make(7, "Longhaul GT", BikeStyle.Tourer, Color.FromHex("#121212FF"), new(0.83f, 0.63f, 0.09f), Color.FromHex("#D4A017FF"), 4, 38f),
+        Make(8, "Kestrel 600", BikeStyle.Sport, Color.FromHex("#F2F2F2FF"), new(0.78f, 0.16f, 0.16f), Color.FromHex("#C62828FF"), 4, 58f),
+        Make(9, "Teal Comet", BikeStyle.Cafe, Color.FromHex("#00A7B5FF"), new(0.9f, 0.9f, 0.85f), Color.FromHex("#111111FF"), 2, 42f),
+        Make(10, "Vanta 800", BikeStyle.Naked, Color.FromHex("#E91E63FF"), new(0.1f, 0.1f, 0.1f), Color.FromHex("#1A1A1AFF"), 3, 50f),
+        Make(11, "Peregrine 1000", BikeStyle.Sport, Color.FromHex("#8D9AA6FF"), new(0.95f, 0.55f, 0.16f), Color.FromHex("#F28C28FF"), 4, 62f),
+        Make(12, "Tempest R", BikeStyle.Hyper, Color.FromHex("#B71C1CFF"), new(1f, 0.84f, 0.31f), Color.FromHex("#FFD54FFF"), 4, 64f),
+        Make(13, "Nightfire X", BikeStyle.Hyper, Color.FromHex("#0D1B3DFF"), new(0f, 0.9f, 1f), Color.FromHex("#00E5FFFF"), 4, 68f),
     ];
 
     public static BikeSpec? Find(string address) => All.FirstOrDefault(s => s.address == address);

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brinvale.Engine;
+using Brinvale.Scenes;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Bench;
+
+/// <summary>
+/// Drives the first and the last bike headless on the test ground through the player's control panel
+/// and reports acceleration, top speed, stability at full gas, turning circle and the ramp landing.
+/// </summary>
+public sealed class DriveBenchmark : IBenchmark
+{
+    public string Name => "drive";
+
+    const float Step = 0.02f;
+
+    public void Run(string[] args)
+    {
+        var bikes = args.Length > 0 ? args : ["bike_1", "bike_13"];
+        var clock = Stopwatch.StartNew();
+        int steps = 0;
+        foreach (var address in bikes)
+        {
+            var straight = Straight(address, ref steps);
+            Print(address, "0-100 km/h", straight.zeroTo100, "s");
+            Print(address, "top speed", straight.topSpeed, "km/h");
+            Print(address, "upright 60 s at full gas", straight.upright ? "yes" : $"no ({straight.note})", "");
+            Print(address, "smallest radius at 60 km/h, full right", Radius(address, 1f, ref steps), "m");
+            Print(address, "smallest radius at 60 km/h, full left", Radius(address, -1f, ref steps), "m");
+            var ramp = Ramp(address, ref steps);
+            Print(address, "ramp landing on its wheels", ramp.onWheels ? "yes" : $"no ({ramp.note})", "");
+            Print(address, "ramp flight distance", ramp.flight, "m");
+        }
+        clock.Stop();
+        Print("drive", "simulated steps per second", steps / clock.Elapsed.TotalSeconds, "steps/s");
+    }
+
+    static void Print(string who, string what, object value, string unit)
+    {
+        string v = value is float f ? f.ToString(f >= 100 ? "F0" : "F2", CultureInfo.InvariantCulture)
+            : value is double d ? d.ToString("F0", CultureInfo.InvariantCulture) : value.ToString()!;
+        Console.WriteLine($"{who} {what}: {v}{(unit.Length > 0 ? " " + unit : "")}");
+    }
+
+    sealed class Run_ : IDisposable
+    {
+        public readonly HeadlessHost host = new(Step);
+        public readonly TestTrackSession session;
+        public readonly MotorBikeController bike;
+        public readonly MBCUIController panel;
+        public readonly BodyContacts contacts;
+
+        public Run_(string address, Vector3 start)
+        {
+            GameStartup.RegisterContent();
+            session = TestTrackDemo.Open(address, visuals: false) ?? throw new ArgumentException($"unknown bike {address}");
+            bike = session.GetComponent<MotorBikeController>()!;
+            panel = session.panel!;
+            MotorbikeUtility.Place(bike, start, Vector3.UnitZ, Vector3.UnitY);
+            contacts = bike.gameObject.AddComponent<BodyContacts>();
+            host.StepUntil(() => bike.isEngineOn, 500);
+            host.Step(20);
+        }
+
+        public float roll => bike.rollAngle;
+
+        public void Dispose() => host.Dispose();
+    }
+
+    /// <summary>Counts the bike body's contacts with anything (the wheels are rays and never touch).</summary>
+    sealed class BodyContacts : Behaviour
+    {
+        public int count;
+        protected internal override void OnCollisionEnter(Collision collision) => count++;
+    }
+
+    static (float zeroTo100, float topSpeed, bool upright, string note) Straight(string address, ref int steps)
+    {
+        using var run = new Run_(address, TestTrack.Start);
+        run.panel.SetGas(true);
+        float t = 0f, zeroTo100 = float.NaN, top = 0f, worstRoll = 0f;
+        bool upright = true;
+        string note = "";
+        int startContacts = run.contacts.count;
+        for (int i = 0; i < (int)(60f / Step); i++)
+        {
+            run.host.Step();
+            steps++;
+            t += Step;
+            float v = run.bike.speed;
+            if (float.IsNaN(zeroTo100) && v >= 100f) zeroTo100 = t;
+            top = MathF.Max(top, v);
+            worstRoll = MathF.Max(worstRoll, MathF.Abs(run.roll));
+            if (upright && (MathF.Abs(run.roll) > 45f || MathF.Abs(run.bike.pitchAngle) > 60f))
+            {
+                upright = false;
+                note = $"roll {run.roll:F0}°, pitch {run.bike.pitchAngle:F0}° at {t:F1} s";
+            }
+        }
+        if (run.contacts.count > startContacts && upright)
+        {
+            upright = false;
+            note = "the body touched the ground";
+        }
+        if (upright) note = $"worst roll {worstRoll:F1}°";
+        return (zeroTo100, top, upright, note);
+    }
+
+    /// <summary>Holds 60 km/h with full steer; after 4 s to settle, radius = distance / heading turned over 6 s.</summary>
+    static float Radius(string address, float steer, ref int steps)
+    {
+        using var run = new Run_(address, TestTrack.Start + new Vector3(steer > 0 ? -60f : 60f, 0f, 200f));
+        var bike = run.bike;
+        run.panel.SetGas(true);
+        run.host.StepUntil(() => bike.speed >= 60f, 1000);
+        if (steer > 0) run.panel.SetSteerRight(true); else run.panel.SetSteerLeft(true);
+        float turned = 0f, distance = 0f, h = Heading(bike);
+        var last = bike.transform.position;
+        for (int i = 0; i < (int)(10f / Step); i++)
+        {
+            run.panel.SetGas(bike.speed < 60f);
+            run.host.Step();
+            steps++;
+            if (MathF.Abs(bike.rollAngle) > 60f) return float.NaN;
+            float nh = Heading(bike);
+            var p = bike.transform.position;
+            if (i * Step >= 4f)
+            {
+                turned += MathF.Abs(Mathf.DeltaAngle(h * Mathf.Rad2Deg, nh * Mathf.Rad2Deg)) * Mathf.Deg2Rad;
+                distance += Vector3.Distance(p, last);
+            }
+            h = nh;
+            last = p;
+        }
+        return turned > 0f ? distance / turned : float.NaN;
+    }
+
+    static float Heading(MotorBikeController bike)
+    {
+        var v = bike.targetRigidbody!.velocity;
+        return MathF.Atan2(v.X, v.Z);
+    }
+
+    static (bool onWheels, float flight, string note) Ramp(string address, ref int steps)
+    {
+        using var run = new Run_(address, TestTrack.RampLaneStart);
+        var bike = run.bike;
+        run.panel.SetGas(true);
+        bool flying = false, landed = false;
+        float takeOffZ = 0f, flight = 0f, t = 0f, sinceLanding = 0f;
+        int contactsBefore = 0;
+        for (int i = 0; i < (int)(30f / Step); i++)
+        {
+            run.panel.SetGas(bike.speed < 90f);
+            run.host.Step();
+            steps++;
+            t += Step;
+            float z = bike.transform.position.Z;
+            if (!flying && !landed && z > TestTrack.RampStartZ && !bike.isWheelGrounded)
+            {
+                flying = true;
+                takeOffZ = z;
+                contactsBefore = run.contacts.count;
+            }
+            else if (flying && bike.isWheelGrounded)
+            {
+                flying = false;
+                landed = true;
+                flight = z - takeOffZ;
+            }
+            if (landed)
+            {
+                sinceLanding += Step;
+                if (MathF.Abs(bike.rollAngle) > 45f || MathF.Abs(bike.pitchAngle) > 60f)
+                    return (false, flight, $"roll {bike.rollAngle:F0}°, pitch {bike.pitchAngle:F0}° {sinceLanding:F1} s after landing");
+                if (sinceLanding > 3f) break;
+            }
+        }
+        if (!landed) return (false, 0f, "never took off or never came down");
+        if (run.contacts.count > contactsBefore) return (false, flight, "the body touched down");
+        if (!bike.isAllWheelsGrounded) return (false, flight, "not on both wheels 3 s after landing");
+        return (true, flight, "");
+    }
+}

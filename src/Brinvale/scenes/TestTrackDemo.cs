@@ -1,0 +1,132 @@
+using Brinvale.Content.Bikes;
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Scenes;
+
+/// <summary>The bike test ground with the player's bike, its control panel and a follow camera.</summary>
+public sealed class TestTrackDemo : ILaunchDemo
+{
+    public string Name => "testtrack";
+
+    public string Description => "ride a bike on the test ground (--bike bike_N, --level NAME)";
+
+    public void Build(LaunchOptions options)
+    {
+        var session = Open(options.Bike ?? "bike_1");
+        if (session == null) Debug.LogError($"unknown bike '{options.Bike}'; known: bike_1 .. bike_{BikeSpecs.Count}");
+    }
+
+    /// <summary>Builds the ground, spawns the bike at the start, seats the controls on it and starts the engine.</summary>
+    public static TestTrackSession? Open(string bikeAddress, bool visuals = true)
+    {
+        if (!AssetRegistry.IsRegistered(bikeAddress)) BikeBuilder.RegisterAll();
+        var go = AssetRegistry.Instantiate(bikeAddress);
+        if (go == null) return null;
+
+        TestTrack.Build(visuals);
+        if (visuals) TestTrackVisuals.BuildSky();
+
+        var bike = go.GetComponent<MotorBikeController>()!;
+        bike.Initialize();
+        MotorbikeUtility.Place(bike, TestTrack.Start, Vector3.UnitZ, Vector3.UnitY);
+        go.GetComponent<MotorVisual>()?.Apply();
+
+        var panel = MBCUIBuilder.Create();
+        panel.SetBike(bike);
+        panel.ResetInput();
+        panel.Show();
+        bike.stuckTimeThreshold = 1f;
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 62f;
+        camera.farClipPlane = 1500f;
+        var follow = cam.AddComponent<BikeFollowCamera>();
+        follow.target = bike;
+        follow.Snap();
+        cam.AddComponent<AudioListener>();
+
+        var session = go.AddComponent<TestTrackSession>();
+        session.panel = panel;
+        session.follow = follow;
+        panel.OnChangeCamera = follow.NextView;
+        bike.StartEngine();
+        return session;
+    }
+}
+
+/// <summary>Test-ground conveniences: R puts the bike back on its wheels where it is.</summary>
+public sealed class TestTrackSession : Behaviour
+{
+    public MBCUIController? panel;
+    public BikeFollowCamera? follow;
+
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.R)) Recover();
+    }
+
+    public void Recover()
+    {
+        var bike = GetComponent<MotorBikeController>();
+        if (bike == null) return;
+        var heading = MathUtil.ProjectOnPlane(transform.forward, Vector3.UnitY);
+        if (heading.LengthSquared() < 1e-4f) heading = Vector3.UnitZ;
+        var at = transform.position;
+        at.Y = 0f;
+        bike.ClearVelocity();
+        MotorbikeUtility.Place(bike, at, Vector3.Normalize(heading), Vector3.UnitY);
+        panel?.ResetInput();
+    }
+}
+
+/// <summary>A plain camera behind and above the bike that follows its heading smoothly.</summary>
+public sealed class BikeFollowCamera : Behaviour
+{
+    public MotorBikeController? target;
+    public float distance = 5.2f;
+    public float height = 1.9f;
+    public float lookHeight = 0.9f;
+    public float followSharpness = 5f;
+    int view;
+
+    static readonly (float distance, float height)[] Views = [(5.2f, 1.9f), (8.5f, 3.2f), (3.2f, 1.2f)];
+
+    Vector3 heading = Vector3.UnitZ;
+
+    public void NextView()
+    {
+        view = (view + 1) % Views.Length;
+        (distance, height) = Views[view];
+    }
+
+    public void Snap()
+    {
+        if (target == null) return;
+        heading = Flat(target.transform.forward, heading);
+        transform.position = Desired();
+        transform.LookAt(target.transform.position + Vector3.UnitY * lookHeight);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (target == null) return;
+        float k = 1f - MathF.Exp(-followSharpness * Time.deltaTime);
+        // Follow the direction of travel once moving, so slides and wheelies do not swing the view.
+        var v = target.targetRigidbody != null ? target.targetRigidbody.velocity : Vector3.Zero;
+        var want = v.LengthSquared() > 4f ? Flat(v, heading) : Flat(target.transform.forward, heading);
+        heading = Vector3.Normalize(Vector3.Lerp(heading, want, k * 0.6f));
+        transform.position = Vector3.Lerp(transform.position, Desired(), k);
+        transform.LookAt(target.transform.position + Vector3.UnitY * lookHeight);
+    }
+
+    Vector3 Desired() => target!.transform.position - heading * distance + Vector3.UnitY * height;
+
+    static Vector3 Flat(Vector3 v, Vector3 fallback)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : fallback;
+    }
+}
