@@ -1,0 +1,77 @@
+using Brinvale.Engine;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Tests.Vehicle;
+
+public class SkidMarkTests
+{
+    static readonly Vector3 Up = Vector3.UnitY;
+
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void MarksCloserThanTheMinimumDistanceAreSkipped()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var m = WheelSkidMarkManager.Instance;
+        int a = m.AddSkidMark(Vector3.Zero, Up, 1f, 0.17f, -1);
+        // The distance test does not run for mark number 0.
+        int b = m.AddSkidMark(new Vector3(0f, 0f, 0.1f), Up, 1f, 0.17f, a);
+        Assert.Equal((0, 1), (a, b));
+        // 0.3 away from mark 1: 0.09 squared, under 0.1.
+        Assert.Equal(1, m.AddSkidMark(new Vector3(0f, 0f, 0.4f), Up, 1f, 0.17f, b));
+        Assert.Equal(2, m.numMarks);
+        Assert.Equal(2, m.AddSkidMark(new Vector3(0f, 0f, 0.5f), Up, 1f, 0.17f, b));
+    }
+
+    [Fact]
+    public void AStripsFirstMarkGetsItsEdgesWhenTheSecondArrives()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var m = WheelSkidMarkManager.Instance;
+        int a = m.AddSkidMark(new Vector3(1f, 0f, 0f), Up, 0.5f, 0.2f, -1);
+        Assert.Equal(Vector3.Zero, m.skidmarks[a].posl);
+        int b = m.AddSkidMark(new Vector3(1f, 0f, 0.5f), Up, 0.5f, 0.2f, a);
+        // Along +z on flat ground the edges lie 0.1 to the left (−x) and right, lifted by the ground offset.
+        Near(new Vector3(0.9f, 0.02f, 0f), m.skidmarks[a].posl);
+        Near(new Vector3(1.1f, 0.02f, 0f), m.skidmarks[a].posr);
+        Near(new Vector3(0.9f, 0.02f, 0.5f), m.skidmarks[b].posl);
+        Assert.Equal(m.skidmarks[b].tangent, m.skidmarks[a].tangent);
+    }
+
+    [Fact]
+    public void AfterTheBufferFillsTheOldestMarksAreOverwrittenAndTheirQuadsGo()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var m = WheelSkidMarkManager.Instance;
+        int last = -1;
+        for (int i = 0; i < 1100; i++) last = m.AddSkidMark(new Vector3(0f, 0f, i * 0.5f), Up, 1f, 0.17f, last);
+        host.Step(); // rebuilds after the frame's updates
+        Assert.False(m.updated);
+        Assert.Equal(1100, m.numMarks);
+        // Mark 1024 took slot 0.
+        Assert.Equal(1024 * 0.5f, m.skidmarks[0].pos.Z, 3);
+        // Sections 76..1099 remain; a quad needs its predecessor's number above 1100 − 1024 = 76.
+        Assert.Equal(1022, m.mesh!.vertexCount / 4);
+        Assert.Equal(1022, m.CountVisibleQuads());
+    }
+
+    [Fact]
+    public void AJumpLeavesAnInvisibleQuadInsteadOfAStretchedOne()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var m = WheelSkidMarkManager.Instance;
+        int a = m.AddSkidMark(Vector3.Zero, Up, 1f, 0.17f, -1);
+        int b = m.AddSkidMark(new Vector3(0f, 0f, 0.5f), Up, 1f, 0.17f, a);
+        m.AddSkidMark(new Vector3(0f, 0f, 3.5f), Up, 1f, 0.17f, b);
+        m.RebuildMesh();
+        Assert.Equal(8, m.mesh!.vertexCount);
+        Assert.Equal(1, m.CountVisibleQuads());
+        for (int i = 4; i < 8; i++) Assert.Equal(Vector3.Zero, m.mesh.Vertices[i]);
+
+        m.Clean();
+        m.RebuildMesh();
+        Assert.Equal(0, m.mesh.vertexCount);
+    }
+}
