@@ -18,6 +18,11 @@ public sealed class DriveBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "trace")
+        {
+            foreach (var a in args.Skip(1)) Trace(a);
+            return;
+        }
         var bikes = args.Length > 0 ? args : ["bike_1", "bike_13"];
         var clock = Stopwatch.StartNew();
         int steps = 0;
@@ -35,6 +40,22 @@ public sealed class DriveBenchmark : IBenchmark
         }
         clock.Stop();
         Print("drive", "simulated steps per second", steps / clock.Elapsed.TotalSeconds, "steps/s");
+    }
+
+    /// <summary>Full gas down the straight, one line every half second (for tuning).</summary>
+    static void Trace(string address)
+    {
+        using var run = new Run_(address, TestTrack.Start);
+        run.panel.SetGas(true);
+        var b = run.bike;
+        for (int i = 1; i <= (int)(40f / Step); i++)
+        {
+            run.host.Step();
+            if (i % 25 != 0) continue;
+            b.rearWheelCollider!.GetGroundHit(out var hit);
+            Console.WriteLine(FormattableString.Invariant(
+                $"{i * Step,5:F1}s {b.speed,6:F1} km/h gear {b.currentGear} rpm {b.engineRPM,6:F0} wheel {b.rearWheelCollider.rpm,6:F0} slip {hit.forwardSlip,5:F2} torque {b.rearWheelCollider.motorTorque,6:F0} pitch {b.pitchAngle,5:F1} roll {b.rollAngle,5:F1} front {(b.isFrontWheelGrounded ? 1 : 0)}"));
+        }
     }
 
     static void Print(string who, string what, object value, string unit)
@@ -150,7 +171,7 @@ public sealed class DriveBenchmark : IBenchmark
         run.panel.SetGas(true);
         bool flying = false, landed = false;
         float takeOffZ = 0f, flight = 0f, t = 0f, sinceLanding = 0f;
-        int contactsBefore = 0;
+        int contactsBefore = 0, airborneSteps = 0;
         for (int i = 0; i < (int)(30f / Step); i++)
         {
             run.panel.SetGas(bike.speed < 90f);
@@ -158,18 +179,25 @@ public sealed class DriveBenchmark : IBenchmark
             steps++;
             t += Step;
             float z = bike.transform.position.Z;
-            if (!flying && !landed && z > TestTrack.RampStartZ && !bike.isWheelGrounded)
+            // Take-off: off the ramp's top and airborne for a fifth of a second.
+            if (!flying && !landed && z > TestTrack.RampStartZ + TestTrack.RampLength - 1f && !bike.isWheelGrounded)
             {
-                flying = true;
-                takeOffZ = z;
-                contactsBefore = run.contacts.count;
+                if (airborneSteps++ == 0) takeOffZ = z;
+                if (airborneSteps >= 10)
+                {
+                    flying = true;
+                    contactsBefore = run.contacts.count;
+                }
             }
+            else if (!flying) airborneSteps = 0;
             else if (flying && bike.isWheelGrounded)
             {
                 flying = false;
                 landed = true;
                 flight = z - takeOffZ;
             }
+            if (Environment.GetEnvironmentVariable("DRIVE_TRACE") != null && z > 140f && z < 230f)
+                Console.WriteLine(FormattableString.Invariant($"z {z,6:F1} y {bike.transform.position.Y,5:F2} v {bike.speed,5:F1} f {(bike.isFrontWheelGrounded ? 1 : 0)} r {(bike.isRearWheelGrounded ? 1 : 0)} pitch {bike.pitchAngle,5:F1} contacts {run.contacts.count}"));
             if (landed)
             {
                 sinceLanding += Step;

@@ -22,7 +22,7 @@ public static class TestTrack
     public const float RampStartZ = 150f;
     public const float RampLength = 12f;
     public const float RampHeight = 3f;
-    public const float LandingDeckStartZ = 176f;
+    public const float LandingDeckStartZ = 172f;
     public const float LandingDeckEndZ = 186f;
     public const float LandingSlopeLength = 34f;
 

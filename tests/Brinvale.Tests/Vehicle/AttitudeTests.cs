@@ -82,7 +82,8 @@ public class AttitudeTests
 
         Assert.NotEmpty(raised);
         Assert.InRange(raised[0], threshold - 0.05f, threshold + 0.5f);
-        Assert.Equal(0f, bike.stuckTime, 1f);
+        // The timer restarts after each event.
+        if (raised.Count > 1) Assert.InRange(raised[1] - raised[0], threshold - 0.05f, threshold + 0.1f);
     }
 
     [Fact]

@@ -32,10 +32,13 @@ sealed class BikeRig : IDisposable
     public WheelCollider front => bike.frontWheelCollider!;
     public WheelCollider rear => bike.rearWheelCollider!;
 
-    /// <summary>Moves the bike up into the air, still level, with no velocity.</summary>
+    /// <summary>Moves the bike up into the air, still level, and runs one step so the wheels see it.</summary>
     public void Lift(float height)
     {
         rb.position += new Vector3(0f, height, 0f);
+        rb.velocity = Vector3.Zero;
+        rb.angularVelocity = Vector3.Zero;
+        host.Step();
         rb.velocity = Vector3.Zero;
         rb.angularVelocity = Vector3.Zero;
     }

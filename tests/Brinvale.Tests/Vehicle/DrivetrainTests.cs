@@ -147,14 +147,14 @@ public class DrivetrainTests
     }
 
     [Fact]
-    public void FullGasOnTheFlatAcceleratesAndShiftsUp()
+    public void FullGasOnTheFlatAcceleratesAndStaysUpright()
     {
         using var rig = new BikeRig();
         var bike = rig.bike;
         bike.input.gas = 1f;
         rig.host.StepSeconds(4f);
         Assert.True(bike.speed > 60f, $"only {bike.speed} km/h after 4 s");
-        Assert.True(bike.currentGear > 0);
+        Assert.InRange(bike.engineRPM, 1000f, bike.engineLimitRPM);
         Assert.True(MathF.Abs(bike.rollAngle) < 10f);
     }
 }

@@ -138,7 +138,7 @@ public static class BikeBuilder
         w.radius = radius;
         w.mass = 15f;
         w.suspensionDistance = SuspensionDistance;
-        w.forceAppPointDistance = 0.1f;
+        w.forceAppPointDistance = 0.25f;
         w.suspensionSpring = new JointSpring { spring = 35000f, damper = 4500f, targetPosition = 0.5f };
         w.forwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 3f };
         w.sidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };

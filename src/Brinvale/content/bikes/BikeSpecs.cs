@@ -28,10 +28,10 @@ public sealed record BikeSpec
     // tuning
     public float mass { get; init; } = 260f;
     public float engineTorque { get; init; } = 300f;
-    public float[] gearRatio { get; init; } = [4.2f, 3.4f, 2.9f, 2.6f, 2.4f, 2.25f];
-    public float engineMaxRPM { get; init; } = 6000f;
-    public float engineLimitRPM { get; init; } = 7000f;
-    public float engineMinRPM { get; init; } = 2500f;
+    public float[] gearRatio { get; init; } = [4.6f, 4.4f, 4.25f, 4.12f, 4.05f, 4f];
+    public float engineMaxRPM { get; init; } = 8000f;
+    public float engineLimitRPM { get; init; } = 9000f;
+    public float engineMinRPM { get; init; } = 3500f;
     public float frontBrakePower { get; init; } = 60f;
     public float rearBrakePower { get; init; } = 1200f;
     public float nitroTime { get; init; } = 3f;
@@ -65,12 +65,12 @@ public static class BikeSpecs
             rimColor = rim,
             cylinders = cylinders,
             engineTone = tone,
-            engineTorque = Mathf.Lerp(300f, 390f, t),
+            engineTorque = Mathf.Lerp(380f, 450f, t),
             mass = Mathf.Lerp(265f, 245f, t),
             frontBrakePower = Mathf.Lerp(60f, 80f, t),
             rearBrakePower = Mathf.Lerp(1200f, 1500f, t),
             nitroTime = Mathf.Lerp(3f, 4.5f, t),
-            rearForwardStiffness = Mathf.Lerp(4f, 4.6f, t),
+            rearForwardStiffness = Mathf.Lerp(6.5f, 7f, t),
             wheelBase = style switch { BikeStyle.Cross => 1.46f, BikeStyle.Tourer => 1.52f, BikeStyle.Cafe => 1.40f, _ => 1.42f },
             frontRadius = style == BikeStyle.Cross ? 0.36f : 0.32f,
             rearRadius = style == BikeStyle.Cross ? 0.34f : 0.33f,
