@@ -33,7 +33,7 @@ public partial class MotorBikeController
                 skidPFXInstance = skidPFXTemplate();
                 skidPFXInstance.transform.SetParent(parent, false);
                 skidPFXInstance.gameObject.name = "Skid_PFX";
-                isSkidPFXPlaying = skidPFXInstance.playOnAwake;
+                isSkidPFXPlaying = skidPFXInstance.main.playOnAwake;
             }
             skidAudioSource = CreateAudioSource.NewAudioSource(parent, "Skid Sound AudioSource", 5f, 50f, 0f, skidAudioClip, true);
             if (skidAudioSource != null) skidAudioSource.playOnAwake = false;

@@ -63,9 +63,9 @@ public sealed class WheelSkidMarkManager : SingletonComponent<WheelSkidMarkManag
 
     static Material SkidMarkMaterial()
     {
-        var m = new Material(Shader.Find("Transparent/VertexColor"));
-        m.color = new Color(0.06f, 0.06f, 0.06f, 0.85f);
-        m.renderQueue = 3000;
+        // Unlit transparent: colour × vertex colour, so the marks are black with the mark's intensity as alpha.
+        var m = new Material(Shader.Find("Unlit/Transparent") ?? Shader.Find("Standard")!, "skidmarks");
+        m.color = new Color(1f, 1f, 1f, 0.8f);
         return m;
     }
 
