@@ -57,15 +57,24 @@ public sealed class TestTrackDemo : ILaunchDemo
     }
 }
 
-/// <summary>Test-ground conveniences: R puts the bike back on its wheels where it is.</summary>
+/// <summary>Test-ground conveniences: R puts the bike back on its wheels where it is, F12 saves a screenshot.</summary>
 public sealed class TestTrackSession : Behaviour
 {
     public MBCUIController? panel;
     public BikeFollowCamera? follow;
+    int shots;
 
     protected internal override void Update()
     {
         if (Input.GetKeyDown(KeyCode.R)) Recover();
+        if (Input.GetKeyDown(KeyCode.F12))
+        {
+            var dir = Path.Combine(Application.persistentDataPath, "screenshots");
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, $"testtrack-{++shots:D2}.png");
+            ScreenCapture.CaptureScreenshot(path);
+            Debug.Log($"screenshot: {path}");
+        }
     }
 
     public void Recover()
@@ -89,7 +98,8 @@ public sealed class BikeFollowCamera : Behaviour
     public float distance = 5.2f;
     public float height = 1.9f;
     public float lookHeight = 0.9f;
-    public float followSharpness = 5f;
+    public float followSharpness = 12f;
+    public float headingSharpness = 4f;
     int view;
 
     static readonly (float distance, float height)[] Views = [(5.2f, 1.9f), (8.5f, 3.2f), (3.2f, 1.2f)];
@@ -114,11 +124,16 @@ public sealed class BikeFollowCamera : Behaviour
     {
         if (target == null) return;
         float k = 1f - MathF.Exp(-followSharpness * Time.deltaTime);
+        float kh = 1f - MathF.Exp(-headingSharpness * Time.deltaTime);
         // Follow the direction of travel once moving, so slides and wheelies do not swing the view.
         var v = target.targetRigidbody != null ? target.targetRigidbody.velocity : Vector3.Zero;
         var want = v.LengthSquared() > 4f ? Flat(v, heading) : Flat(target.transform.forward, heading);
-        heading = Vector3.Normalize(Vector3.Lerp(heading, want, k * 0.6f));
-        transform.position = Vector3.Lerp(transform.position, Desired(), k);
+        heading = Vector3.Normalize(Vector3.Lerp(heading, want, kh));
+        // Keep up at any speed: lag only across the direction of travel, never behind it.
+        var desired = Desired();
+        var pos = Vector3.Lerp(transform.position, desired, k);
+        var along = Vector3.Dot(desired - pos, heading);
+        transform.position = pos + heading * along;
         transform.LookAt(target.transform.position + Vector3.UnitY * lookHeight);
     }
 

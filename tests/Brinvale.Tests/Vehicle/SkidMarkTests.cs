@@ -75,3 +75,32 @@ public class SkidMarkTests
         Assert.Equal(0, m.mesh.vertexCount);
     }
 }
+
+public class SkidEffectTests
+{
+    [Fact]
+    public void ARearBrakeSlideAtSpeedLeavesMarksSmokeAndScreech()
+    {
+        using var rig = new BikeRig();
+        var bike = rig.bike;
+        bike.input.gas = 1f;
+        rig.host.StepUntil(() => bike.speed > 70f, 600);
+        bike.input.gas = 0f;
+        bike.input.rearBrake = 1f;
+        bike.input.steer = 0.5f;
+        var fx = bike.rearWheelFrictionEffect;
+        bool smoked = false, screeched = false;
+        for (int i = 0; i < 50; i++)
+        {
+            rig.host.Step();
+            smoked |= fx.isSkidPFXPlaying;
+            screeched |= fx.isSkidVFXPlaying;
+        }
+        var marks = WheelSkidMarkManager.Instance;
+        Console.WriteLine($"marks {marks.numMarks} speed {bike.speed} slip");
+        Assert.True(marks.numMarks > 5, $"only {marks.numMarks} marks");
+        Assert.True(marks.CountVisibleQuads() > 3);
+        Assert.True(smoked);
+        Assert.True(screeched);
+    }
+}

@@ -43,6 +43,8 @@ public static class BikeParticles
         ps.colorOverLifetime.enabled = true;
         ps.colorOverLifetime.color.SetKeys(new[] { (Color.white, 0f), (Color.white, 1f) }, new[] { (0.8f, 0f), (0.5f, 0.4f), (0f, 1f) });
         ps.rotationOverLifetime.enabled = true;
+        // The component starts playing when it is added; a template waits for its tyre.
+        ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         return ps;
     }
 
@@ -71,6 +73,7 @@ public static class BikeParticles
         ps.sizeOverLifetime.size = new MinMaxCurve(1f, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0.2f)));
         ps.colorOverLifetime.enabled = true;
         ps.colorOverLifetime.color.SetKeys(new[] { (Color.white, 0f), (new Color(1f, 0.5f, 0.2f), 1f) }, new[] { (1f, 0f), (0f, 1f) });
+        ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         return ps;
     }
 }
