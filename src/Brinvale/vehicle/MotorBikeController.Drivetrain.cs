@@ -25,7 +25,7 @@ public partial class MotorBikeController
                 isInNitro = true;
                 targetRigidbody!.AddForce(ForwardAxis * nitroPower, ForceMode.Force);
                 foreach (var p in nitroParticles)
-                    if (p != null && !p.isPlaying) p.Play();
+                    if (p != null && !p.isEmitting) p.Play();
             }
         }
         else

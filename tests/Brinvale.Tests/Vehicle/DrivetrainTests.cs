@@ -129,7 +129,7 @@ public class DrivetrainTests
         bike.input.nitroGauge = 1f;
         rig.host.Step();
         Assert.True(bike.isInNitro);
-        Assert.All(bike.nitroParticles, p => Assert.True(p.isPlaying));
+        Assert.All(bike.nitroParticles, p => Assert.True(p.isEmitting));
 
         bike.nitroTime = 1f;
         bike.input.nitroGauge = 0.005f;
@@ -139,11 +139,11 @@ public class DrivetrainTests
         Assert.False(bike.isInNitro);
         Assert.Equal(0f, bike.input.nitroGauge);
         Assert.True(gain < 0.1f, $"forward speed grew by {gain} m/s without nitro");
-        Assert.All(bike.nitroParticles, p => Assert.True(p.isPlaying));
+        Assert.All(bike.nitroParticles, p => Assert.True(p.isEmitting));
 
         bike.input.inNitro = false;
         rig.host.Step();
-        Assert.All(bike.nitroParticles, p => Assert.False(p.isPlaying));
+        Assert.All(bike.nitroParticles, p => Assert.False(p.isEmitting));
     }
 
     [Fact]
