@@ -182,6 +182,41 @@ public class LayoutAndPointerTests
     }
 
     [Fact]
+    public void Child_order_decides_which_overlapping_button_is_on_top()
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var a = MakeButton(Centered("a", canvas, Vector2.Zero, new(300, 300)));
+        var b = MakeButton(Centered("b", canvas, new(100, 0), new(300, 300)));
+        int ca = 0, cb = 0;
+        a.onClick.AddListener(() => ca++);
+        b.onClick.AddListener(() => cb++);
+        host.Step();
+        Tap(host, new(1000, 540)); // both cover it: the later sibling wins
+        a.transform.SetAsLastSibling();
+        host.Step();
+        Tap(host, new(1000, 540));
+        Assert.Equal((1, 1), (ca, cb));
+    }
+
+    // Stretching with margins (left, bottom, right, top) inside a 400×300 parent centred on the screen.
+    [Theory]
+    [InlineData(0, 0, 0, 0, 760, 390, 1160, 690)]
+    [InlineData(10, 20, 30, 40, 770, 410, 1130, 650)]
+    public void Stretch_keeps_margins_from_the_parent(float l, float b, float r, float t, float x0, float y0, float x1, float y1)
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var parent = Centered("parent", canvas, Vector2.Zero, new(400, 300));
+        var child = Centered("child", parent, new(55, 66), new(10, 10)).Stretch(l, b, r, t);
+        var corners = new Vector3[4];
+        child.GetWorldCorners(corners);
+        Assert.Equal((x0, y0, x1, y1), (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y));
+        Assert.Equal(new Vector2(l, b), child.offsetMin);
+        Assert.Equal(new Vector2(-r, -t), child.offsetMax);
+    }
+
+    [Fact]
     public void Click_needs_release_over_the_button_and_press_scale_comes_back()
     {
         using var host = Host();
