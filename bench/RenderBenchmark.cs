@@ -27,12 +27,18 @@ public sealed class RenderBenchmark : IBenchmark
             return;
         }
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
+        if (args.Length > 0) Console.WriteLine($"render_switches: {string.Join(' ', args)}");
         Debug.WriteToConsole = false;
         GameLoop.Reset(null);
         using var window = headless ? null : new RaylibWindow("Brinvale render bench", 1280, 720, false, vsync: false);
         if (window != null) window.TargetFrameRate = 0;
         RenderDemo.BuildScene();
         RenderSystem.Ensure();
+        // Switches to see what each part costs.
+        if (args.Contains("--no-shadows")) QualitySettings.shadows = ShadowQuality.Disable;
+        if (args.Contains("--no-sky")) RenderSettings.skybox = null;
+        if (args.Contains("--no-fog")) RenderSettings.fog = false;
+        if (args.Contains("--no-particles")) foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>()) ps.gameObject.SetActive(false);
         var cam = Camera.main!.transform;
         var target = RenderDemo.CameraTarget;
         var offset = RenderDemo.CameraPosition - target;

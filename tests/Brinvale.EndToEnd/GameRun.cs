@@ -200,17 +200,35 @@ public sealed class GameSession : IDisposable
     public void MoveMouse(int x, int y) => Xdo("mousemove", x.ToString(), y.ToString());
 
     /// <summary>Taps a key by X keysym name ("Return", "Escape", "g", "F11", "Left").</summary>
-    public void Key(string keysym) => Xdo("key", keysym);
+    public void Key(string keysym)
+    {
+        Focus();
+        Xdo("keydown", keysym);
+        Thread.Sleep(60); // held across a few frames, as a finger would
+        Xdo("keyup", keysym);
+    }
 
-    public void KeyDown(string keysym) => Xdo("keydown", keysym);
-    public void KeyUp(string keysym) => Xdo("keyup", keysym);
+    public void KeyDown(string keysym) { Focus(); Xdo("keydown", keysym); }
+    public void KeyUp(string keysym) { Focus(); Xdo("keyup", keysym); }
+
+    /// <summary>Gives the game's window the keyboard (there is no window manager to do it).</summary>
+    public void Focus()
+    {
+        var id = WindowId();
+        if (id != null) Xdo("windowfocus", "--sync", id);
+    }
+
+    private string? WindowId()
+    {
+        var (_, ids, _) = Xdo("search", "--name", "Brinvale");
+        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+    }
 
     /// <summary>Asks the window to close, as the close button does.</summary>
     public void CloseWindow()
     {
-        var (_, id, _) = Xdo("search", "--name", "Brinvale");
-        var first = id.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        if (first != null) Xdo("windowclose", first.Trim());
+        var id = WindowId();
+        if (id != null) Xdo("windowclose", id);
     }
 
     public int WaitForExit(double seconds = 120)

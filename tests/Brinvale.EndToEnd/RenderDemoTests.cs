@@ -66,3 +66,30 @@ public class RenderDemoTests(ITestOutputHelper output)
         Assert.True(Redness(far) > Redness(skyBeside) + 0.02f, $"far tower vanished: {far} vs sky {skyBeside}");
     }
 }
+
+/// <summary>Real key presses through X reach the game through the window's input backend.</summary>
+public class RenderDemoInputTests
+{
+    [Fact]
+    public void G_key_turns_the_frame_grey()
+    {
+        var dir = GameRun.NewDataDir();
+        var shot = Path.Combine(dir, "grey.png");
+        using var session = GameSession.Start("--demo", "render", "--frames", "400", "--screenshot", shot, "--data-dir", dir);
+        Assert.True(session.WaitForWindow(), "no window\n" + session.Output);
+        Thread.Sleep(1500); // let a few frames go by with the window up
+        session.MoveMouse(640, 360); // without a window manager the keyboard follows the pointer
+        session.Key("g");
+        Assert.Equal(0, session.WaitForExit());
+        var png = Png.Load(shot);
+        // Grey everywhere: the colours of the sky and the red box are gone.
+        float maxChroma = 0;
+        for (int y = 10; y < png.Height; y += 37)
+            for (int x = 10; x < png.Width; x += 41)
+            {
+                var (r, g, b) = png.GetPixel(x, y);
+                maxChroma = MathF.Max(maxChroma, MathF.Max(r, MathF.Max(g, b)) - MathF.Min(r, MathF.Min(g, b)));
+            }
+        Assert.True(maxChroma < 0.03f, $"the frame still has colour ({maxChroma:F3})\n{session.Output}");
+    }
+}

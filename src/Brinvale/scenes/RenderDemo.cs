@@ -52,6 +52,10 @@ public sealed class RenderDemo : ILaunchDemo
         sky.SetFloat("_CloudCover", 0.5f);
         RenderSettings.skybox = sky;
         QualitySettings.shadowDistance = 70f;
+        // A prepared cube for reflections: the same sky, baked small.
+        RenderSettings.customReflection = Cubemap.FromFunction(32, d =>
+            d.Y >= 0 ? Color.Lerp(FogColor, new Color(0.16f, 0.38f, 0.82f), MathF.Sqrt(d.Y)) : Color.Lerp(FogColor, new Color(0.45f, 0.5f, 0.4f), -d.Y * 3f));
+        RenderSettings.defaultReflectionMode = DefaultReflectionMode.Custom;
 
         var sunGo = new GameObject("Sun");
         sunGo.transform.SetParent(root.transform, false);
@@ -82,8 +86,12 @@ public sealed class RenderDemo : ILaunchDemo
 
         var orange = Mat(lit, new Color(0.95f, 0.55f, 0.15f), 0.4f, 0.6f);
         Part(root, "Pillar", MeshBuilder.Box(PillarSize), orange, PillarPosition);
-        Part(root, "Ball", MeshBuilder.Sphere(1.6f, 20, 12), Mat(lit, new Color(0.2f, 0.45f, 0.95f), 0.8f, 0.85f), new Vector3(-6f, 1.6f, 6f));
-        var torus = Part(root, "Ring", MeshBuilder.Torus(2f, 0.5f, 28, 10), Mat(lit, new Color(0.85f, 0.85f, 0.9f), 1f, 0.9f), new Vector3(12f, 2.6f, 12f));
+        var ballMat = Mat(lit, new Color(0.2f, 0.45f, 0.95f), 0.8f, 0.85f);
+        ballMat.SetFloat("_Reflectivity", 0.25f);
+        Part(root, "Ball", MeshBuilder.Sphere(1.6f, 20, 12), ballMat, new Vector3(-6f, 1.6f, 6f));
+        var chrome = Mat(lit, new Color(0.85f, 0.85f, 0.9f), 1f, 0.9f);
+        chrome.SetFloat("_Reflectivity", 0.7f);
+        var torus = Part(root, "Ring", MeshBuilder.Torus(2f, 0.5f, 28, 10), chrome, new Vector3(12f, 2.6f, 12f));
         torus.transform.rotation = MathUtil.Euler(90, 20, 0);
         Part(root, "Capsule", MeshBuilder.Capsule(0.8f, 3.2f), Mat(lit, new Color(0.3f, 0.8f, 0.35f), 0.2f, 0.5f), new Vector3(-3f, 1.6f, -8f));
         Part(root, "Drum", MeshBuilder.Cylinder(1.2f, 2.4f, 20), Mat(lit, new Color(0.8f, 0.75f, 0.2f), 0.3f, 0.5f), new Vector3(10f, 1.2f, -2f));
@@ -117,6 +125,17 @@ public sealed class RenderDemo : ILaunchDemo
         ps.colorOverLifetime.color.SetKeys(new[] { (Color.white, 0f), (new Color(0.6f, 0.8f, 1f), 1f) }, new[] { (0.9f, 0f), (0.8f, 0.6f), (0f, 1f) });
         ps.rotationOverLifetime.enabled = true;
         Part(root, "Basin", MeshBuilder.Cylinder(1.4f, 0.5f, 24), Mat(lit, new Color(0.55f, 0.55f, 0.6f), 0.2f, 0.4f), FountainPosition + new Vector3(0, 0.25f, 0));
+
+        // A strip rebuilt every frame in place, like skid marks: a dynamic mesh.
+        var trail = new GameObject("Trail");
+        trail.transform.SetParent(root.transform, false);
+        var trailMesh = new Mesh("trail") { isDynamic = true };
+        trail.AddComponent<MeshFilter>().sharedMesh = trailMesh;
+        var trailMat = new Material(Shader.Find("Unlit/Transparent")!, "trail") { color = new Color(0.08f, 0.08f, 0.1f, 0.85f) };
+        var trailRenderer = trail.AddComponent<MeshRenderer>();
+        trailRenderer.sharedMaterial = trailMat;
+        trailRenderer.shadowCastingMode = ShadowCastingMode.Off;
+        trail.AddComponent<DemoTrail>();
 
         return root;
     }
@@ -177,6 +196,55 @@ internal sealed class DemoBloom : PostEffect
         material.SetTexture("_BloomTex", rt);
         Graphics.Blit(source, destination, material, 4);
         RenderTexture.ReleaseTemporary(rt);
+    }
+}
+
+/// <summary>A wavy strip on the ground whose mesh is rewritten every frame (arrays reused, so nothing is allocated).</summary>
+internal sealed class DemoTrail : Behaviour
+{
+    private const int Sections = 64;
+    private readonly Vector3[] vertices = new Vector3[Sections * 2];
+    private readonly Color[] colors = new Color[Sections * 2];
+    private readonly Vector3[] normals = new Vector3[Sections * 2];
+    private Mesh? mesh;
+
+    protected internal override void Start()
+    {
+        mesh = GetComponent<MeshFilter>()!.sharedMesh!;
+        var tris = new int[(Sections - 1) * 6];
+        for (int i = 0; i < Sections - 1; i++)
+        {
+            int v = i * 2, o = i * 6;
+            // Clockwise seen from above: left, next left, right / right, next left, next right.
+            tris[o] = v; tris[o + 1] = v + 2; tris[o + 2] = v + 1;
+            tris[o + 3] = v + 1; tris[o + 4] = v + 2; tris[o + 5] = v + 3;
+        }
+        Array.Fill(normals, Vector3.UnitY);
+        Rebuild();
+        mesh.Normals = normals;
+        mesh.Triangles = tris;
+    }
+
+    protected internal override void Update() => Rebuild();
+
+    private void Rebuild()
+    {
+        float t = Time.time;
+        for (int i = 0; i < Sections; i++)
+        {
+            float z = -14f + i * 0.45f;
+            float x = 15f + MathF.Sin(z * 0.35f + t * 1.5f) * 1.8f;
+            float dx = MathF.Cos(z * 0.35f + t * 1.5f) * 1.8f * 0.35f;
+            var side = Vector3.Normalize(new Vector3(1, 0, -dx)) * 0.18f;
+            var c = new Vector3(x, 0.02f, z);
+            vertices[i * 2] = c - side;
+            vertices[i * 2 + 1] = c + side;
+            float a = i / (float)(Sections - 1);
+            colors[i * 2] = colors[i * 2 + 1] = new Color(1, 1, 1, a);
+        }
+        mesh!.Vertices = vertices;
+        mesh.Colors = colors;
+        mesh.RecalculateBounds();
     }
 }
 

@@ -104,6 +104,15 @@ public sealed class RaylibWindow : IPlatformWindow, IDisposable
 public sealed class RaylibInput : IInputBackend
 {
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly KeyCode[] reverseMap = BuildReverseMap();
+
+    private static KeyCode[] BuildReverseMap()
+    {
+        var r = new KeyCode[512];
+        for (int i = 1; i < keyMap.Length; i++)
+            if (keyMap[i] != KeyboardKey.Null && (int)keyMap[i] < r.Length) r[(int)keyMap[i]] = (KeyCode)i;
+        return r;
+    }
 
     private static KeyboardKey[] BuildKeyMap()
     {
@@ -142,12 +151,16 @@ public sealed class RaylibInput : IInputBackend
     {
         for (int i = 1; i < keyMap.Length; i++)
             s.keys[i] = keyMap[i] != KeyboardKey.Null && RL.IsKeyDown(keyMap[i]);
+        // A tap that starts and ends between two frames still counts as down for one frame.
+        int pressed;
+        while ((pressed = (int)RL.GetKeyPressed()) != 0)
+            if (pressed > 0 && pressed < reverseMap.Length && reverseMap[pressed] != KeyCode.None) s.keys[(int)reverseMap[pressed]] = true;
 
         int h = RL.GetScreenHeight();
         var mp = RL.GetMousePosition();
         // Input positions have their origin at the bottom-left.
         s.mousePosition = new Vector2(mp.X, h - mp.Y);
-        s.mouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        s.mouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left);
         s.mouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         s.mouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
         s.scrollDelta = RL.GetMouseWheelMove();
