@@ -160,6 +160,15 @@ public sealed class MeshBuffer
 
     public int vertexCount => vertices.Count;
 
+    /// <summary>Grows the lists once up front (growing them copy by copy costs more than the geometry).</summary>
+    public void Reserve(int moreVertices, int moreIndices, int subMesh = 0)
+    {
+        int n = vertices.Count + moreVertices;
+        vertices.EnsureCapacity(n); normals.EnsureCapacity(n); uv.EnsureCapacity(n); uv2.EnsureCapacity(n); colors.EnsureCapacity(n);
+        var s = SubMesh(subMesh);
+        s.EnsureCapacity(s.Count + moreIndices);
+    }
+
     public List<int> SubMesh(int index)
     {
         while (subMeshes.Count <= index) subMeshes.Add(new List<int>());

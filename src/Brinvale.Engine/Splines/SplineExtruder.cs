@@ -143,6 +143,7 @@ public sealed class SplineExtruder : MeshGenerator
         }
 
         int ring = shape.positions.Count;
+        buf.Reserve(samples.Count * ring, (samples.Count - 1) * shape.segments.Count * 6, subMesh);
         var tris = buf.SubMesh(subMesh);
         float offX = offset.X, offY = offset.Y;
         for (int k = 0; k < samples.Count; k++)
@@ -184,10 +185,11 @@ public sealed class SplineExtruder : MeshGenerator
         if (Vector3.Dot(a.forward, b.forward) < 0.995f || Vector3.Dot(a.up, b.up) < 0.995f) return false;
         if (extent <= 0) return true;
         // The sides of a wide or banked shape swing further than the centre line.
-        foreach (var (dir, sign) in new[] { (0, 1f), (0, -1f), (1, 1f) })
+        for (int k = 0; k < 3; k++)
         {
-            Vector3 Off(in SplineSample x) => (dir == 0 ? x.right : x.up) * (sign * extent * x.size);
-            var ea = a.position + Off(a); var eb = b.position + Off(b); var em = m.position + Off(m);
+            Vector3 da = k == 2 ? a.up : a.right, db = k == 2 ? b.up : b.right, dm = k == 2 ? m.up : m.right;
+            float e = (k == 1 ? -extent : extent);
+            var ea = a.position + da * (e * a.size); var eb = b.position + db * (e * b.size); var em = m.position + dm * (e * m.size);
             if (Vector3.Distance(em, (ea + eb) * 0.5f) > maxEdgeError) return false;
         }
         return true;

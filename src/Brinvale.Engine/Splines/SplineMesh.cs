@@ -85,6 +85,16 @@ public sealed class SplineMesh : MeshGenerator
         if (to - from <= 1e-9 || total <= 0) return;
         var rot = rotation != 0 ? MathUtil.AngleAxis(rotation, Vector3.UnitZ) : Quaternion.Identity;
         var frames = new List<SplineSample>();
+        int reserveV = 0, reserveI = 0;
+        foreach (var ch in channels)
+            for (int i = 0; i < ch.count && ch.meshes.Count > 0; i++)
+            {
+                var m = ch.meshes[i % ch.meshes.Count];
+                if (m == null) continue;
+                reserveV += m.vertexCount;
+                reserveI += m.GetTriangles(0).Length;
+            }
+        buf.Reserve(reserveV, reserveI);
         foreach (var ch in channels)
         {
             if (ch.meshes.Count == 0 || ch.count <= 0) continue;

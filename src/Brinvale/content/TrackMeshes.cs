@@ -68,7 +68,7 @@ public static class TrackMeshes
         var red = Color.FromHex("#D8352A"); var white = Color.FromHex("#F2F2F2");
         var barrier = Color.FromHex("#E8E4DA");
         var profile = new[] { new Vector2(-1.02f, -0.05f), new Vector2(-1.02f, 0.9f), new Vector2(-0.62f, 0.9f), new Vector2(-0.62f, 0.02f) };
-        AppendSlab(buf, profile, 4, barrier);
+        AppendSlab(buf, profile, 2, barrier);
         // Kerb: two coloured halves with their own vertices so colours do not bleed.
         for (int h = 0; h < 2; h++)
             AppendSlab(buf, new[] { new Vector2(-0.62f, 0.02f), new Vector2(1.02f, 0.02f) }, 1, h == 0 ? red : white, h * 0.5f, 0.5f);
@@ -78,28 +78,34 @@ public static class TrackMeshes
         return m;
     }
 
-    /// <summary>Metal rail track in metres for a given width: plate with raised rims and a box beam below.</summary>
+    /// <summary>Metal rail track in metres for a given width: the plate and the inner faces and tops of its rims (what riders touch).</summary>
     public static Mesh RailSection(float width)
     {
         float w = width / 2;
-        var top = new[]
-        {
-            new Vector2(-w - 0.3f, -0.4f), new Vector2(-w - 0.3f, 0.7f), new Vector2(-w, 0.7f), new Vector2(-w, 0f),
-            new Vector2(0.1f, 0f), new Vector2(w, 0f), new Vector2(w, 0.7f), new Vector2(w + 0.3f, 0.7f), new Vector2(w + 0.3f, -0.4f),
-            new Vector2(-w - 0.3f, -0.4f),
-        };
         var buf = new MeshBuffer();
-        AppendSlab(buf, top, 8, Color.white);
-        var beam = new[] { new Vector2(0.9f, -0.4f), new Vector2(0.6f, -1.6f), new Vector2(-0.6f, -1.6f), new Vector2(-0.9f, -0.4f) };
-        AppendSlab(buf, beam, 2, new Color(0.55f, 0.57f, 0.6f));
+        AppendSlab(buf, new[] { new Vector2(-w - 0.3f, 0.7f), new Vector2(-w, 0.7f), new Vector2(-w, 0f), new Vector2(0.1f, 0f),
+            new Vector2(w, 0f), new Vector2(w, 0.7f), new Vector2(w + 0.3f, 0.7f) }, 4, Color.white);
         var m = new Mesh("rail_section");
+        buf.WriteTo(m, Color.white);
+        return m;
+    }
+
+    /// <summary>The outer faces and underside of a rail with the box beam below (drawn only).</summary>
+    public static Mesh RailFrame(float width)
+    {
+        float w = width / 2;
+        var grey = new Color(0.55f, 0.57f, 0.6f);
+        var buf = new MeshBuffer();
+        AppendSlab(buf, new[] { new Vector2(w + 0.3f, 0.7f), new Vector2(w + 0.3f, -0.4f), new Vector2(-w - 0.3f, -0.4f), new Vector2(-w - 0.3f, 0.7f) }, 1, new Color(0.8f, 0.82f, 0.86f));
+        AppendSlab(buf, new[] { new Vector2(0.9f, -0.4f), new Vector2(0.6f, -1.6f), new Vector2(-0.6f, -1.6f), new Vector2(-0.9f, -0.4f) }, 1, grey);
+        var m = new Mesh("rail_frame");
         buf.WriteTo(m, Color.white);
         return m;
     }
 
     /// <summary>The inside of a tube of radius r (bottom on the curve, open at the top), ridden inside.</summary>
     public static Mesh TubeInner(float r, int sides = 14, float openDegrees = 80) =>
-        Arc(r, sides, openDegrees, inward: true, slices: 4, "tube_inner");
+        Arc(r, sides, openDegrees, inward: true, slices: 3, "tube_inner");
 
     /// <summary>The outside of the tube wall.</summary>
     public static Mesh TubeOuter(float r, int sides = 10, float openDegrees = 80) =>
@@ -142,19 +148,26 @@ public static class TrackMeshes
         return m;
     }
 
-    /// <summary>Cross-section of a metal loop or spiral track: plate with low rims (extruded).</summary>
+    /// <summary>Riding part of a metal loop or corkscrew: the plate and the inner faces and tops of its rims.</summary>
     public static CrossSection MetalTrackSection(float width)
     {
         float w = width / 2;
         var cs = new CrossSection();
         var steel = new Color(0.8f, 0.82f, 0.86f);
         cs.AppendPolyline(new[] { new Vector2(-w, 0), new Vector2(0.1f, 0), new Vector2(w, 0) }, false, Color.white);
-        cs.AppendPolyline(new[]
-        {
-            new Vector2(w, 0), new Vector2(w, 0.6f), new Vector2(w + 0.25f, 0.6f), new Vector2(w + 0.25f, -0.35f),
-            new Vector2(-w - 0.25f, -0.35f), new Vector2(-w - 0.25f, 0.6f), new Vector2(-w, 0.6f), new Vector2(-w, 0),
-        }, false, steel);
+        cs.AppendPolyline(new[] { new Vector2(w, 0), new Vector2(w, 0.6f), new Vector2(w + 0.25f, 0.6f) }, false, steel);
+        cs.AppendPolyline(new[] { new Vector2(-w - 0.25f, 0.6f), new Vector2(-w, 0.6f), new Vector2(-w, 0) }, false, steel);
         return cs;
+    }
+
+    /// <summary>Outside and underside of the same track (drawn only).</summary>
+    public static CrossSection MetalTrackFrame(float width)
+    {
+        float w = width / 2;
+        return CrossSection.Polyline(new[]
+        {
+            new Vector2(w + 0.25f, 0.6f), new Vector2(w + 0.25f, -0.35f), new Vector2(-w - 0.25f, -0.35f), new Vector2(-w - 0.25f, 0.6f),
+        }, false, new Color(0.8f, 0.82f, 0.86f));
     }
 
     /// <summary>A unit cube centred on the origin with flat faces.</summary>

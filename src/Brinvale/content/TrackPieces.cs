@@ -103,7 +103,8 @@ public static class TrackPieces
             var surfR = Show(surf, null, TrackMaterials.AsphaltSurface, collider: true);
             Show(left, null, TrackMaterials.Kerb, collider: true);
             Show(right, null, TrackMaterials.Kerb, collider: true);
-            var wallR = Show(wall, null, TrackMaterials.AsphaltWall, collider: true);
+            // The skirts below the road are scenery: riders touch the road and the barriers.
+            var wallR = Show(wall, null, TrackMaterials.AsphaltWall);
 
             var mod = wall.AddComponent<TrackAsphaltWallMeshModifier>();
             mod.height = def.groundHeight;
@@ -113,13 +114,13 @@ public static class TrackPieces
             if (k == 0)
             {
                 var cap = Child("fill_first", chunk.transform, layer);
-                mpc.fillFirstRenderer = Show(cap, null, TrackMaterials.WallCap, collider: true);
+                mpc.fillFirstRenderer = Show(cap, null, TrackMaterials.WallCap);
                 mod.fillFirstMeshFilter = cap.GetComponent<MeshFilter>();
             }
             if (k == n - 1)
             {
                 var cap = Child("fill_last", chunk.transform, layer);
-                mpc.fillLastRenderer = Show(cap, null, TrackMaterials.WallCap, collider: true);
+                mpc.fillLastRenderer = Show(cap, null, TrackMaterials.WallCap);
                 mod.fillLastMeshFilter = cap.GetComponent<MeshFilter>();
             }
             mpc.surfaceRenderer = surfR;
@@ -130,7 +131,7 @@ public static class TrackPieces
             mpc.wallColorB = new Color(0.98f, 0.82f, 0.45f);
             mpc.fillFirstColor = mpc.fillLastColor = new Color(0.9f, 0.62f, 0.3f);
             mpc.scale = def.width / 20f;
-            mpc.count = Math.Max(1, (int)MathF.Ceiling(length / n / 4f));
+            mpc.count = Math.Max(1, (int)MathF.Ceiling(length / n / 6f));
             mpc.surfTiling = mpc.edgeTiling = mpc.wallTiling = length / 24f;
             mpc.OnValidate();
         }
@@ -143,6 +144,7 @@ public static class TrackPieces
         int n = Chunks(length);
         int layer = TrackLayer;
         var sample = TrackMeshes.RailSection(def.width);
+        var beamSample = TrackMeshes.RailFrame(def.width);
         var palette = def.palette.Length > 0 ? def.palette : DefaultRainbow;
         int colorIndex = 0;
         for (int k = 0; k < n; k++)
@@ -151,6 +153,11 @@ public static class TrackPieces
             var surface = Child("surface", chunk.transform, layer);
             var gen = Strip(surface, spline, sample, (double)k / n, (double)(k + 1) / n);
             var r = Show(surface, null, TrackMaterials.MetalRail, collider: true);
+            var beam = Child("frame", chunk.transform, layer);
+            var beamGen = Strip(beam, spline, beamSample, (double)k / n, (double)(k + 1) / n);
+            beamGen.GetChannel(0).count = Math.Max(1, (int)MathF.Ceiling(length / n / 12f));
+            Show(beam, null, TrackMaterials.PlatformPillar);
+            beamGen.Rebuild();
             var mod = chunk.AddComponent<TrackMetalRainbowMeshModifier>();
             mod.surfaceRenderer = r;
             mod.colors = palette;
@@ -213,6 +220,7 @@ public static class TrackPieces
         int n = Chunks(length);
         int layer = TrackLayer;
         var section = TrackMeshes.MetalTrackSection(def.width);
+        var frameSection = TrackMeshes.MetalTrackFrame(def.width);
         for (int k = 0; k < n; k++)
         {
             var chunk = Child($"chunk_{k}", spline.transform, layer);
@@ -224,6 +232,15 @@ public static class TrackPieces
             gen.autoUpdate = false;
             gen.uvScale = new Vector2(1, 1f / 8f);
             var r = Show(surface, null, TrackMaterials.MetalTrack, collider: true);
+            var frame = Child("frame", chunk.transform, layer);
+            var frameGen = frame.AddComponent<SplineExtruder>();
+            frameGen.spline = spline;
+            frameGen.shape = frameSection;
+            frameGen.clipFrom = gen.clipFrom; frameGen.clipTo = gen.clipTo;
+            frameGen.autoUpdate = false;
+            frameGen.maxError = 0.02f;
+            Show(frame, null, TrackMaterials.PlatformPillar);
+            frameGen.Rebuild();
             var mpc = chunk.AddComponent<MPCMetalTrack>();
             mpc.surfaceRenderer = r;
             mpc.colorA = def.colorA == Color.white ? new Color(0.86f, 0.2f, 0.22f) : def.colorA;
