@@ -338,49 +338,83 @@ public sealed class AudioSystem : EngineSystem
             return true;
         }
         var src = clip.data;
-        if (clip.channels == 1)
+        int ch = clip.channels;
+        int f = start;
+        while (f < frames)
         {
-            for (int f = start, k = start * 2; f < frames; f++, k += 2)
+            // a run of frames whose four taps all lie inside the clip: no wrapping to check
+            int run = pos >= 1 ? (int)Math.Min(frames - f, Math.Ceiling((len - 2 - pos) / step - 1e-7)) : 0;
+            if (run > 0)
             {
-                int i0 = (int)pos;
-                float t = (float)(pos - i0);
-                int i1 = i0 + 1;
-                float b = i1 < len ? src[i1] : loop ? src[0] : 0f;
-                float v = (src[i0] + (b - src[i0]) * t) * scale;
-                dst[k] += v;
-                dst[k + 1] += v;
-                pos += step;
-                if (pos >= len)
+                int k = f * 2;
+                if (ch == 1)
                 {
-                    if (!loop) { position = 0; return false; }
-                    pos -= len;
-                    if (pos >= len) pos %= len;
+                    for (int e = f + run; f < e; f++, k += 2)
+                    {
+                        int i0 = (int)pos;
+                        float v = Hermite(src[i0 - 1], src[i0], src[i0 + 1], src[i0 + 2], (float)(pos - i0)) * scale;
+                        dst[k] += v;
+                        dst[k + 1] += v;
+                        pos += step;
+                    }
+                }
+                else
+                {
+                    for (int e = f + run; f < e; f++, k += 2)
+                    {
+                        int i0 = (int)pos;
+                        float t = (float)(pos - i0);
+                        int a = i0 * 2;
+                        dst[k] += Hermite(src[a - 2], src[a], src[a + 2], src[a + 4], t) * scale;
+                        dst[k + 1] += Hermite(src[a - 1], src[a + 1], src[a + 3], src[a + 5], t) * scale;
+                        pos += step;
+                    }
                 }
             }
-        }
-        else
-        {
-            for (int f = start, k = start * 2; f < frames; f++, k += 2)
+            else
             {
+                // the first and last frames of the clip: wrap for a loop, silence past the end otherwise
                 int i0 = (int)pos;
                 float t = (float)(pos - i0);
-                int i1 = i0 + 1;
-                if (i1 >= len) i1 = loop ? 0 : -1;
-                int a = i0 * 2;
-                float bl = i1 >= 0 ? src[i1 * 2] : 0f, br = i1 >= 0 ? src[i1 * 2 + 1] : 0f;
-                dst[k] += (src[a] + (bl - src[a]) * t) * scale;
-                dst[k + 1] += (src[a + 1] + (br - src[a + 1]) * t) * scale;
+                int k = f * 2;
+                float l = Hermite(At(src, i0 - 1, len, ch, 0, loop), src[i0 * ch], At(src, i0 + 1, len, ch, 0, loop), At(src, i0 + 2, len, ch, 0, loop), t) * scale;
+                dst[k] += l;
+                dst[k + 1] += ch == 2
+                    ? Hermite(At(src, i0 - 1, len, 2, 1, loop), src[i0 * 2 + 1], At(src, i0 + 1, len, 2, 1, loop), At(src, i0 + 2, len, 2, 1, loop), t) * scale
+                    : l;
                 pos += step;
-                if (pos >= len)
-                {
-                    if (!loop) { position = 0; return false; }
-                    pos -= len;
-                    if (pos >= len) pos %= len;
-                }
+                f++;
+            }
+            if (pos >= len)
+            {
+                if (!loop) { position = 0; return false; }
+                pos -= len;
+                if (pos >= len) pos %= len;
             }
         }
         position = pos;
         return true;
+    }
+
+    // Four-point cubic (Catmull-Rom) interpolation: pitched sounds keep their top end without the
+    // roughness straight-line interpolation adds.
+    private static float Hermite(float xm1, float x0, float x1, float x2, float t)
+    {
+        float c1 = 0.5f * (x1 - xm1);
+        float c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        float c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * t + c2) * t + c1) * t + x0;
+    }
+
+    private static float At(float[] src, int frame, int len, int channels, int side, bool loop)
+    {
+        if (frame < 0) frame = loop ? frame + len : 0;
+        else if (frame >= len)
+        {
+            if (!loop) return 0f;
+            frame -= len;
+        }
+        return src[frame * channels + side];
     }
 
     // Peak limiter with instant attack: the sum of many loud sources stays inside ±1 without wrapping.

@@ -63,6 +63,28 @@ public class AudioMixingTests
     }
 
     [Fact]
+    public void PitchedSoundsResampleCleanly()
+    {
+        var (host, capture) = Setup();
+        using var _ = host;
+        // a bright 4 kHz tone at pitch 1.5 must come out as a clean 6 kHz tone: straight-line
+        // interpolation leaves an error of about 2.4 % of the signal here, the cubic one far less
+        var s = Source(Sine(4000f, 2f, amplitude: 0.5f), play: false);
+        s.pitch = 1.5f;
+        s.Play();
+        host.Step(10);
+        var left = capture.Channel(0);
+        double err = 0, sig = 0;
+        for (int n = 100; n < left.Length; n++)
+        {
+            float ideal = 0.5f * MathF.Sin((float)(2 * Math.PI * 4000.0 * (n * 1.5) / 48000.0));
+            err += (left[n] - ideal) * (double)(left[n] - ideal);
+            sig += ideal * (double)ideal;
+        }
+        Assert.True(Math.Sqrt(err / sig) < 0.005, $"relative error {Math.Sqrt(err / sig):0.0000}");
+    }
+
+    [Fact]
     public void FindMatchingGroupsGivesTheGroupThenItsChildren()
     {
         var mixer = new AudioMixer("m");
