@@ -46,10 +46,45 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 /// <summary>One triangle of a mesh collider.</summary>
 internal sealed class ColliderTriangle : TriangleShape, IColliderShape
 {
+    /// <summary>Barycentric slack, so a ray down a shared edge hits one of its triangles.</summary>
+    private const float EdgeSlack = 1e-5f;
+
+    private readonly JVector a, b, c;
+
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index)
     {
         Owner = owner;
+        var t = mesh.Indices[index];
+        var v = mesh.Vertices;
+        a = v[t.IndexA];
+        b = v[t.IndexB];
+        c = v[t.IndexC];
     }
 
     public Collider Owner { get; }
+
+    /// <summary>One-sided ray test (front faces only) that counts points on an edge as inside.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = JVector.Cross(direction, e2);
+        float det = JVector.Dot(e1, p);
+        if (det <= 1e-12f) return false; // parallel, or seen from behind
+        float inv = 1f / det;
+        var t = origin - a;
+        float u = JVector.Dot(t, p) * inv;
+        if (u < -EdgeSlack || u > 1 + EdgeSlack) return false;
+        var q = JVector.Cross(t, e1);
+        float w = JVector.Dot(direction, q) * inv;
+        if (w < -EdgeSlack || u + w > 1 + EdgeSlack) return false;
+        float l = JVector.Dot(e2, q) * inv;
+        if (l < 0) return false;
+        lambda = l;
+        var n = JVector.Cross(e1, e2);
+        normal = n * (1f / n.Length());
+        return true;
+    }
 }

@@ -64,6 +64,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             SolverIterations = (8, 4),
         };
         world.Gravity = JVector.Zero;
+        // Static geometry never collides with static geometry: skip those pairs outright, which also keeps
+        // building a track of tens of thousands of triangles from pairing every triangle with its neighbours.
+        world.DynamicTree.Filter = static (pa, pb) =>
+            World.DefaultDynamicTreeFilter(pa, pb) && !(IsStatic(pa) && IsStatic(pb));
         edgeFilter = world.NarrowPhaseFilter;
         InitQueries();
     }
@@ -652,6 +656,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (jointPairs.Count > 0 && ra != null && rbb != null && jointPairs.ContainsKey(PairKey(ra.rbId, rbb.rbId))) return false;
         return true;
     }
+
+    private static bool IsStatic(IDynamicTreeProxy p) =>
+        p is RigidBodyShape { RigidBody: { } body } && body.MotionType == MotionType.Static;
 
     internal static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 

@@ -214,6 +214,26 @@ public class ContactAndQueryTests
         Assert.False(PhysicsApi.Raycast(new Vector3(3, 50, 0), new Vector3(0, -1, 0), out _, 10, PhysicsApi.AllLayers));
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f)]   // on the shared diagonal
+    [InlineData(-1f, 0.5f)]  // on the outer edge
+    [InlineData(1f, 1f)]     // on a corner
+    [InlineData(0.3f, 0.2f)] // inside
+    public void RaysAlongTriangleEdgesStillHit(float x, float z)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var go = new GameObject("strip");
+        go.AddComponent<MeshCollider>().sharedMesh = new Mesh("strip")
+        {
+            Vertices = new[] { new Vector3(-1, 0, 0), new Vector3(-1, 0, 1), new Vector3(1, 0, 0), new Vector3(1, 0, 1) },
+            Triangles = new[] { 0, 1, 2, 2, 1, 3 },
+        };
+        Assert.True(PhysicsApi.Raycast(new Vector3(x, 1, z), new Vector3(0, -1, 0), out var hit, 5));
+        Assert.Equal(0f, hit.point.Y, 4);
+        Assert.Equal(1f, hit.distance, 4);
+        Assert.False(PhysicsApi.Raycast(new Vector3(1.01f, 1, 0.5f), new Vector3(0, -1, 0), out _, 5));
+    }
+
     [Fact]
     public void DynamicBodiesRestOnATriangleMesh()
     {
