@@ -14,11 +14,11 @@ public static class GameSounds
     /// <summary>Idle loop fundamental and high loop fundamental, Hz (engine cycles per second).</summary>
     public const float IdleFundamental = 38f, HighFundamental = IdleFundamental * 3.5f;
 
-    public static AudioClip Click => Synth.Cached("ui/click", BuildClick);
-    public static AudioClip PopupShow => Synth.Cached("ui/popup", BuildPopup);
+    public static AudioClip Click => Synth.Cached("sounds/ui/click", BuildClick);
+    public static AudioClip PopupShow => Synth.Cached("sounds/ui/popup", BuildPopup);
 
-    public static AudioClip EngineIdle => Synth.Cached("bike/engine_idle", () => Synth.ToClip("EngineIdle", Balanced(Synth.EngineLoop(IdleVoice(), 2f, out _))));
-    public static AudioClip EngineHigh => Synth.Cached("bike/engine_high", () => Synth.ToClip("EngineHigh", Balanced(Synth.EngineLoop(HighVoice(), 1.5f, out _))));
+    public static AudioClip EngineIdle => Synth.Cached("sounds/bike/engine_idle", () => Synth.ToClip("EngineIdle", Balanced(Synth.EngineLoop(IdleVoice(), 2f, out _))));
+    public static AudioClip EngineHigh => Synth.Cached("sounds/bike/engine_high", () => Synth.ToClip("EngineHigh", Balanced(Synth.EngineLoop(HighVoice(), 1.5f, out _))));
 
     // engine loops are dense; at full peak they would bury the music, so they share its loudness instead
     private static float[] Balanced(float[] loop)
@@ -26,27 +26,27 @@ public static class GameSounds
         Synth.NormalizeRms(loop, 0.2f);
         return loop;
     }
-    public static AudioClip EngineStart => Synth.Cached("bike/engine_start", BuildEngineStart);
-    public static AudioClip Skid => Synth.Cached("bike/skid", BuildSkid);
+    public static AudioClip EngineStart => Synth.Cached("sounds/bike/engine_start", BuildEngineStart);
+    public static AudioClip Skid => Synth.Cached("sounds/bike/skid", BuildSkid);
 
     /// <summary>Ragdoll impacts: 0 and 1 light, 2 and 3 strong.</summary>
     public static AudioClip[] Impacts => new[] { Impact(0), Impact(1), Impact(2), Impact(3) };
-    public static AudioClip Impact(int i) => Synth.Cached($"rider/impact{i}", () => BuildImpact(i));
+    public static AudioClip Impact(int i) => Synth.Cached($"sounds/rider/impact{i}", () => BuildImpact(i));
 
     /// <summary>Rider screams while falling.</summary>
     public static AudioClip[] Screams => new[] { Scream(0), Scream(1), Scream(2), Scream(3) };
-    public static AudioClip Scream(int i) => Synth.Cached($"rider/scream{i}", () => BuildScream(i));
+    public static AudioClip Scream(int i) => Synth.Cached($"sounds/rider/scream{i}", () => BuildScream(i));
 
     /// <summary>Music loops: 0 and 1 for levels, 2 for the home scene.</summary>
-    public static AudioClip MusicLoop(int i) => Synth.Cached($"music/{i}", () => BuildMusic(((i % 3) + 3) % 3));
+    public static AudioClip MusicLoop(int i) => Synth.Cached($"sounds/music/{i}", () => BuildMusic(((i % 3) + 3) % 3));
     public static AudioClip[] LevelMusic => new[] { MusicLoop(0), MusicLoop(1) };
     public static AudioClip[] HomeMusic => new[] { MusicLoop(2) };
 
-    public static AudioClip Win => Synth.Cached("level/win", BuildWin);
-    public static AudioClip Wasted => Synth.Cached("level/wasted", BuildWasted);
-    public static AudioClip Firework => Synth.Cached("level/firework", BuildFirework);
-    public static AudioClip Booster => Synth.Cached("level/booster", BuildBooster);
-    public static AudioClip Break => Synth.Cached("level/break", BuildBreak);
+    public static AudioClip Win => Synth.Cached("sounds/level/win", BuildWin);
+    public static AudioClip Wasted => Synth.Cached("sounds/level/wasted", BuildWasted);
+    public static AudioClip Firework => Synth.Cached("sounds/level/firework", BuildFirework);
+    public static AudioClip Booster => Synth.Cached("sounds/level/booster", BuildBooster);
+    public static AudioClip Break => Synth.Cached("sounds/level/break", BuildBreak);
 
     // ---------------------------------------------------------------- interface
 
