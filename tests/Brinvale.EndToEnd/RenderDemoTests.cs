@@ -93,3 +93,19 @@ public class RenderDemoInputTests
         Assert.True(maxChroma < 0.03f, $"the frame still has colour ({maxChroma:F3})\n{session.Output}");
     }
 }
+
+/// <summary>Every effect shader compiles on the real GL and the chain still produces a picture.</summary>
+public class RenderEffectsTests
+{
+    [Fact]
+    public void All_effects_together_compile_and_draw()
+    {
+        var run = GameRun.Screenshot(new[] { "--demo", "render" }, frames: 30,
+            environment: new Dictionary<string, string> { ["BRINVALE_DEMO_FX"] = "bloom,blur,grey" });
+        Assert.DoesNotContain("failed to compile", run.Log + run.Errors + run.Output);
+        var png = run.Screenshot!;
+        // Grey (last in the chain) over a lit scene: bright, colourless sky at the top, darker ground detail below.
+        var sky = png.Average(640, 30, 4);
+        Assert.True(sky.r > 0.35f && MathF.Abs(sky.r - sky.b) < 0.03f, $"sky after the chain: {sky}\n{run}");
+    }
+}

@@ -12,7 +12,7 @@ namespace Brinvale.Engine.Rendering;
 /// <item>"Unlit/Color", "Unlit/Transparent": colour × texture × vertex colour, fogged.</item>
 /// <item>"Particles/Additive", "Particles/Alpha Blended": particle sprites.</item>
 /// <item>"Skybox/Procedural": "_SkyTint", "_HorizonColor", "_GroundColor", "_Exposure", "_SunSize",
-/// "_CloudCover", "_Rotation" (degrees about the up axis).</item>
+/// "_CloudCover", "_CloudTex" (tileable noise; one is made by default), "_Rotation" (degrees about the up axis).</item>
 /// <item>"Hidden/Bloom": pass 0 threshold ("_ThresholdParams"), 1 down-sample blur, 2 up-sample
 /// ("_Spread"), 3 composite with grey-scale blending ("_BloomTex", "_BloomIntensity",
 /// "_GrayScaleBlending"), 4 composite.</item>
@@ -228,6 +228,7 @@ public static class BuiltinShaders
             cull = cull,
         };
         var s = new Shader(name, pass) { renderQueue = queue ?? (transparent ? 3000 : 2000) };
+        s.tags["RenderType"] = transparent ? "Transparent" : "Opaque";
         s.SetDefault("_Color", Color.white).SetDefault("_MainTex", Texture2D.whiteTexture)
             .SetDefault("_MainTex_ST", new Vector4(1, 1, 0, 0)).SetDefault("_Glossiness", 0.5f);
         return s;
@@ -275,13 +276,7 @@ public static class BuiltinShaders
         uniform float _SunSize;
         uniform float _CloudCover;
         uniform float _Rotation;
-
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p) {
-            vec2 i = floor(p); vec2 f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
-        }
+        uniform sampler2D _CloudTex;
 
         void main() {
             vec4 p = vec4(v_ndc, 1.0, 1.0) * u_InvViewProj;
@@ -294,7 +289,8 @@ public static class BuiltinShaders
             vec3 rd = vec3(cos(a) * dir.x - sin(a) * dir.z, dir.y, sin(a) * dir.x + cos(a) * dir.z);
             if (t > 0.0 && _CloudCover > 0.0) {
                 vec2 uv = rd.xz / (rd.y + 0.12) * 1.6;
-                float c = noise(uv) * 0.6 + noise(uv * 2.7 + 3.1) * 0.3 + noise(uv * 6.3 - 1.7) * 0.1;
+                // Two fetches of a tileable fractal noise instead of noise maths per pixel (software GL is fill-bound).
+                float c = texture(_CloudTex, uv * 0.18).r * 0.75 + texture(_CloudTex, uv * 0.5 + 0.37).r * 0.25;
                 c = smoothstep(1.0 - _CloudCover, 1.0, c) * clamp(t * 6.0, 0.0, 1.0);
                 col = mix(col, vec3(1.0) * (0.85 + 0.15 * dot(u_SunColor, vec3(0.33))), c * 0.85);
             }
@@ -417,11 +413,17 @@ public static class BuiltinShaders
         uniform sampler2D _BlurTex;
         uniform sampler2D _MaskTex;
         uniform float _Fade;
+        uniform mat4 _CurrentToPreviousViewProjectionMatrix;
+        uniform float _Distance;
         void main() {
             vec3 c = texture(_MainTex, v_uv).rgb;
             vec3 b = texture(_BlurTex, v_uv).rgb;
             float m = texture(_MaskTex, v_uv).r;
-            fragColor = vec4(mix(c, b, clamp(_Fade, 0.0, 1.0) * m), 1.0);
+            // Only where the picture moves: still parts keep their full-size detail.
+            vec4 prev = vec4(v_uv * 2.0 - 1.0, _Distance * 2.0 - 1.0, 1.0) * _CurrentToPreviousViewProjectionMatrix;
+            vec2 prevUv = prev.xy / max(abs(prev.w), 1e-5) * sign(prev.w) * 0.5 + 0.5;
+            float moving = clamp(length((v_uv - prevUv) / _MainTex_TexelSize.xy) / 6.0, 0.0, 1.0);
+            fragColor = vec4(mix(c, b, clamp(_Fade, 0.0, 1.0) * m * moving), 1.0);
         }
         """;
 
@@ -467,7 +469,8 @@ public static class BuiltinShaders
         var sky = new Shader("Skybox/Procedural", new ShaderPass(SkyVertex, SkyFragment) { zWrite = false, cull = CullMode.Off }) { renderQueue = 1000 };
         sky.SetDefault("_SkyTint", new Color(0.22f, 0.45f, 0.85f)).SetDefault("_HorizonColor", new Color(0.75f, 0.84f, 0.93f))
             .SetDefault("_GroundColor", new Color(0.36f, 0.36f, 0.38f)).SetDefault("_Exposure", 1f).SetDefault("_SunSize", 1f)
-            .SetDefault("_CloudCover", 0.45f).SetDefault("_Rotation", 0f);
+            .SetDefault("_CloudCover", 0.45f).SetDefault("_Rotation", 0f)
+            .SetDefault("_CloudTex", Texture2D.Noise(256, 4, Color.black, Color.white, seed: 3, octaves: 5));
         Shader.Register(sky);
 
         Shader.Register(new Shader("Hidden/BlitCopy", Fx(CopyFrag)));

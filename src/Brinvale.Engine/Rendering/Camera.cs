@@ -197,6 +197,25 @@ public sealed class Camera : Behaviour
         return centre - reach <= d;
     }
 
+    internal Shader? replacementShader;
+    internal string replacementTag = "";
+
+    /// <summary>
+    /// Draws everything with <paramref name="shader"/> (using each material's values). With a tag,
+    /// only renderers whose shader has the same value for that tag as the replacement are drawn.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string replacementTag)
+    {
+        replacementShader = shader;
+        this.replacementTag = replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        replacementShader = null;
+        replacementTag = "";
+    }
+
     /// <summary>Post effects on this camera's object, in component order (the chain).</summary>
     public int postEffectCount => effects.Count;
 

@@ -48,6 +48,9 @@ public abstract class GraphicsDevice
     /// <summary>True for the device that draws nothing.</summary>
     public abstract bool isNull { get; }
 
+    /// <summary>The camera's replacement shader while it renders (its passes draw with each material's values).</summary>
+    internal Shader? replacement;
+
     public int drawCalls { get; protected set; }
     public int triangles { get; protected set; }
 

@@ -234,14 +234,16 @@ public sealed class RenderSystem : EngineSystem
             case CameraClearFlags.Depth: dev.Clear(false, true, default); break;
         }
 
+        dev.replacement = cam.replacementShader;
         int count = Collect(cam, in frame);
         lastVisibleCount = count;
         items.AsSpan(0, count).Sort(order);
         int k = 0;
         for (; k < count && items[k].queue < 2500; k++) Draw(ref items[k]);
-        if (cam.clearFlags == CameraClearFlags.Skybox && sky != null) dev.DrawFullscreen(sky, 0, null);
+        if (cam.clearFlags == CameraClearFlags.Skybox && sky != null && cam.replacementShader == null) dev.DrawFullscreen(sky, 0, null);
         for (; k < count; k++) Draw(ref items[k]);
         for (int i = 0; i < count; i++) items[i].renderer = null!;
+        dev.replacement = null;
 
         if (activeEffects > 0)
         {
@@ -286,6 +288,9 @@ public sealed class RenderSystem : EngineSystem
         int mask = cam.cullingMask;
         var pos = ctx.cameraPosition;
         var fwd = ctx.cameraForward;
+        var replacement = cam.replacementShader;
+        string tag = cam.replacementTag;
+        string wanted = replacement != null && tag.Length > 0 ? replacement.GetTag(tag) : "";
         int count = 0;
         for (int i = 0; i < list.Count; i++)
         {
@@ -304,6 +309,7 @@ public sealed class RenderSystem : EngineSystem
             {
                 var mat = r.ItemMaterial(s);
                 if (mat == null) continue;
+                if (tag.Length > 0 && replacement != null && mat.shader.GetTag(tag) != wanted) continue;
                 if (count == items.Length) Array.Resize(ref items, items.Length * 2);
                 items[count++] = new DrawItem { renderer = r, item = s, queue = mat.renderQueue + r.sortingOrder, distance = dist };
             }

@@ -62,6 +62,11 @@ public sealed class Shader
 
     public string name { get; }
     public ShaderPass[] passes { get; }
+
+    /// <summary>Tags such as "RenderType" = "Opaque" / "Transparent", matched by replacement shaders.</summary>
+    public Dictionary<string, string> tags { get; } = new();
+
+    public string GetTag(string tag) => tags.TryGetValue(tag, out var v) ? v : "";
     public int passCount => passes.Length;
 
     /// <summary>Default queue of materials made with this shader (2000 opaque, 3000 transparent).</summary>

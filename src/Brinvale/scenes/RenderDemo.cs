@@ -6,12 +6,12 @@ namespace Brinvale;
 /// <summary>
 /// The renderer on one scene: a lit, shadowed ground, a few shapes, fog and a procedural sky,
 /// far towers fading into the fog, a particle fountain, and post effects on keys
-/// (G grey-scale, B bloom). Left/right arrows orbit the camera.
+/// (G grey-scale, B bloom, M motion blur). Left/right arrows orbit the camera.
 /// </summary>
 public sealed class RenderDemo : ILaunchDemo
 {
     public string Name => "render";
-    public string Description => "renderer: shadows, fog, sky, shapes, particles, post effects (G, B)";
+    public string Description => "renderer: shadows, fog, sky, shapes, particles, post effects (G, B, M), arrows orbit";
 
     // Where things are, so window tests can find them on screen.
     public static readonly Vector3 CameraPosition = new(-6f, 7f, -24f);
@@ -77,6 +77,7 @@ public sealed class RenderDemo : ILaunchDemo
         var fx = Environment.GetEnvironmentVariable("BRINVALE_DEMO_FX") ?? "";
         camGo.AddComponent<DemoBloom>().enabled = fx.Contains("bloom");
         camGo.AddComponent<DemoGreyScale>().enabled = fx.Contains("grey");
+        camGo.AddComponent<DemoMotionBlur>().enabled = fx.Contains("blur");
         camGo.AddComponent<RenderDemoControls>();
 
         var groundTex = Texture2D.Noise(256, 8, new Color(0.55f, 0.6f, 0.45f), new Color(0.75f, 0.78f, 0.64f), seed: 7);
@@ -248,6 +249,42 @@ internal sealed class DemoTrail : Behaviour
     }
 }
 
+/// <summary>
+/// Camera motion blur through the engine's motion-blur shader: each physics step the matrix from
+/// this view back to the last one is handed to pass 0 (blur at a quarter size), pass 1 blends it in.
+/// </summary>
+internal sealed class DemoMotionBlur : PostEffect
+{
+    private Material? material;
+    private Matrix4x4 previousViewProjection;
+    private bool hasPrevious;
+    public float fade = 1f, distance = 0.065f;
+
+    protected internal override void FixedUpdate()
+    {
+        var cam = GetComponent<Camera>()!;
+        material ??= new Material(Shader.Find("Hidden/MotionBlur")!);
+        var viewProj = cam.viewProjectionMatrix;
+        if (!hasPrevious) { previousViewProjection = viewProj; hasPrevious = true; }
+        Matrix4x4.Invert(viewProj, out var inverse);
+        // Row vectors: back from clip space to the world, then into last step's clip space.
+        material.SetMatrix("_CurrentToPreviousViewProjectionMatrix", inverse * previousViewProjection);
+        material.SetFloat("_Distance", 1f - distance);
+        material.SetFloat("_Fade", fade);
+        previousViewProjection = viewProj;
+    }
+
+    public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        material ??= new Material(Shader.Find("Hidden/MotionBlur")!);
+        var blur = RenderTexture.GetTemporary(source.width / 4, source.height / 4);
+        Graphics.Blit(source, blur, material, 0);
+        material.SetTexture("_BlurTex", blur);
+        Graphics.Blit(source, destination, material, 1);
+        RenderTexture.ReleaseTemporary(blur);
+    }
+}
+
 /// <summary>The whole frame in grey.</summary>
 internal sealed class DemoGreyScale : PostEffect
 {
@@ -260,7 +297,7 @@ internal sealed class DemoGreyScale : PostEffect
     }
 }
 
-/// <summary>Keys of the render demo: arrows orbit the camera, G toggles grey-scale, B bloom.</summary>
+/// <summary>Keys of the render demo: arrows orbit the camera, G toggles grey-scale, B bloom, M motion blur.</summary>
 internal sealed class RenderDemoControls : Behaviour
 {
     private float yaw;
@@ -269,6 +306,7 @@ internal sealed class RenderDemoControls : Behaviour
     {
         if (Input.GetKeyDown(KeyCode.G)) { var g = GetComponent<DemoGreyScale>()!; g.enabled = !g.enabled; }
         if (Input.GetKeyDown(KeyCode.B)) { var b = GetComponent<DemoBloom>()!; b.enabled = !b.enabled; }
+        if (Input.GetKeyDown(KeyCode.M)) { var m = GetComponent<DemoMotionBlur>()!; m.enabled = !m.enabled; }
         float turn = (Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
         if (turn == 0) return;
         yaw += turn * 40f * Time.deltaTime;

@@ -14,9 +14,12 @@ internal sealed class RecordingDevice : GraphicsDevice
     internal override void SetTarget(RenderTexture? target, Rect viewport) { }
     internal override void Clear(bool color, bool depth, Color c) { }
     internal override void SetFrame(in FrameData frame) { }
+    public readonly List<Shader?> replacements = new();
+
     internal override void DrawMesh(Mesh mesh, int subMesh, Material mat, int pass, MaterialPropertyBlock? block, in Matrix4x4 model)
     {
         drawCalls++;
+        replacements.Add(replacement);
         // The colour the shader would get: block first, then the material.
         var c = block != null && block.HasProperty("_Color") ? block.GetColor("_Color") : mat.color;
         draws.Add((mesh, mat, c));
@@ -277,6 +280,29 @@ public sealed class RenderingTests : IDisposable
             Graphics.Blit(half, destination);
             RenderTexture.ReleaseTemporary(half);
         }
+    }
+
+    [Fact]
+    public void Replacement_shader_draws_only_matching_tags_and_ends_with_the_camera()
+    {
+        using var host = new HeadlessHost();
+        Graphics.device = device;
+        var cam = MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        var depth = BuiltinShaders.MakeSurfaceShader("Test/Depth", "void surf(inout Surface s) { s.albedo = vec3(gl_FragCoord.z); }", lit: false);
+        var opaque = Cube(new Vector3(-1, 0, 8));
+        var glass = Cube(new Vector3(1, 0, 8), mat: new Material(Shader.Find("Standard/Transparent")!));
+        cam.SetReplacementShader(depth, "RenderType");
+        host.Step();
+        Assert.Single(device.draws);
+        Assert.Same(opaque.sharedMaterial, device.draws[0].mat); // the object's own values, drawn with the replacement
+        Assert.Same(depth, device.replacements[0]);
+        Assert.Null(device.replacement);
+        cam.ResetReplacementShader();
+        device.draws.Clear();
+        host.Step();
+        Assert.Equal(2, device.draws.Count);
+        Assert.True(glass.isVisible);
+        Assert.All(device.replacements.Skip(1), r => Assert.Null(r));
     }
 
     [Fact]

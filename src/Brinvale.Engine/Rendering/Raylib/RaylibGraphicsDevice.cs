@@ -177,8 +177,9 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     internal override void DrawMesh(Mesh mesh, int subMesh, Material mat, int pass, MaterialPropertyBlock? block, in Matrix4x4 model)
     {
-        if ((uint)subMesh >= (uint)mesh.subMeshCount || (uint)pass >= (uint)mat.shader.passCount) return;
-        var sp = mat.shader.passes[pass];
+        var shader = replacement ?? mat.shader;
+        if ((uint)subMesh >= (uint)mesh.subMeshCount || (uint)pass >= (uint)shader.passCount) return;
+        var sp = shader.passes[pass];
         var prog = Program(sp);
         if (prog == null) return;
         var g = Upload(mesh);
@@ -462,7 +463,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         for (int i = 0; i < ids.Length; i++)
         {
             int id = ids[i];
-            bool found = Resolve(id, mat, block, out var v);
+            bool found = ResolveWithReplacement(id, mat, block, out var v);
             int loc = p.locs[i];
             switch (p.kinds[i])
             {
@@ -512,6 +513,12 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         if (mat.values.TryGet(id, out v)) return true;
         if (Shader.globals.TryGet(id, out v)) return true;
         return mat.shader.defaults.TryGet(id, out v);
+    }
+
+    private bool ResolveWithReplacement(int id, Material mat, MaterialPropertyBlock? block, out PropertyValue v)
+    {
+        if (Resolve(id, mat, block, out v)) return true;
+        return replacement != null && replacement.defaults.TryGet(id, out v);
     }
 
     private void Bind(int unit, uint id, bool cube)
