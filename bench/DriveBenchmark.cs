@@ -18,6 +18,11 @@ public sealed class DriveBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "slide")
+        {
+            foreach (var a in args.Skip(1)) Slide(a);
+            return;
+        }
         if (args.Length > 0 && args[0] == "trace")
         {
             foreach (var a in args.Skip(1)) Trace(a);
@@ -55,6 +60,26 @@ public sealed class DriveBenchmark : IBenchmark
             b.rearWheelCollider!.GetGroundHit(out var hit);
             Console.WriteLine(FormattableString.Invariant(
                 $"{i * Step,5:F1}s {b.speed,6:F1} km/h gear {b.currentGear} rpm {b.engineRPM,6:F0} wheel {b.rearWheelCollider.rpm,6:F0} slip {hit.forwardSlip,5:F2} torque {b.rearWheelCollider.motorTorque,6:F0} pitch {b.pitchAngle,5:F1} roll {b.rollAngle,5:F1} front {(b.isFrontWheelGrounded ? 1 : 0)}"));
+        }
+    }
+
+    /// <summary>Up to 140 km/h, then rear brake and left steer (for tuning the slide).</summary>
+    static void Slide(string address)
+    {
+        using var run = new Run_(address, TestTrack.Start);
+        var b = run.bike;
+        run.panel.SetGas(true);
+        run.host.StepUntil(() => b.speed >= 140f, 2000);
+        run.panel.SetGas(false);
+        run.panel.SetRearBrakeEnabled(true);
+        run.panel.SetSteerLeft(true);
+        for (int i = 1; i <= 150; i++)
+        {
+            run.host.Step();
+            if (i % 5 != 0) continue;
+            b.rearWheelCollider!.GetGroundHit(out var hit);
+            Console.WriteLine(FormattableString.Invariant(
+                $"{i * Step,5:F2}s {b.speed,6:F1} km/h wheel {b.rearWheelCollider.rpm,6:F0} fslip {hit.forwardSlip,5:F2} sslip {hit.sidewaysSlip,5:F2} brake {b.rearWheelCollider.brakeTorque,5:F0} motor {b.rearWheelCollider.motorTorque,5:F0} roll {b.rollAngle,5:F1} marks {WheelSkidMarkManager.Instance.numMarks} smoke {b.rearWheelFrictionEffect.isSkidPFXPlaying}"));
         }
     }
 

@@ -159,6 +159,8 @@ public partial class MotorBikeController
             if (speed > 1f && forward)
             {
                 rear.brakeTorque = input.rearBrake * rearBrakePower;
+                // Off the throttle the rear wheel must not keep the last drive torque against its brake.
+                if (input.gas <= 0f) rear.motorTorque = 0f;
                 stiffPowerGain = 0.9f - speed / 300f;
                 PhysicsUtility.SetSidewayFrictionStiffness(front, 1f - 0.5f * stiffPowerGain);
                 PhysicsUtility.SetSidewayFrictionStiffness(rear, 2f - 2f * stiffPowerGain);
