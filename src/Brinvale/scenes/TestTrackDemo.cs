@@ -1,6 +1,7 @@
 using Brinvale.Content.Bikes;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
+using Brinvale.Content;
 using Brinvale.Vehicle;
 
 namespace Brinvale.Scenes;
@@ -14,23 +15,47 @@ public sealed class TestTrackDemo : ILaunchDemo
 
     public void Build(LaunchOptions options)
     {
-        var session = Open(options.Bike ?? "bike_1");
-        if (session == null) Debug.LogError($"unknown bike '{options.Bike}'; known: bike_1 .. bike_{BikeSpecs.Count}");
+        var session = Open(options.Bike ?? "bike_1", level: options.Level);
+        if (session == null) Debug.LogError($"cannot open the test track with bike '{options.Bike}' (bike_1 .. bike_{BikeSpecs.Count}) and level '{options.Level}'");
     }
 
-    /// <summary>Builds the ground, spawns the bike at the start, seats the controls on it and starts the engine.</summary>
-    public static TestTrackSession? Open(string bikeAddress, bool visuals = true)
+    /// <summary>
+    /// Builds the test ground (or the named level), spawns the bike at the start, seats the controls on
+    /// it and starts the engine. Null when the bike or the level does not exist (the reason is logged).
+    /// </summary>
+    public static TestTrackSession? Open(string bikeAddress, bool visuals = true, string? level = null)
     {
         if (!AssetRegistry.IsRegistered(bikeAddress)) BikeBuilder.RegisterAll();
-        var go = AssetRegistry.Instantiate(bikeAddress);
-        if (go == null) return null;
+        if (!AssetRegistry.IsRegistered(bikeAddress) || !bikeAddress.StartsWith("bike_", StringComparison.Ordinal)) return null;
 
-        TestTrack.Build(visuals);
-        if (visuals) TestTrackVisuals.BuildSky();
+        Vector3 start = TestTrack.Start, heading = Vector3.UnitZ;
+        if (level != null)
+        {
+            var loaded = LevelLoader.LoadByName(level);
+            if (!loaded.ok)
+            {
+                Debug.LogError("cannot open level: " + loaded.error);
+                return null;
+            }
+            var content = LevelBuilder.Build(loaded.level!).GetComponent<LevelContent>()!;
+            content.ApplyEnvironment();
+            if (content.spawnPosition != null)
+            {
+                start = content.spawnPosition.position;
+                heading = MathUtil.ProjectOnPlane(content.spawnPosition.forward, Vector3.UnitY);
+                heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+            }
+        }
+        else
+        {
+            TestTrack.Build(visuals);
+            if (visuals) TestTrackVisuals.BuildSky();
+        }
 
+        var go = AssetRegistry.Instantiate(bikeAddress)!;
         var bike = go.GetComponent<MotorBikeController>()!;
         bike.Initialize();
-        MotorbikeUtility.Place(bike, TestTrack.Start, Vector3.UnitZ, Vector3.UnitY);
+        MotorbikeUtility.Place(bike, start, heading, Vector3.UnitY);
         go.GetComponent<MotorVisual>()?.Apply();
 
         var panel = MBCUIBuilder.Create();

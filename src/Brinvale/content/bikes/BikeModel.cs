@@ -95,19 +95,19 @@ public static class BikeModel
         body[m.chrome].AddCylinder(0.1f, 0.04f, 16, White, MeshBuilder.TRS(new Vector3(0.16f, 0.08f, pivot.Z + 0.15f), MathUtil.Euler(0f, 0f, 90f), Vector3.One));
 
         // Tank and seat by style.
-        var tankPos = new Vector3(0f, seatY + 0.02f, head.Z - 0.32f);
+        var tankPos = new Vector3(0f, seatY + 0.04f, head.Z - 0.3f);
         var tankScale = spec.style switch
         {
-            BikeStyle.Cafe => new Vector3(0.26f, 0.2f, 0.56f),
-            BikeStyle.Cross => new Vector3(0.24f, 0.17f, 0.36f),
-            BikeStyle.Tourer => new Vector3(0.36f, 0.24f, 0.5f),
-            BikeStyle.Hyper => new Vector3(0.34f, 0.22f, 0.44f),
-            _ => new Vector3(0.3f, 0.22f, 0.44f),
+            BikeStyle.Cafe => new Vector3(0.14f, 0.11f, 0.3f),
+            BikeStyle.Cross => new Vector3(0.12f, 0.09f, 0.2f),
+            BikeStyle.Tourer => new Vector3(0.19f, 0.13f, 0.27f),
+            BikeStyle.Hyper => new Vector3(0.18f, 0.12f, 0.25f),
+            _ => new Vector3(0.16f, 0.12f, 0.24f),
         };
         body[m.body].AddSphere(1f, 16, 10, White, MeshBuilder.TRS(tankPos, Quaternion.Identity, tankScale));
-        body[m.accent].AddBox(tankPos + new Vector3(0f, tankScale.Y * 0.92f, 0f), new Vector3(0.05f, 0.02f, tankScale.Z * 1.3f), White);
+        body[m.accent].AddBox(tankPos + new Vector3(0f, tankScale.Y * 0.9f, 0f), new Vector3(0.05f, 0.02f, tankScale.Z * 1.4f), White);
         float seatLen = cross ? 0.7f : spec.style == BikeStyle.Tourer ? 0.62f : 0.46f;
-        var seatPos = new Vector3(0f, seatY, tankPos.Z - tankScale.Z * 0.5f - seatLen * 0.5f + 0.05f);
+        var seatPos = new Vector3(0f, seatY, tankPos.Z - tankScale.Z - seatLen * 0.5f + 0.08f);
         body[m.dark].AddCapsule(0.11f, seatLen - 0.2f, 10, 6, White, MeshBuilder.TRS(seatPos, MathUtil.Euler(90f, 0f, 0f), new Vector3(1.1f, 1f, 0.55f)));
         // Tail section rising behind the seat.
         var tailFrom = seatPos + new Vector3(0f, -0.02f, -seatLen * 0.45f);
@@ -121,8 +121,8 @@ public static class BikeModel
         {
             foreach (float x in new[] { -0.17f, 0.17f })
             {
-                var outline = new[] { new Vector2(-0.28f, -0.18f), new Vector2(0.3f, -0.12f), new Vector2(0.42f, 0.22f), new Vector2(-0.05f, 0.16f) };
-                body[m.body].AddExtrusion(outline, 0.03f, White, MeshBuilder.TRS(new Vector3(x, 0.32f, head.Z - 0.08f), MathUtil.Euler(0f, -90f, 0f), Vector3.One));
+                var outline = new[] { new Vector2(-0.42f, -0.26f), new Vector2(0.22f, -0.22f), new Vector2(0.4f, 0.02f), new Vector2(0.36f, 0.26f), new Vector2(-0.12f, 0.2f) };
+                body[m.body].AddExtrusion(outline, 0.03f, White, MeshBuilder.TRS(new Vector3(x, 0.36f, head.Z - 0.04f), MathUtil.Euler(0f, -90f, 0f), Vector3.One));
                 body[m.accent].AddBox(new Vector3(x * 1.05f, 0.3f, head.Z - 0.05f), new Vector3(0.01f, 0.04f, 0.5f), White);
             }
             Beam(body[m.body], new Vector3(0f, -0.06f, head.Z - 0.1f), new Vector3(0f, -0.04f, pivot.Z + 0.05f), 0.3f, 0.08f);
