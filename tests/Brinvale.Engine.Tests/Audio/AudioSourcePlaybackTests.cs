@@ -149,4 +149,28 @@ public class AudioSourcePlaybackTests
         finally { Debug.LogMessageReceived -= Count; }
         Assert.Equal(0, errors);
     }
+
+    [Fact]
+    public void PlayClipAtPointCleansUpAfterItself()
+    {
+        using var host = new HeadlessHost(0.05f);
+        var s = AudioSource.PlayClipAtPoint(Sine(440, 0.3f), new Vector3(1, 2, 3));
+        Assert.True(s.isPlaying);
+        Assert.Equal(1f, s.spatialBlend);
+        host.StepSeconds(0.6f);
+        Assert.True(s == null); // its object is gone
+    }
+
+    [Fact]
+    public void TheNewestListenerHearsAndTheOldOneTakesOverAgain()
+    {
+        using var host = new HeadlessHost();
+        var first = new GameObject("walk camera").AddComponent<AudioListener>();
+        var second = new GameObject("bike camera").AddComponent<AudioListener>();
+        Assert.Same(second, AudioListener.current);
+        second.enabled = false;
+        Assert.Same(first, AudioListener.current);
+        EngineObject.DestroyImmediate(first.gameObject);
+        Assert.Null(AudioListener.current);
+    }
 }
