@@ -14,8 +14,6 @@ public sealed class Camera : Behaviour
     private readonly float[] cullDistances = new float[32];
     internal readonly List<PostEffect> effects = new(2);
 
-    static Camera() => RenderSystem.HookReset();
-
     public float fieldOfView { get; set; } = 60f;
     public float nearClipPlane { get; set; } = 0.3f;
     public float farClipPlane { get; set; } = 1000f;

@@ -9,8 +9,6 @@ public sealed class Light : Behaviour
 {
     internal static readonly List<Light> enabledLights = new();
 
-    static Light() => RenderSystem.HookReset();
-
     public LightType type { get; set; } = LightType.Directional;
     public Color color { get; set; } = new(1f, 0.96f, 0.88f, 1f);
     public float intensity { get; set; } = 1f;

@@ -140,7 +140,11 @@ public sealed class RenderSystem : EngineSystem
 
     private static bool hooked;
 
-    /// <summary>Makes an engine reset clear the registries and scene-wide settings (called by the first camera, light or renderer).</summary>
+    /// <summary>Every engine reset clears the registries, scene-wide settings and the headless screen size (hooked when the engine loads).</summary>
+    // Hooked as the engine assembly loads, so no reset can come before it (whatever runs first).
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
     internal static void HookReset()
     {
         if (hooked) return;

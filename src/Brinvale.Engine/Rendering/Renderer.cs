@@ -8,8 +8,6 @@ public abstract class Renderer : Behaviour
     internal static readonly List<Renderer> enabledRenderers = new(256);
     internal int registryIndex = -1;
 
-    static Renderer() => RenderSystem.HookReset();
-
     private Material?[] materials = Array.Empty<Material?>();
     private MaterialPropertyBlock?[] blocks = Array.Empty<MaterialPropertyBlock?>();
 
