@@ -65,7 +65,7 @@ public sealed class WheelSkidMarkManager : SingletonComponent<WheelSkidMarkManag
     {
         // Unlit transparent: colour × vertex colour, so the marks are black with the mark's intensity as alpha.
         var m = new Material(Shader.Find("Unlit/Transparent") ?? Shader.Find("Standard")!, "skidmarks");
-        m.color = new Color(1f, 1f, 1f, 0.8f);
+        m.color = new Color(1f, 1f, 1f, 1f);
         return m;
     }
 
