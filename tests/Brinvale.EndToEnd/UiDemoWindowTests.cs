@@ -5,14 +5,14 @@ namespace Brinvale.EndToEnd;
 
 /// <summary>
 /// The real game executable in a real window on a virtual X screen, clicked with real mouse
-/// events (xdotool), judged from its last-frame screenshot and its log.
+/// events and driven with a real key (xdotool), judged from its last-frame screenshot and its log.
 /// </summary>
 public class UiDemoWindowTests
 {
     private const int W = 1280, H = 720;
 
     [Fact]
-    public void Clicking_play_in_the_demo_turns_the_lamp_green()
+    public void Clicking_play_turns_the_lamp_green_and_enter_presses_it_again()
     {
         using var display = VirtualDisplay.Start(W, H);
         string dir = Directory.CreateTempSubdirectory("brinvale-ui-e2e").FullName;
@@ -24,6 +24,7 @@ public class UiDemoWindowTests
 
             Assert.DoesNotContain("ui demo: play clicked", idle.log);
             Assert.Contains("ui demo: play clicked (1)", clicked.log);
+            Assert.Contains("ui demo: play clicked (2)", clicked.log); // Enter pressed it again
             Assert.Contains("toast: Let's ride!", clicked.log);
 
             // The lamp, top right: dark red before, bright green after.
@@ -74,11 +75,19 @@ public class UiDemoWindowTests
             {
                 string window = Xdotool(display, "search", "--name", "^Brinvale$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
                     ?? throw new Xunit.Sdk.XunitException("no Brinvale window on the virtual screen");
+                // Held for a few frames: Raylib sees only the button state at each frame, so a press
+                // and release inside one frame (xdotool's "click") would never reach the game.
                 Xdotool(display, "mousemove", "--window", window, c.x.ToString(), c.y.ToString());
                 Thread.Sleep(150);
                 Xdotool(display, "mousedown", "1");
                 Thread.Sleep(150);
                 Xdotool(display, "mouseup", "1");
+                Thread.Sleep(300);
+                // Then the keyboard: Enter is the screen's main button.
+                Xdotool(display, "windowfocus", "--sync", window);
+                Xdotool(display, "keydown", "Return");
+                Thread.Sleep(80);
+                Xdotool(display, "keyup", "Return");
             }
             Assert.True(p.WaitForExit(90_000), "the game did not finish its frames");
         }
