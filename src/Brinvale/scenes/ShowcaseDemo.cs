@@ -98,4 +98,15 @@ public sealed class FreeCamera : Behaviour
     }
 
     private static float Axis(KeyCode a, KeyCode b) => Input.GetKey(a) || Input.GetKey(b) ? 1f : 0f;
+
+    private float statsTimer;
+
+    protected internal override void LateUpdate()
+    {
+        // Every few seconds: what the frame cost, for judging a level against the triangle budget.
+        statsTimer += Time.unscaledDeltaTime;
+        if (statsTimer < 3f || Graphics.device.isNull) return;
+        statsTimer = 0;
+        Debug.Log($"showcase frame: {Graphics.device.lastFrameTriangles} triangles, {Graphics.device.lastFrameDrawCalls} draw calls, {1f / Mathf.Max(Time.unscaledDeltaTime, 1e-4f):F0} fps");
+    }
 }
