@@ -36,6 +36,9 @@ internal sealed class SoundsDemoScreen : Behaviour
     private float engineOnAt = -1f;
     private int musicTrack = -1;
     private float autoTime;
+    private Transform bikeTransform = null!;
+    internal float flyBy = -1f; // seconds into a fly-by, or -1
+    private const float FlySpeed = 40f, FlyLength = 160f;
 
     protected internal override void Awake()
     {
@@ -43,6 +46,7 @@ internal sealed class SoundsDemoScreen : Behaviour
         var bike = new GameObject("Bike");
         bike.transform.SetParent(transform, false);
         bike.transform.position = new Vector3(0, 0, 6);
+        bikeTransform = bike.transform;
         engineStart = CreateAudioSource.NewAudioSource(bike, "EngineStart", 5, 50, 1, GameSounds.EngineStart, false);
         engineIdle = CreateAudioSource.NewAudioSource(bike, "EngineIdle", 5, 50, 0, GameSounds.EngineIdle, true);
         engineHigh = CreateAudioSource.NewAudioSource(bike, "EngineHigh", 5, 50, 0, GameSounds.EngineHigh, true);
@@ -96,6 +100,7 @@ internal sealed class SoundsDemoScreen : Behaviour
             var pos = new Vector2(-255 + (i % 3) * 255, -150 - (i / 3) * 120);
             MakeButton(label, panel, pos, new Vector2(235, 100), label, new Color(0.45f, 0.6f, 1f), new Color(0.18f, 0.28f, 0.75f), () => effects.PlayOneShot(clip()));
         }
+        MakeButton("Fly-by", panel, new Vector2(128, -510), new Vector2(490, 100), "BIKE FLY-BY", new Color(0.75f, 0.5f, 1f), new Color(0.45f, 0.2f, 0.8f), StartFlyBy);
         MakeButton("Music", panel, new Vector2(-128, -650), new Vector2(490, 100), "NEXT MUSIC", new Color(1f, 0.75f, 0.3f), new Color(0.8f, 0.4f, 0.1f), NextMusic);
         MakeButton("Stop Music", panel, new Vector2(255, -650), new Vector2(235, 100), "STOP", new Color(0.9f, 0.4f, 0.45f), new Color(0.6f, 0.15f, 0.2f), () => { music.Stop(); musicTrack = -1; });
         musicLabel = UIFactory.Label("Music Value", panel, new Vector2(760, 50), "music: off", 34, Dim);
@@ -161,6 +166,13 @@ internal sealed class SoundsDemoScreen : Behaviour
         }
     }
 
+    /// <summary>The bike passes left to right 4 m in front at 144 km/h: distance, panning and Doppler at work.</summary>
+    internal void StartFlyBy()
+    {
+        if (!engineOn) ToggleEngine();
+        flyBy = 0f;
+    }
+
     internal void NextMusic()
     {
         musicTrack = (musicTrack + 1) % 3;
@@ -176,12 +188,20 @@ internal sealed class SoundsDemoScreen : Behaviour
     protected internal override void Update()
     {
         float dt = Time.unscaledDeltaTime;
-        if (autoRev)
+        if (autoRev && flyBy < 0f)
         {
             autoTime += dt;
             // blip the throttle through the revs, the way a rider warms up a bike
             float r = 0.5f - 0.5f * MathF.Cos(autoTime * 1.1f);
             rev.SetValueWithoutNotify(r * r);
+        }
+        if (flyBy >= 0f)
+        {
+            flyBy += Time.deltaTime;
+            float x = -FlyLength / 2 + FlySpeed * flyBy;
+            bikeTransform.position = new Vector3(x, 0, 4);
+            rev.SetValueWithoutNotify(0.85f);
+            if (x > FlyLength / 2) { flyBy = -1f; bikeTransform.position = new Vector3(0, 0, 6); }
         }
         float rpm = rev.value;
         bool running = engineOn && Time.time >= engineOnAt;
@@ -193,7 +213,9 @@ internal sealed class SoundsDemoScreen : Behaviour
             engineHigh.volume = rpm;
         }
         revLabel.text = $"revs r = {rpm:0.00}\nidle pitch {engineIdle.pitch:0.00} vol {engineIdle.volume:0.00}   high pitch {engineHigh.pitch:0.00} vol {engineHigh.volume:0.00}";
-        engineLabel.text = !engineOn ? "engine off" : running ? "engine running" + (autoRev ? " (auto revs: drag the slider)" : "") : "starting...";
+        engineLabel.text = !engineOn ? "engine off" : !running ? "starting..." :
+            flyBy >= 0f ? $"fly-by at {FlySpeed * 3.6f:0} km/h, {bikeTransform.position.X:0} m" :
+            "engine running" + (autoRev ? " (auto revs: drag the slider)" : "");
 
         // the bike's skid law, from a slip amount a: volume eases to clamp01(a - 0.18), pitch = lerp(1.3, 0.9, volume)
         float a = slip.value;

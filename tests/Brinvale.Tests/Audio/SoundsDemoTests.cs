@@ -33,4 +33,31 @@ public class SoundsDemoTests
         host.Step(2);
         Assert.False(screen.engineIdle.isPlaying);
     }
+
+    [Fact]
+    public void AFlyByPansAcrossAndDropsInPitchAsItPasses()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var capture = new CaptureAudioBackend();
+        AudioSystem.Use(capture);
+        LaunchDemos.Find("sounds")!.Build(LaunchOptions.Parse(new[] { "--demo", "sounds" }));
+        host.StepSeconds(3f);
+        var screen = EngineObject.FindObjectOfType<SoundsDemoScreen>()!;
+        screen.StartFlyBy();
+        host.StepSeconds(0.5f); // let the revs settle
+        capture.Clear();
+        host.StepUntil(() => screen.flyBy < 0f, 400);
+        var left = capture.Channel(0);
+        var right = capture.Channel(1);
+        int n = left.Length, q = n / 4;
+        // approaching from the left, leaving to the right
+        float earlyL = Synth.Rms(left.AsSpan(0, q)), earlyR = Synth.Rms(right.AsSpan(0, q));
+        float lateL = Synth.Rms(left.AsSpan(n - q)), lateR = Synth.Rms(right.AsSpan(n - q));
+        Assert.True(earlyL > earlyR * 1.5f && lateR > lateL * 1.5f, $"early L {earlyL} R {earlyR}, late L {lateL} R {lateR}");
+        // the note is higher coming than going: the Doppler shift at 40 m/s and level 0.5 is about 12 %
+        float coming = Synth.EstimateFundamental(left.AsSpan(q / 2, q), 48000, 40, 400);
+        float going = Synth.EstimateFundamental(right.AsSpan(n - q - q / 2, q), 48000, 40, 400);
+        Assert.InRange(coming / going, 1.08f, 1.16f);
+        Assert.True(screen.engineHigh.isPlaying);
+    }
 }
