@@ -18,7 +18,6 @@ public sealed class CharacterController : Collider
     private float radiusValue = 0.5f;
     private float heightValue = 2f;
     private Vector3 centerValue;
-    internal int queryStamp;
     private readonly List<ControllerColliderHit> hits = new(4);
     private int hitCount;
 

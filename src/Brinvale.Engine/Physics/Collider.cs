@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour
     internal JBody? staticBody;         // our own static body, when we are static geometry
     internal int seenVersion = -1;      // transform version after our last sync
     internal bool registered;
+    internal int queryStamp;            // step in which this static collider looked for trigger overlaps
     internal Quaternion relRot = Quaternion.Identity; // placement in the owner body's frame at the last build
     internal Vector3 relPos, relScale = Vector3.One;
     internal Vector3 staticScale = Vector3.One;

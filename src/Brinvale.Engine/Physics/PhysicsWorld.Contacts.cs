@@ -93,6 +93,13 @@ public sealed partial class PhysicsWorld
             rb.queryStamp = stepCount;
             QueryBodyShapes(rb.colliders);
         }
+        for (int i = 0; i < movedTriggers.Count; i++)
+        {
+            var c = movedTriggers[i];
+            if (!c.registered || c.staticBody == null) continue;
+            c.queryStamp = stepCount;
+            for (int s = 0; s < c.shapes.Count; s++) QueryShape(c.shapes[s]);
+        }
         for (int i = 0; i < controllers.Count; i++)
         {
             var cc = controllers[i];
@@ -106,7 +113,10 @@ public sealed partial class PhysicsWorld
     {
         for (int c = 0; c < cols.Count; c++)
         {
-            var shapes = cols[c].shapes;
+            var col = cols[c];
+            var shapes = col.shapes;
+            // A moving triangle mesh (kinematic) is not checked triangle by triangle against triggers.
+            if (!col.isTrigger && shapes.Count > 0 && shapes[0] is ColliderTriangle) continue;
             for (int s = 0; s < shapes.Count; s++) QueryShape(shapes[s]);
         }
     }
@@ -124,6 +134,7 @@ public sealed partial class PhysicsWorld
             if (candidates[i] is not IColliderShape ocs) continue;
             var os = (RigidBodyShape)candidates[i];
             if (os.RigidBody == s.RigidBody || os.RigidBody == null) continue;
+            if (candidates[i] is ColliderTriangle && s is ColliderTriangle) continue;
             var cb = ocs.Owner;
             if (!ca.isTrigger && !cb.isTrigger) continue;
             if (Physics.IgnoresLayers(ca.gameObject.layer, cb.gameObject.layer)) continue;
@@ -141,7 +152,7 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool Queried(Collider c, int stamp) =>
-        (c.owner != null && c.owner.queryStamp == stamp) || (c is CharacterController cc && cc.queryStamp == stamp);
+        (c.owner != null && c.owner.queryStamp == stamp) || c.queryStamp == stamp;
 
     // ---------------------------------------------------------------- contacts
 

@@ -398,6 +398,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         stepCount++;
         Flush();
         SyncIn();
+        movedTriggers.Clear();
         SyncStatics();
         Flush();
 
@@ -496,8 +497,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var body = c.staticBody!;
             body.Position = J.V(pos);
             body.Orientation = J.Q(rot);
+            // A trigger moved by code without a body (a camera probe) still reports what it sweeps into.
+            if (c.isTrigger && c is not CharacterController) movedTriggers.Add(c);
         }
     }
+
+    private readonly List<Collider> movedTriggers = new(16);
 
     private void Integrate(float dt)
     {

@@ -67,6 +67,26 @@ public class ContactAndQueryTests
     }
 
     [Fact]
+    public void ATriggerMovedByCodeWithoutABodyReportsWhatItEntersAndLeaves()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 1, 5);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4, 2, 0.5f);
+        var probe = new GameObject("probe");
+        var sphere = probe.AddComponent<SphereCollider>();
+        sphere.radius = 0.3f;
+        sphere.isTrigger = true;
+        var log = probe.AddComponent<Recorder>();
+        for (int i = 0; i <= 100; i++)
+        {
+            probe.transform.position = new Vector3(0, 1, i * 0.1f); // through the wall and out
+            host.Step();
+        }
+        Assert.Equal(new[] { "enter:wall", "exit:wall" }, log.log);
+    }
+
+    [Fact]
     public void CollisionsReachTheColliderAndTheBodyWithRelativeVelocityAndNormals()
     {
         using var host = new HeadlessHost(0.02f);
