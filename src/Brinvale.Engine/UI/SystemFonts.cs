@@ -6,7 +6,7 @@ namespace Brinvale.Engine.UI;
 public static class SystemFonts
 {
     private static string? regular, bold;
-    private static bool regularDone, boldDone;
+    private static bool regularDone, boldDone, unavailable;
 
     /// <summary>Path of the regular or bold sans-serif TTF, or null when fontconfig has none.</summary>
     public static string? Find(bool wantBold)
@@ -18,6 +18,7 @@ public static class SystemFonts
 
     private static string? Query(string pattern)
     {
+        if (unavailable) return null;
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -39,6 +40,7 @@ public static class SystemFonts
         }
         catch (Exception e)
         {
+            unavailable = true; // say it once, not once per style
             Debug.LogWarning($"fontconfig not available ({e.Message}); using the built-in font");
             return null;
         }

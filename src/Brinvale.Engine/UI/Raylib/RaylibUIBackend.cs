@@ -169,6 +169,7 @@ internal sealed class RaylibFontFace : FontFace
         }
         if (!f.owned) font = Raylib_cs.Raylib.GetFontDefault();
         f.font = font;
+        // Bilinear for the built-in font too: scaled by odd factors, point sampling makes uneven strokes.
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         f.textureId = font.Texture.Id;
         // The built-in font is small; scale its metrics up to the size asked for.
