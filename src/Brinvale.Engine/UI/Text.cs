@@ -7,7 +7,8 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// aligned in its rectangle, optionally wrapped at word boundaries and shrunk to fit
 /// (<see cref="autoSize"/> between <see cref="minSize"/> and <see cref="fontSize"/>). An outline
 /// or a drop shadow keeps it readable over the 3D view. The layout is cached and rebuilt only when
-/// the text, the style or the rectangle changes.
+/// the text, the style or the rectangle changes. Labels let the pointer through to what is under
+/// them (<see cref="Graphic.raycastTarget"/> starts false), so a caption never steals its button's taps.
 /// </summary>
 public sealed class Text : Graphic
 {
