@@ -43,7 +43,11 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 
 public enum PhysicsMaterialCombine { Average = 0, Minimum = 2, Multiply = 1, Maximum = 3 }
 
-/// <summary>Surface friction and bounce of a collider.</summary>
+/// <summary>
+/// Surface friction and bounce of a collider. The solver keeps one friction and one bounce per body, so a
+/// body uses the material of its first solid collider, <see cref="dynamicFriction"/> and
+/// <see cref="bounciness"/>; the static friction and the combine modes are kept for callers but not used.
+/// </summary>
 public sealed class PhysicsMaterial
 {
     public string name;
@@ -60,18 +64,6 @@ public sealed class PhysicsMaterial
     {
         get => dynamicFriction;
         set { dynamicFriction = value; staticFriction = value; }
-    }
-
-    internal static float Combine(float a, float b, PhysicsMaterialCombine ma, PhysicsMaterialCombine mb)
-    {
-        var mode = (PhysicsMaterialCombine)Math.Max((int)ma, (int)mb);
-        return mode switch
-        {
-            PhysicsMaterialCombine.Minimum => MathF.Min(a, b),
-            PhysicsMaterialCombine.Multiply => a * b,
-            PhysicsMaterialCombine.Maximum => MathF.Max(a, b),
-            _ => (a + b) * 0.5f,
-        };
     }
 }
 

@@ -193,6 +193,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+        rb.ApplySleepThreshold();
         var t = rb.transform;
         t.GetPositionAndRotation(out var pos, out var rot);
         rb.simPos = rb.prevPos = pos;

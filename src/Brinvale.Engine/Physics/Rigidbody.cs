@@ -63,7 +63,8 @@ public sealed class Rigidbody : Behaviour
             if (m == massValue) return;
             float ratio = m / massValue;
             massValue = m;
-            if (inertiaSet) { inertia = JSymmetricMatrix.Multiply(inertia, ratio); }
+            // A tensor that came from the colliders scales with the mass; one set by hand is kept.
+            if (!inertiaSet) inertia = JSymmetricMatrix.Multiply(inertia, ratio);
             ApplyMassProperties();
         }
     }
@@ -74,10 +75,21 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Angular speed limit in radians per second (7 by default, as usual).</summary>
     public float maxAngularVelocity { get; set; } = 7f;
 
-    /// <summary>Speed above which an overlapping body is pushed out no faster (metres per second).</summary>
-    public float maxDepenetrationVelocity { get; set; } = 1e10f;
+    private float sleepThresholdValue = 0.005f;
 
-    public float sleepThreshold { get; set; } = 0.005f;
+    /// <summary>Kinetic energy per kilogram below which the body may fall asleep (0.005 as usual).</summary>
+    public float sleepThreshold
+    {
+        get => sleepThresholdValue;
+        set { sleepThresholdValue = MathF.Max(0, value); ApplySleepThreshold(); }
+    }
+
+    internal void ApplySleepThreshold()
+    {
+        if (body == null) return;
+        float v = MathF.Sqrt(2f * sleepThresholdValue); // ½v² = threshold
+        body.DeactivationThreshold = (v, v);
+    }
 
     public bool useGravity { get => gravity; set => gravity = value; }
 

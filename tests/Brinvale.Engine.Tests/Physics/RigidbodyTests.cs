@@ -66,6 +66,10 @@ public class RigidbodyTests
         Assert.Equal(150f * (0.36f + 4f) / 12f, before.Y, 1);
         Assert.Equal(150f * (0.36f + 0.16f) / 12f, before.Z, 1);
         var worldComBefore = rb.worldCenterOfMass;
+        // Doubling the mass doubles a tensor that came from the colliders.
+        rb.mass = 300;
+        Assert.True(Vector3.Distance(before * 2, rb.inertiaTensor) < 1e-2f, $"{rb.inertiaTensor}");
+        rb.mass = 150;
 
         rb.centerOfMass = new Vector3(0, -0.3f, 0.5f);
         Assert.Equal(before, rb.inertiaTensor);
