@@ -79,7 +79,11 @@ public static class Decorations
         crowd.sampleBarMesh = StandSection();
         crowd.radius = d.radius;
         crowd.segment = d.count;
-        crowd.length = 8; crowd.width = 2.2f * d.scale; crowd.height = 1;
+        crowd.length = 10 * d.scale; crowd.height = 5 * d.scale;
+        // Each section as wide as its share of the half ring, so the stands close up.
+        crowd.width = MathF.PI * (d.radius + crowd.length / 2) / d.count * 1.02f;
+        // The stands are laid out sunk by one and a half heights; lift them onto the ground.
+        stands.transform.localPosition = new Vector3(0, 1.5f * crowd.height, 0);
         stands.AddComponent<MeshFilter>();
         stands.AddComponent<MeshRenderer>().sharedMaterial = TrackMaterials.Prop(Color.white);
         crowd.OnValidate();

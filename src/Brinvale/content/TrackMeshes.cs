@@ -47,15 +47,8 @@ public static class TrackMeshes
     }
 
     /// <summary>Flat road from x -1 to 1 in four slices.</summary>
-    /// <summary>
-    /// The middle vertex keeps the centre line on the curve even where the road twists. It sits
-    /// just off the centre so the line riders follow is not a triangle edge (rays exactly along an
-    /// edge are the one place a triangle test can slip between two faces).
-    /// </summary>
-    public static Mesh AsphaltSurface() => Slab(new[] { new Vector2(-1, 0), new Vector2(OffCentre, 0), new Vector2(1, 0) }, 4, "asphalt_surface");
-
-    /// <summary>Where the "middle" vertex of a riding surface sits (sample units, 1 = half width).</summary>
-    public const float OffCentre = 0.012f;
+    /// <summary>The middle vertex keeps the centre line on the curve even where the road twists.</summary>
+    public static Mesh AsphaltSurface() => Slab(new[] { new Vector2(-1, 0), new Vector2(0, 0), new Vector2(1, 0) }, 4, "asphalt_surface");
 
     /// <summary>
     /// Kerb band with a barrier on its outer side, in metres: 2.04 m wide around its centre,
@@ -83,7 +76,7 @@ public static class TrackMeshes
     {
         float w = width / 2;
         var buf = new MeshBuffer();
-        AppendSlab(buf, new[] { new Vector2(-w - 0.3f, 0.7f), new Vector2(-w, 0.7f), new Vector2(-w, 0f), new Vector2(0.1f, 0f),
+        AppendSlab(buf, new[] { new Vector2(-w - 0.3f, 0.7f), new Vector2(-w, 0.7f), new Vector2(-w, 0f), new Vector2(0, 0f),
             new Vector2(w, 0f), new Vector2(w, 0.7f), new Vector2(w + 0.3f, 0.7f) }, 4, Color.white);
         var m = new Mesh("rail_section");
         buf.WriteTo(m, Color.white);
@@ -154,7 +147,7 @@ public static class TrackMeshes
         float w = width / 2;
         var cs = new CrossSection();
         var steel = new Color(0.8f, 0.82f, 0.86f);
-        cs.AppendPolyline(new[] { new Vector2(-w, 0), new Vector2(0.1f, 0), new Vector2(w, 0) }, false, Color.white);
+        cs.AppendPolyline(new[] { new Vector2(-w, 0), new Vector2(0, 0), new Vector2(w, 0) }, false, Color.white);
         cs.AppendPolyline(new[] { new Vector2(w, 0), new Vector2(w, 0.6f), new Vector2(w + 0.25f, 0.6f) }, false, steel);
         cs.AppendPolyline(new[] { new Vector2(-w - 0.25f, 0.6f), new Vector2(-w, 0.6f), new Vector2(-w, 0) }, false, steel);
         return cs;

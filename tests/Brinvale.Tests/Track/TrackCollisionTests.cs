@@ -22,10 +22,10 @@ public class TrackCollisionTests
             float len = spline.CalculateLength();
             int n = (int)(len / 0.7f);
             float worst = 0;
-            for (int i = 0; i < n; i++)
+            for (int i = 1; i < n; i++)
             {
-                // Off the sample seams: a ray exactly along a shared triangle edge is the physics' own edge case.
-                double at = (i + 0.37) / n;
+                // Every 0.7 m, seams and centre-line edges included: the riding line runs along triangle edges.
+                double at = (double)i / n;
                 var s = spline.Evaluate(at);
                 // "Down" is against the surface normal: in a loop or corkscrew that is towards the outside.
                 var origin = s.position + s.up * 1f;
