@@ -38,6 +38,7 @@ public sealed class RenderBenchmark : IBenchmark
         if (args.Contains("--no-shadows")) QualitySettings.shadows = ShadowQuality.Disable;
         if (args.Contains("--no-sky")) RenderSettings.skybox = null;
         if (args.Contains("--no-fog")) RenderSettings.fog = false;
+        if (args.Contains("--empty")) foreach (var r in EngineObject.FindObjectsOfType<Renderer>()) r.enabled = false;
         if (args.Contains("--no-particles")) foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>()) ps.gameObject.SetActive(false);
         var cam = Camera.main!.transform;
         var target = RenderDemo.CameraTarget;

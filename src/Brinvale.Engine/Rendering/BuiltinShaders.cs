@@ -251,9 +251,13 @@ public static class BuiltinShaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        out vec2 v_ndc;
+        uniform mat4 u_InvViewProj;
+        uniform vec3 u_CameraPos;
+        out vec3 v_dir;
         void main() {
-            v_ndc = vertexPosition.xy;
+            // The far plane is parallel to the screen, so the view ray interpolates exactly from the corners.
+            vec4 p = vec4(vertexPosition.xy, 1.0, 1.0) * u_InvViewProj;
+            v_dir = p.xyz / p.w - u_CameraPos;
             // Just inside the far plane, so the depth test leaves only uncovered pixels.
             gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
@@ -261,10 +265,8 @@ public static class BuiltinShaders
 
     private const string SkyFragment = """
         #version 330
-        in vec2 v_ndc;
+        in vec3 v_dir;
         out vec4 fragColor;
-        uniform mat4 u_InvViewProj;
-        uniform vec3 u_CameraPos;
         uniform vec3 u_SunDir;
         uniform vec3 u_SunColor;
         uniform vec4 u_FogColor;
@@ -279,8 +281,7 @@ public static class BuiltinShaders
         uniform sampler2D _CloudTex;
 
         void main() {
-            vec4 p = vec4(v_ndc, 1.0, 1.0) * u_InvViewProj;
-            vec3 dir = normalize(p.xyz / p.w - u_CameraPos);
+            vec3 dir = normalize(v_dir);
             float t = dir.y;
             vec3 col;
             if (t >= 0.0) col = mix(_HorizonColor.rgb, _SkyTint.rgb, pow(t, 0.45));

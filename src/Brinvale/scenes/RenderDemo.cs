@@ -79,7 +79,6 @@ public sealed class RenderDemo : ILaunchDemo
         camGo.AddComponent<DemoGreyScale>().enabled = fx.Contains("grey");
         camGo.AddComponent<DemoMotionBlur>().enabled = fx.Contains("blur");
         camGo.AddComponent<RenderDemoControls>();
-        camGo.AddComponent<AudioListener>();
 
         var groundTex = Texture2D.Noise(256, 8, new Color(0.55f, 0.6f, 0.45f), new Color(0.75f, 0.78f, 0.64f), seed: 7);
         var ground = new Material(lit, "ground") { mainTexture = groundTex };
