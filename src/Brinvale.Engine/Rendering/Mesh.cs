@@ -95,6 +95,9 @@ public sealed class Mesh
         Touch();
     }
 
+    /// <summary>Frees the GPU copy now (it is made again if the mesh is drawn); dropped meshes are freed on their own.</summary>
+    public void ReleaseGpuCopy() => Graphics.device.ReleaseMesh(this);
+
     /// <summary>Marks the data changed after editing arrays in place.</summary>
     public void MarkChanged() => Touch();
 

@@ -53,6 +53,10 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     private sealed class GpuTarget { public RenderTexture2D rt; }
 
     private readonly Dictionary<ShaderPass, GpuProgram?> programs = new();
+    // GPU copies of meshes and textures the game has dropped are freed now and then.
+    private readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> liveMeshes = new();
+    private readonly List<(WeakReference<Texture> owner, object gpu)> liveTextures = new();
+    private int framesToSweep = 300;
     private FrameData frame;
     private int frameStamp;
     private GpuProgram? current;
@@ -101,10 +105,39 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     internal override void EndFrame()
     {
+        if (--framesToSweep <= 0) { framesToSweep = 300; Sweep(); }
         lastFrameDrawCalls = drawCalls;
         lastFrameTriangles = triangles;
         Restore2D();
         RL.EndDrawing();
+    }
+
+    private void Sweep()
+    {
+        for (int i = liveMeshes.Count - 1; i >= 0; i--)
+        {
+            if (liveMeshes[i].owner.TryGetTarget(out _)) continue;
+            FreeChunks(liveMeshes[i].gpu);
+            liveMeshes.RemoveAt(i);
+        }
+        bool freed = false;
+        for (int i = liveTextures.Count - 1; i >= 0; i--)
+        {
+            if (liveTextures[i].owner.TryGetTarget(out _)) continue;
+            FreeTexture(liveTextures[i].gpu);
+            liveTextures.RemoveAt(i);
+            freed = true;
+        }
+        if (freed) AfterUpload();
+    }
+
+    private static void FreeTexture(object gpu)
+    {
+        switch (gpu)
+        {
+            case GpuTarget g: RL.UnloadRenderTexture(g.rt); break;
+            case GpuTexture g: Rlgl.UnloadTexture(g.id); break;
+        }
     }
 
     private void Invalidate()
@@ -543,10 +576,10 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
             case Texture2D t2:
             {
                 if (t2.native is GpuTexture g && t2.nativeVersion == t2.version) return g.id;
-                if (t2.native is GpuTexture old) Rlgl.UnloadTexture(old.id);
                 uint id = LoadRgba(t2.RawData, t2.width, t2.height, t2.mipmaps && t2.filterMode != FilterMode.Point);
                 Params(id, t2.filterMode, t2.wrapMode, t2.mipmaps);
-                t2.native = new GpuTexture { id = id, w = t2.width, h = t2.height };
+                if (t2.native is GpuTexture old) { Rlgl.UnloadTexture(old.id); old.id = id; }
+                else { t2.native = old = new GpuTexture { id = id, w = t2.width, h = t2.height }; liveTextures.Add((new WeakReference<Texture>(t2), old)); }
                 t2.nativeVersion = t2.version;
                 AfterUpload();
                 return id;
@@ -554,13 +587,13 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
             case Cubemap cm:
             {
                 if (cm.native is GpuTexture g && cm.nativeVersion == cm.version) return g.id;
-                if (cm.native is GpuTexture old) Rlgl.UnloadTexture(old.id);
                 int face = cm.width * cm.width * 4;
                 var all = new byte[face * 6];
                 for (int i = 0; i < 6; i++) Buffer.BlockCopy(cm.faces[i], 0, all, i * face, face);
                 uint id;
                 fixed (byte* p = all) id = Rlgl.LoadTextureCubemap(p, cm.width, PixelFormat.UncompressedR8G8B8A8, 1);
-                cm.native = new GpuTexture { id = id, cube = true, w = cm.width, h = cm.width };
+                if (cm.native is GpuTexture old) { Rlgl.UnloadTexture(old.id); old.id = id; }
+                else { cm.native = old = new GpuTexture { id = id, cube = true, w = cm.width, h = cm.width }; liveTextures.Add((new WeakReference<Texture>(cm), old)); }
                 cm.nativeVersion = cm.version;
                 AfterUpload();
                 return id;
@@ -605,6 +638,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         Params(r.Texture.Id, rt.filterMode, TextureWrapMode.Clamp, false);
         g = new GpuTarget { rt = r };
         rt.native = g;
+        liveTextures.Add((new WeakReference<Texture>(rt), g));
         AfterUpload();
         return g;
     }
@@ -617,11 +651,10 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     internal override void ReleaseTexture(Texture t)
     {
-        switch (t.native)
-        {
-            case GpuTarget g: RL.UnloadRenderTexture(g.rt); break;
-            case GpuTexture g: Rlgl.UnloadTexture(g.id); break;
-        }
+        if (t.native == null) return;
+        FreeTexture(t.native);
+        for (int i = 0; i < liveTextures.Count; i++)
+            if (ReferenceEquals(liveTextures[i].gpu, t.native)) { liveTextures.RemoveAt(i); break; }
         t.native = null;
         t.nativeVersion = -1;
         AfterUpload();
@@ -633,7 +666,11 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     {
         var g = m.native as GpuMesh;
         if (g != null && g.version == m.version) return g;
-        g ??= new GpuMesh();
+        if (g == null)
+        {
+            g = new GpuMesh();
+            liveMeshes.Add((new WeakReference<Mesh>(m), g));
+        }
         m.native = g;
         g.version = m.version;
         int n = m.vertexCount;
@@ -798,7 +835,12 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     internal override void ReleaseMesh(Mesh m)
     {
-        if (m.native is GpuMesh g) FreeChunks(g);
+        if (m.native is GpuMesh g)
+        {
+            FreeChunks(g);
+            for (int i = 0; i < liveMeshes.Count; i++)
+                if (ReferenceEquals(liveMeshes[i].gpu, g)) { liveMeshes.RemoveAt(i); break; }
+        }
         m.native = null;
     }
 
