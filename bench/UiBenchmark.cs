@@ -30,11 +30,12 @@ public sealed class UiBenchmark : IBenchmark
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 3000;
         Debug.WriteToConsole = false;
+        Measure(frames / 2, still: false, print: false); // warm the JIT so the first figures are not tier-0 code
         Measure(frames, still: false);
         Measure(frames, still: true);
     }
 
-    private static void Measure(int frames, bool still)
+    private static void Measure(int frames, bool still, bool print = true)
     {
         var backend = new CountingBackend();
         var oldFactory = UISystem.BackendFactory;
@@ -60,6 +61,7 @@ public sealed class UiBenchmark : IBenchmark
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         UISystem.BackendFactory = oldFactory;
+        if (!print) return;
         string tag = still ? "still" : "animated";
         Console.WriteLine($"ui_frame_{tag}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"ui_overlay_build_{tag}: {drawTicks / Stopwatch.Frequency * 1e6 / frames:F1} us");
