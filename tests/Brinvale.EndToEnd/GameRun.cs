@@ -189,12 +189,29 @@ public sealed class GameSession : IDisposable
         return false;
     }
 
-    /// <summary>Moves the mouse there (window pixels, top-left origin) and clicks the left button.</summary>
-    public void Click(int x, int y, int button = 1)
+    /// <summary>
+    /// Moves the mouse there (window pixels, top-left origin) and clicks, holding the button for a
+    /// few frames: a press and release inside one frame would never be seen as down.
+    /// </summary>
+    public void Click(int x, int y, int button = 1, int holdMilliseconds = 80)
+    {
+        MouseDown(x, y, button);
+        Thread.Sleep(holdMilliseconds);
+        MouseUp(x, y, button);
+    }
+
+    /// <summary>Presses a button at (x, y); with <see cref="MoveMouse"/> and <see cref="MouseUp"/> it drags.</summary>
+    public void MouseDown(int x, int y, int button = 1)
     {
         Xdo("mousemove", x.ToString(), y.ToString());
-        Thread.Sleep(50);
-        Xdo("click", button.ToString());
+        Thread.Sleep(30);
+        Xdo("mousedown", button.ToString());
+    }
+
+    public void MouseUp(int x, int y, int button = 1)
+    {
+        Xdo("mousemove", x.ToString(), y.ToString());
+        Xdo("mouseup", button.ToString());
     }
 
     public void MoveMouse(int x, int y) => Xdo("mousemove", x.ToString(), y.ToString());
