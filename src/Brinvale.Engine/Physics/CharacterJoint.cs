@@ -51,6 +51,7 @@ public sealed class CharacterJoint : Behaviour
     private BallSocket? socket;
     private TwistAngle? twist;
     private ConeLimit? cone;
+    private EllipticalConeLimit? ellipse;
     private bool dirty = true;
     private Quaternion startRelative = Quaternion.Identity; // own rotation in the connected body's frame at build
     private ulong pairKey;
@@ -133,14 +134,14 @@ public sealed class CharacterJoint : Behaviour
         if (w != null)
         {
             var jw = w.JitterWorld;
-            foreach (Constraint? c in new Constraint?[] { socket, twist, cone })
+            foreach (Constraint? c in new Constraint?[] { socket, twist, cone, ellipse })
                 if (c != null && c.IsValid) jw.Remove(c);
             if (pairKey != 0 && w.jointPairs.TryGetValue(pairKey, out int n))
             {
                 if (n <= 1) w.jointPairs.Remove(pairKey); else w.jointPairs[pairKey] = n - 1;
             }
         }
-        socket = null; twist = null; cone = null;
+        socket = null; twist = null; cone = null; ellipse = null;
         builtBody1 = builtBody2 = null;
         pairKey = 0;
     }
@@ -171,8 +172,7 @@ public sealed class CharacterJoint : Behaviour
         if (twistAxis == Vector3.Zero) twistAxis = Vector3.Transform(Vector3.UnitX, rot);
         twist = jw.CreateConstraint<TwistAngle>(b1, b2);
         twist.Initialize(J.V(twistAxis), J.V(twistAxis), TwistLimit());
-        cone = jw.CreateConstraint<ConeLimit>(b1, b2);
-        cone.Initialize(J.V(twistAxis), SwingLimit());
+        BuildSwing(jw, b1, b2, twistAxis, rot);
 
         var parent = connected != null ? connected.rotation : Quaternion.Identity;
         startRelative = Quaternion.Normalize(Quaternion.Conjugate(parent) * rot);
@@ -195,15 +195,45 @@ public sealed class CharacterJoint : Behaviour
 
     private AngularLimit SwingLimit()
     {
-        // One cone around the twist axis, as wide as the wider swing.
+        // A round cone around the twist axis, as wide as the wider swing.
         float s = Math.Clamp(MathF.Max(MathF.Abs(swing1.limit), MathF.Abs(swing2.limit)), 1f, 177f);
         return AngularLimit.FromDegree(0, s);
+    }
+
+    // Swing 1 turns the twist axis about the swing axis, so it moves the axis across it; swing 2 moves it
+    // toward the swing axis. An elliptical cone with those two half-angles, a round one if that fails.
+    private AngularLimit AlongSwingAxis() { float a = Math.Clamp(MathF.Abs(swing2.limit), 1f, 170f); return AngularLimit.FromDegree(0, a); }
+    private AngularLimit AcrossSwingAxis() { float a = Math.Clamp(MathF.Abs(swing1.limit), 1f, 170f); return AngularLimit.FromDegree(0, a); }
+
+    private void BuildSwing(Jitter2.World jw, JBody b1, JBody b2, Vector3 twistAxis, Quaternion rot)
+    {
+        var reference = MathUtil.SafeNormalize(Vector3.Transform(swingAxisValue, rot));
+        reference = MathUtil.SafeNormalize(reference - twistAxis * Vector3.Dot(reference, twistAxis));
+        if (reference != Vector3.Zero)
+        {
+            EllipticalConeLimit? e = null;
+            try
+            {
+                e = jw.CreateConstraint<EllipticalConeLimit>(b1, b2);
+                e.Initialize(J.V(twistAxis), J.V(reference), AlongSwingAxis(), AcrossSwingAxis());
+                ellipse = e;
+                return;
+            }
+            catch (Exception ex)
+            {
+                Debug.LogWarning($"CharacterJoint '{name}': round swing cone ({ex.Message})");
+                if (e != null && e.IsValid) jw.Remove(e);
+            }
+        }
+        cone = jw.CreateConstraint<ConeLimit>(b1, b2);
+        cone.Initialize(J.V(twistAxis), SwingLimit());
     }
 
     private void ApplyLimits()
     {
         if (twist != null && twist.IsValid) twist.Limit = TwistLimit();
         if (cone != null && cone.IsValid) cone.Limit = SwingLimit();
+        if (ellipse != null && ellipse.IsValid) ellipse.SetLimits(AlongSwingAxis(), AcrossSwingAxis());
         Wake();
     }
 

@@ -62,6 +62,23 @@ public class CharacterJointTests
         Assert.True(down.Y < -0.95f, $"limb axis {down}");
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 0f)]   // swing axis up: gravity swings the limb toward it, against swing 2
+    [InlineData(0f, 0f, 1f)]   // swing axis forward: gravity swings it across, against swing 1
+    public void TheTwoSwingLimitsHoldOnTheirOwnAxes(float sx, float sy, float sz)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var parent = FixedParent(new Vector3(0, 5, 0));
+        var (limb, joint) = Limb(new Vector3(0.55f, 5, 0), parent);
+        joint.swingAxis = new Vector3(sx, sy, sz);
+        joint.swing1Limit = new SoftJointLimit(15);
+        joint.swing2Limit = new SoftJointLimit(50);
+        limb.angularDrag = 3;
+        host.StepSeconds(3);
+        float expected = sy > 0 ? 50 : 15;
+        Assert.InRange(TiltDegrees(limb, parent), expected - 5, expected + 3);
+    }
+
     [Fact]
     public void TwistStaysWithinItsLimits()
     {
