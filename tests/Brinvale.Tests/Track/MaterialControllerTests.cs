@@ -207,4 +207,51 @@ public class MaterialControllerTests
         Assert.Equal(2.125f, bars.bounds.min.X, 2);
         Assert.Equal(3.875f, bars.bounds.max.X, 2);
     }
+
+    private static SplineMesh StripOn(GameObject root, string name, bool withRenderer = false)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(root.transform, false);
+        var m = go.AddComponent<SplineMesh>();
+        m.AddChannel(TrackMeshes.AsphaltSurface(), 1);
+        if (withRenderer)
+        {
+            go.AddComponent<MeshFilter>();
+            go.AddComponent<MeshRenderer>().sharedMaterial = new Material(TrackMaterials.TrackShader);
+        }
+        return m;
+    }
+
+    [Fact]
+    public void FenceAndSurfaceControllersReshapeTheirStrips()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("piece");
+        root.AddComponent<SplineComputer>().SetPoints(new[] { new SplinePoint(Vector3.Zero), new SplinePoint(new Vector3(0, 0, 40)) });
+
+        var fence = root.AddComponent<MPCTrackAsphaltFence>();
+        fence.rightFenceSpline = StripOn(root, "fr", true); fence.leftFenceSpline = StripOn(root, "fl", true);
+        fence.rightColliderSpline = StripOn(root, "cr"); fence.leftColliderSpline = StripOn(root, "cl");
+        fence.rightBarSpline = StripOn(root, "br"); fence.leftBarSpline = null;
+        fence.count = 4; fence.colliderCount = 2; fence.barCount = 7; fence.clipFrom = 0.25; fence.clipTo = 0.5;
+        fence.maskTiling = new Vector4(3, 1, 0, 0);
+        fence.OnValidate();
+        Assert.Equal(4, fence.rightFenceSpline.GetChannel(0).count);
+        Assert.Equal(2, fence.leftColliderSpline.GetChannel(0).count);
+        Assert.Equal(7, fence.rightBarSpline.GetChannel(0).count);
+        Assert.Equal(7 * TrackMeshes.AsphaltSurface().vertexCount, fence.rightBarSpline.mesh.vertexCount);
+        Assert.InRange(fence.rightFenceSpline.mesh.bounds.min.Z, 9.99f, 10.01f); // clipped to 10..20 m
+        Assert.InRange(fence.rightFenceSpline.mesh.bounds.max.Z, 19.99f, 20.01f);
+        Assert.Equal(new Vector4(3, 1, 0, 0), Block(fence.leftFenceSpline.GetComponent<MeshRenderer>()!).GetVector("_MainTex_ST"));
+
+        var root2 = new GameObject("surface piece");
+        root2.AddComponent<SplineComputer>().SetPoints(new[] { new SplinePoint(Vector3.Zero), new SplinePoint(new Vector3(0, 0, 40)) });
+        var strips = Enumerable.Range(0, 4).Select(i => StripOn(root2, "s" + i)).ToArray();
+        var surf = root2.AddComponent<MPCTrackAsphaltSurface>();
+        surf.count = 6; surf.surfTiling = 2; surf.edgeTiling = 3; surf.edge2Tiling = 4;
+        surf.OnValidate();
+        Assert.All(strips, m => Assert.Equal(6, m.GetChannel(0).count));
+        Assert.Equal(new[] { 2f, 3f, 3f, 4f }, strips.Select(m => m.GetChannel(0).bigUvScale.Y).ToArray());
+        Assert.Equal(4f, strips[3].mesh.UV2.Max(t => t.Y), 3); // rebuilt with the new tiling
+    }
 }
