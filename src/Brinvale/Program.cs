@@ -98,6 +98,9 @@ public sealed class LaunchOptions
         "  --help                this text\n" +
         "demos:\n" + string.Join("\n", LaunchDemos.All.Select(d => $"  {d.Name,-20}  {d.Description}"));
 
+    /// <summary>Options for opening a showcase from inside the game.</summary>
+    public static LaunchOptions ForDemo(string demo, string? level, string? bike) => new() { Demo = demo, Level = level, Bike = bike };
+
     public static LaunchOptions Parse(string[] args)
     {
         var o = new LaunchOptions();

@@ -35,7 +35,31 @@ public static class GameStartup
         Content.Bikes.BikeBuilder.RegisterAll();
         SceneManager.Register(SceneIndex.garageSceneIndex, HomeScene.Name, HomeScene.Build);
         SceneManager.Register(SceneIndex.trackSceneIndex, LevelScene.Name, LevelScene.Build);
+        SceneManager.Register(DemoSceneIndex, "Demo", BuildPendingDemo);
         Brinvale.Content.LevelLoader.RegisterAll(); // every level file under its name in the asset registry
+    }
+
+    /// <summary>Scene number used for a showcase opened from the home launcher.</summary>
+    public const int DemoSceneIndex = 100;
+
+    private static LaunchOptions? pendingDemo;
+
+    /// <summary>Leaves the current scene for a showcase (from the home launcher); Escape there comes back home.</summary>
+    public static void OpenDemo(string name, string? level = null, string? bike = null)
+    {
+        if (LaunchDemos.Find(name) == null) { Debug.LogError($"unknown demo '{name}'"); return; }
+        pendingDemo = LaunchOptions.ForDemo(name, level, bike);
+        SceneManager.LoadScene(DemoSceneIndex);
+    }
+
+    private static void BuildPendingDemo(Scene scene)
+    {
+        var options = pendingDemo ?? LaunchOptions.ForDemo("testtrack", null, null);
+        LaunchDemos.Find(options.Demo!)!.Build(options);
+        // Lowest priority, so a showcase's own Escape handling still comes first.
+        var back = new GameObject("Back Home").AddComponent<Brinvale.Engine.UI.KeyboardShortcuts>();
+        back.priority = -100;
+        back.onBack.AddListener(() => SceneManager.LoadScene(SceneIndex.garageSceneIndex));
     }
 
     /// <summary>
