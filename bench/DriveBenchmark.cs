@@ -37,8 +37,9 @@ public sealed class DriveBenchmark : IBenchmark
             Print(address, "0-100 km/h", straight.zeroTo100, "s");
             Print(address, "top speed", straight.topSpeed, "km/h");
             Print(address, "upright 60 s at full gas", straight.upright ? "yes" : $"no ({straight.note})", "");
-            Print(address, "smallest radius at 60 km/h, full right", Radius(address, 1f, ref steps), "m");
-            Print(address, "smallest radius at 60 km/h, full left", Radius(address, -1f, ref steps), "m");
+            Print(address, "smallest radius at 60 km/h, full right", Radius(address, 1f, 60f, ref steps), "m");
+            Print(address, "smallest radius at 60 km/h, full left", Radius(address, -1f, 60f, ref steps), "m");
+            Print(address, "smallest radius at 120 km/h, full right", Radius(address, 1f, 120f, ref steps), "m");
             var ramp = Ramp(address, ref steps);
             Print(address, "ramp landing on its wheels", ramp.onWheels ? "yes" : $"no ({ramp.note})", "");
             Print(address, "ramp flight distance", ramp.flight, "m");
@@ -154,19 +155,19 @@ public sealed class DriveBenchmark : IBenchmark
         return (zeroTo100, top, upright, note);
     }
 
-    /// <summary>Holds 60 km/h with full steer; after 4 s to settle, radius = distance / heading turned over 6 s.</summary>
-    static float Radius(string address, float steer, ref int steps)
+    /// <summary>Holds the speed with full steer; after 4 s to settle, radius = distance / heading turned over 6 s.</summary>
+    static float Radius(string address, float steer, float kmh, ref int steps)
     {
-        using var run = new Run_(address, TestTrack.Start + new Vector3(steer > 0 ? -60f : 60f, 0f, 200f));
+        using var run = new Run_(address, TestTrack.Start + new Vector3(steer > 0 ? -60f : 60f, 0f, kmh > 80f ? 2500f : 200f));
         var bike = run.bike;
         run.panel.SetGas(true);
-        run.host.StepUntil(() => bike.speed >= 60f, 1000);
+        run.host.StepUntil(() => bike.speed >= kmh, 1000);
         if (steer > 0) run.panel.SetSteerRight(true); else run.panel.SetSteerLeft(true);
         float turned = 0f, distance = 0f, h = Heading(bike);
         var last = bike.transform.position;
         for (int i = 0; i < (int)(10f / Step); i++)
         {
-            run.panel.SetGas(bike.speed < 60f);
+            run.panel.SetGas(bike.speed < kmh);
             run.host.Step();
             steps++;
             if (MathF.Abs(bike.rollAngle) > 60f) return float.NaN;

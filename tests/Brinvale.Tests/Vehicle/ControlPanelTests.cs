@@ -208,6 +208,32 @@ public class ControlPanelTests
     }
 
     [Fact]
+    public void GamepadStickAndTriggersDriveTheSameSetters()
+    {
+        using var rig = new PanelRig(1);
+        Input.Backend = new ScriptedInput();
+        var pad = Input.Scripted!;
+        pad.SetGamepad(true);
+        pad.SetGamepadAxis(GamepadAxis.LeftX, 0.8f);
+        pad.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        pad.SetGamepadButton(GamepadButton.South, true);
+        rig.host.Step();
+        Assert.True(rig.panel.isSteerRightOn);
+        Assert.False(rig.panel.isSteerLeftOn);
+        Assert.True(rig.panel.isGasOn);
+        Assert.True(rig.input.inNitro);
+
+        pad.SetGamepadAxis(GamepadAxis.LeftX, -0.2f); // inside the dead zone
+        pad.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        pad.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.9f);
+        rig.host.Step();
+        Assert.False(rig.panel.isSteerRightOn);
+        Assert.False(rig.panel.isSteerLeftOn);
+        Assert.False(rig.panel.isGasOn);
+        Assert.True(rig.panel.isBrakeOn);
+    }
+
+    [Fact]
     public void CountdownRaisesFinishedAtGoAfterThreeSeconds()
     {
         using var rig = new PanelRig();
