@@ -171,6 +171,7 @@ public sealed class DriveBenchmark : IBenchmark
             run.host.Step();
             steps++;
             if (MathF.Abs(bike.rollAngle) > 60f) return float.NaN;
+            if (Environment.GetEnvironmentVariable("DRIVE_TRACE") != null && i % 25 == 0) Console.WriteLine(FormattableString.Invariant($"  t {i * Step:F1} v {bike.speed:F0} roll {bike.rollAngle:F1} steer {bike.steerAngle:F1}"));
             float nh = Heading(bike);
             var p = bike.transform.position;
             if (i * Step >= 4f)
