@@ -332,7 +332,8 @@ public partial class MotorBikeController : Behaviour
 
     void MeasureRollAndPitch()
     {
-        var e = transform.localEulerAngles;
+        // The simulated pose: between steps the transform shows the drawn (interpolated) one.
+        var e = MathUtil.ToEulerAngles(targetRigidbody!.rotation);
         rollAngle = e.Z > 180f ? e.Z - 360f : e.Z;
         pitchAngle = e.X > 180f ? e.X - 360f : e.X;
     }
