@@ -88,6 +88,8 @@ public class UiDemoWindowTests
                 Xdotool(display, "keydown", "Return");
                 Thread.Sleep(80);
                 Xdotool(display, "keyup", "Return");
+                // Off the button again, so its hover highlight does not differ from the untouched run.
+                Xdotool(display, "mousemove", "--window", window, "600", "690");
             }
             Assert.True(p.WaitForExit(90_000), "the game did not finish its frames");
         }

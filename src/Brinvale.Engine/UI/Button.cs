@@ -7,7 +7,7 @@ namespace Brinvale.Engine.UI;
 /// A button that is not interactable (itself or through a canvas group) still stops the pointer but
 /// ignores it and draws dimmed.
 /// </summary>
-public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public readonly UIEvent onClick = new();
     public readonly UIEvent onDown = new();
@@ -23,6 +23,8 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>The graphic that darkens; the image on this object by default.</summary>
     public Graphic? targetGraphic;
     public Color pressedTint = new(0.82f, 0.82f, 0.82f, 1f);
+    /// <summary>A little brighter while the mouse is over it (desktop).</summary>
+    public Color hoverTint = new(1.1f, 1.1f, 1.1f, 1f);
     public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.55f);
 
     /// <summary>Raised for every click of every button (interface sounds listen here).</summary>
@@ -34,6 +36,12 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     private float pulse; // a keyboard press shows as a brief push
 
     public bool isPressed => pressCount > 0;
+
+    /// <summary>The mouse is over the button.</summary>
+    public bool isHovered { get; private set; }
+
+    public void OnPointerEnter(PointerEventData e) => isHovered = true;
+    public void OnPointerExit(PointerEventData e) => isHovered = false;
 
     protected internal override void Awake()
     {
@@ -93,7 +101,8 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         }
         if (targetGraphic != null)
         {
-            var tint = !IsInteractable() ? disabledTint : Color.Lerp(Color.white, pressedTint, pressAmount);
+            var rest = isHovered ? hoverTint : Color.white;
+            var tint = !IsInteractable() ? disabledTint : Color.LerpUnclamped(rest, pressedTint, pressAmount);
             targetGraphic.stateTint = tint;
         }
     }
@@ -104,6 +113,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         pressAmount = 0;
         pressCount = 0;
         pulse = 0;
+        isHovered = false;
         if (targetGraphic != null) targetGraphic.stateTint = Color.white;
     }
 

@@ -22,6 +22,9 @@ public sealed class PointerEventData
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+/// <summary>The mouse came over the element (desktop hover; touches do not hover).</summary>
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
 public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }

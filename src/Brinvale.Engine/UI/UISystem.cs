@@ -60,6 +60,7 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
     {
         Layout();
         ProcessPointers();
+        ProcessHover();
         ProcessScroll();
         ProcessKeys();
     }
@@ -289,6 +290,29 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
         p.dragging = false;
         p.eligibleForClick = false;
         pointers.Remove(p.pointerId);
+    }
+
+    private Component? hoverTarget;
+    private readonly PointerEventData hoverEvent = new() { pointerId = 0 };
+
+    /// <summary>Which element the mouse is over, for hover highlights.</summary>
+    private void ProcessHover()
+    {
+        var pos = Input.mousePosition;
+        var hit = Raycast(pos);
+        var target = hit != null ? FindHandler<IPointerEnterHandler>(hit.gameObject) : null;
+        if (target == hoverTarget) return;
+        hoverEvent.position = pos;
+        hoverEvent.hovered = hit;
+        if (hoverTarget is IPointerExitHandler exit && hoverTarget.IsAlive)
+        {
+            try { exit.OnPointerExit(hoverEvent); } catch (Exception e) { Debug.LogException(e); }
+        }
+        hoverTarget = target;
+        if (target is IPointerEnterHandler enter)
+        {
+            try { enter.OnPointerEnter(hoverEvent); } catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     private void ProcessScroll()

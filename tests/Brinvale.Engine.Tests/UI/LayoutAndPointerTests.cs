@@ -247,6 +247,29 @@ public class LayoutAndPointerTests
     }
 
     [Fact]
+    public void Mouse_hover_lights_the_button_under_it_only()
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var a = MakeButton(Centered("a", canvas, new(-300, 0), new(200, 100)));
+        var b = MakeButton(Centered("b", canvas, new(300, 0), new(200, 100)));
+        var s = Input.Scripted!;
+        s.MoveMouse(new(660, 540));
+        host.Step(2);
+        Assert.True(a.isHovered);
+        Assert.False(b.isHovered);
+        Assert.True(a.GetComponent<Image>()!.stateTint.r > 1f);
+        s.MoveMouse(new(1260, 540));
+        host.Step(2);
+        Assert.False(a.isHovered);
+        Assert.True(b.isHovered);
+        Assert.Equal(Color.white, a.GetComponent<Image>()!.stateTint);
+        s.MoveMouse(new(960, 540)); // between them
+        host.Step();
+        Assert.False(b.isHovered);
+    }
+
+    [Fact]
     public void Escape_and_enter_go_to_the_topmost_screen()
     {
         using var host = Host();
