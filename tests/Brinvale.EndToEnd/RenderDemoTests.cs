@@ -109,3 +109,26 @@ public class RenderEffectsTests
         Assert.True(sky.r > 0.35f && MathF.Abs(sky.r - sky.b) < 0.03f, $"sky after the chain: {sky}\n{run}");
     }
 }
+
+/// <summary>A camera rendered by hand into a texture, read back and written as a PNG (the capture tools' path).</summary>
+public class RenderCaptureTests
+{
+    [Fact]
+    public void P_key_writes_an_offscreen_capture_of_the_view()
+    {
+        var dir = GameRun.NewDataDir();
+        using var session = GameSession.Start("--demo", "render", "--frames", "300", "--data-dir", dir);
+        Assert.True(session.WaitForWindow(), "no window\n" + session.Output);
+        Thread.Sleep(1500);
+        session.Key("p");
+        Assert.Equal(0, session.WaitForExit());
+        var path = Path.Combine(dir, "render-demo-capture.png");
+        Assert.True(File.Exists(path), "no capture\n" + session.Output);
+        var png = Png.Load(path);
+        Assert.Equal((320, 180), (png.Width, png.Height));
+        var top = png.Average(160, 4, 2);
+        var bottom = png.Average(160, 170, 2);
+        Assert.True(top.b > top.r + 0.25f, $"the capture's top is not sky: {top}");   // upright, sky at the top
+        Assert.True(bottom.g > bottom.b, $"the capture's bottom is not ground: {bottom}");
+    }
+}

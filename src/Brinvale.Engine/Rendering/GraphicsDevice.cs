@@ -69,6 +69,13 @@ public abstract class GraphicsDevice
     internal abstract void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, bool twoSided);
     internal abstract void DrawFullscreen(Material mat, int pass, MaterialPropertyBlock? block);
     internal abstract void DrawDynamic(ReadOnlySpan<PackedVertex> vertices, ReadOnlySpan<ushort> indices, Material mat, int pass, MaterialPropertyBlock? block, in Matrix4x4 model);
+    /// <summary>Around drawing outside the frame (a camera rendered by hand into its texture).</summary>
+    internal virtual void BeginOffscreen() { }
+    internal virtual void EndOffscreen() { }
+
+    /// <summary>Copies RGBA8 pixels of a render texture (rows bottom to top) into <paramref name="dest"/>; false when nothing is drawn.</summary>
+    internal virtual bool ReadPixels(RenderTexture source, byte[] dest) => false;
+
     internal abstract void BeginOverlay();
     internal abstract void EndOverlay();
     internal abstract bool CaptureScreenshot(string path);

@@ -189,9 +189,9 @@ public sealed class RenderSystem : EngineSystem
         if (inFrame) { RenderCamera(cam); return; }
         var dev = Graphics.device;
         ctx.device = dev;
-        dev.BeginFrame();
+        dev.BeginOffscreen();
         try { RenderCamera(cam); }
-        finally { dev.EndFrame(); }
+        finally { dev.EndOffscreen(); }
     }
 
     private static void RenderCamera(Camera cam)

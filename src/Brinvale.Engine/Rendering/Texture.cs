@@ -91,6 +91,35 @@ public sealed class Texture2D : Texture
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
+    /// <summary>
+    /// Copies a rectangle of <see cref="RenderTexture.active"/> (pixels from its bottom-left) to
+    /// (destX, destY) of this texture; call <see cref="Apply"/> afterwards to use it for drawing.
+    /// Without a window (or an active texture) the pixels stay as they were; returns whether it read.
+    /// </summary>
+    public bool ReadPixels(Rect source, int destX, int destY)
+    {
+        var rt = RenderTexture.active;
+        if (rt == null) return false;
+        var all = new byte[rt.width * rt.height * 4];
+        if (!Graphics.device.ReadPixels(rt, all)) return false;
+        int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = y0 + y, dy = destY + y;
+            if (sy < 0 || sy >= rt.height || dy < 0 || dy >= height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int sx = x0 + x, dx = destX + x;
+                if (sx < 0 || sx >= rt.width || dx < 0 || dx >= width) continue;
+                Buffer.BlockCopy(all, (sy * rt.width + sx) * 4, pixels, (dy * width + dx) * 4, 4);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The picture as a PNG file's bytes (RGBA, top row first as image files expect).</summary>
+    public byte[] EncodeToPNG() => PngWriter.Encode(pixels, width, height);
+
     // ---------------------------------------------------------------- procedural builders
 
     private static Texture2D? white, black, grey, normal;
@@ -312,4 +341,73 @@ public sealed class RenderTexture : Texture
     public void Create() => Graphics.device.PrepareTexture(this);
 
     public bool IsCreated() => native != null;
+}
+
+/// <summary>Writes RGBA8 pixels (rows bottom to top) as a PNG.</summary>
+public static class PngWriter
+{
+    private static readonly uint[] crcTable = MakeCrcTable();
+
+    public static byte[] Encode(byte[] rgbaBottomUp, int width, int height)
+    {
+        var raw = new byte[(width * 4 + 1) * height];
+        for (int y = 0; y < height; y++)
+        {
+            int row = height - 1 - y; // files start at the top
+            raw[y * (width * 4 + 1)] = 0;
+            Buffer.BlockCopy(rgbaBottomUp, row * width * 4, raw, y * (width * 4 + 1) + 1, width * 4);
+        }
+        using var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
+        using var o = new MemoryStream();
+        o.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, (uint)width);
+        BigEndian(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = 6; // 8-bit RGBA
+        Chunk(o, "IHDR", ihdr);
+        Chunk(o, "IDAT", z.ToArray());
+        Chunk(o, "IEND", Array.Empty<byte>());
+        return o.ToArray();
+    }
+
+    /// <summary>Writes the texture to a PNG file (folders made as needed).</summary>
+    public static void Save(Texture2D tex, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, tex.EncodeToPNG());
+    }
+
+    private static void Chunk(Stream o, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BigEndian(head, 0, (uint)data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        o.Write(head);
+        o.Write(data);
+        uint crc = 0xFFFFFFFFu;
+        for (int i = 4; i < 8; i++) crc = crcTable[(crc ^ head[i]) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        var tail = new byte[4];
+        BigEndian(tail, 0, crc ^ 0xFFFFFFFFu);
+        o.Write(tail);
+    }
+
+    private static void BigEndian(byte[] b, int o, uint v)
+    {
+        b[o] = (byte)(v >> 24); b[o + 1] = (byte)(v >> 16); b[o + 2] = (byte)(v >> 8); b[o + 3] = (byte)v;
+    }
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
 }

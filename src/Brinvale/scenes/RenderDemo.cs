@@ -6,7 +6,7 @@ namespace Brinvale;
 /// <summary>
 /// The renderer on one scene: a lit, shadowed ground, a few shapes, fog and a procedural sky,
 /// far towers fading into the fog, a particle fountain, and post effects on keys
-/// (G grey-scale, B bloom, M motion blur). Left/right arrows orbit the camera.
+/// (G grey-scale, B bloom, M motion blur, P writes a small capture). Left/right arrows orbit the camera.
 /// </summary>
 public sealed class RenderDemo : ILaunchDemo
 {
@@ -302,11 +302,34 @@ internal sealed class RenderDemoControls : Behaviour
 {
     private float yaw;
 
+    /// <summary>Where P writes a small picture of the view (rendered off-screen and read back).</summary>
+    public static string CapturePath => Path.Combine(Application.persistentDataPath, "render-demo-capture.png");
+
+    private void Capture()
+    {
+        var cam = GetComponent<Camera>()!;
+        var rt = new RenderTexture(320, 180, 24);
+        var before = cam.targetTexture;
+        cam.targetTexture = rt;
+        cam.Render();
+        cam.targetTexture = before;
+        var tex = new Texture2D(320, 180, "capture");
+        var active = RenderTexture.active;
+        RenderTexture.active = rt;
+        bool read = tex.ReadPixels(new Rect(0, 0, 320, 180), 0, 0);
+        RenderTexture.active = active;
+        rt.Release();
+        if (!read) { Debug.LogWarning("capture skipped: nothing is drawn without a window"); return; }
+        PngWriter.Save(tex, CapturePath);
+        Debug.Log($"captured the view to {CapturePath}");
+    }
+
     protected internal override void Update()
     {
         if (Input.GetKeyDown(KeyCode.G)) { var g = GetComponent<DemoGreyScale>()!; g.enabled = !g.enabled; }
         if (Input.GetKeyDown(KeyCode.B)) { var b = GetComponent<DemoBloom>()!; b.enabled = !b.enabled; }
         if (Input.GetKeyDown(KeyCode.M)) { var m = GetComponent<DemoMotionBlur>()!; m.enabled = !m.enabled; }
+        if (Input.GetKeyDown(KeyCode.P)) Capture();
         float turn = (Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
         if (turn == 0) return;
         yaw += turn * 40f * Time.deltaTime;

@@ -168,6 +168,28 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     internal override void BeginOverlay() => Restore2D();
 
+    internal override void BeginOffscreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Invalidate();
+    }
+
+    internal override void EndOffscreen() => Restore2D();
+
+    internal override bool ReadPixels(RenderTexture source, byte[] dest)
+    {
+        var g = Target(source);
+        int n = source.width * source.height * 4;
+        if (dest.Length < n) return false;
+        Rlgl.DrawRenderBatchActive();
+        var p = (byte*)Rlgl.ReadTexturePixels(g.rt.Texture.Id, source.width, source.height, PixelFormat.UncompressedR8G8B8A8);
+        if (p == null) return false;
+        try { new ReadOnlySpan<byte>(p, n).CopyTo(dest); }
+        finally { RL.MemFree(p); }
+        AfterUpload();
+        return true;
+    }
+
     internal override void EndOverlay() => Rlgl.DrawRenderBatchActive();
 
     internal override bool CaptureScreenshot(string path)

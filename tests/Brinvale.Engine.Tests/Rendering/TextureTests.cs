@@ -1,0 +1,58 @@
+using System.IO.Compression;
+using Brinvale.Engine.Rendering;
+
+namespace Brinvale.Engine.Tests.Rendering;
+
+public class TextureTests
+{
+    [Fact]
+    public void Png_holds_the_pixels_top_row_first()
+    {
+        var t = new Texture2D(3, 2);
+        t.SetPixel(0, 0, Color.red);   // bottom-left in texture terms
+        t.SetPixel(2, 1, Color.blue);  // top-right
+        var png = t.EncodeToPNG();
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        Assert.Equal(3, png[19]); // IHDR width (big-endian, low byte)
+        Assert.Equal(2, png[23]);
+        // IDAT straight after IHDR (8 signature + 25 IHDR chunk).
+        int len = (png[33] << 24) | (png[34] << 16) | (png[35] << 8) | png[36];
+        using var z = new ZLibStream(new MemoryStream(png, 41, len), CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        Assert.Equal(2 * (1 + 3 * 4), rows.Length);
+        // First file row = the texture's top row: blue at its right end.
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, rows[(1 + 8)..(1 + 12)]);
+        // Second file row = the bottom row: red at its left end.
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, rows[(13 + 1)..(13 + 5)]);
+    }
+
+    [Theory]
+    [InlineData(64, 4)]
+    [InlineData(32, 2)]
+    public void Noise_tiles_without_a_seam(int size, int freq)
+    {
+        var t = Texture2D.Noise(size, freq, Color.black, Color.white, seed: 5);
+        // The step across the wrap is no bigger than steps inside the picture.
+        float maxInside = 0, maxWrap = 0;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 1; x < size; x++) maxInside = MathF.Max(maxInside, MathF.Abs(t.GetPixel(x, y).r - t.GetPixel(x - 1, y).r));
+            maxWrap = MathF.Max(maxWrap, MathF.Abs(t.GetPixel(0, y).r - t.GetPixel(size - 1, y).r));
+        }
+        Assert.True(maxWrap <= maxInside * 1.5f + 0.01f, $"seam {maxWrap} vs inside {maxInside}");
+    }
+
+    [Fact]
+    public void Temporary_textures_are_reused_by_size()
+    {
+        using var host = new HeadlessHost();
+        var a = RenderTexture.GetTemporary(64, 32);
+        var b = RenderTexture.GetTemporary(64, 32);
+        Assert.NotSame(a, b);
+        RenderTexture.ReleaseTemporary(a);
+        Assert.Same(a, RenderTexture.GetTemporary(64, 32));
+        Assert.NotSame(a, RenderTexture.GetTemporary(32, 32));
+    }
+}
