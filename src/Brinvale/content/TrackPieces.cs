@@ -296,8 +296,8 @@ public static class TrackPieces
         right.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.9f, size.Y);
         var group = root.AddComponent<MPCPlatformGroup>();
         group.mainRenderer = mainR; group.leftRenderer = leftR; group.rightRenderer = rightR;
-        group.colorA = new Color(0.2f, 0.55f, 0.95f);
-        group.colorB = new Color(0.95f, 0.95f, 0.97f);
+        group.colorA = new Color(0.28f, 0.48f, 0.78f);
+        group.colorB = new Color(0.9f, 0.91f, 0.93f);
         group.UpdateMaterialProperty();
         root.AddComponent<ColumnUnder>().Set(size, thickness, groundHeight);
         return root;
