@@ -241,11 +241,14 @@ public sealed class GameSession : IDisposable
         return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
     }
 
-    /// <summary>Asks the window to close, as the close button does.</summary>
-    public void CloseWindow()
+    /// <summary>
+    /// Presses the window's close button: sends the window manager's WM_DELETE_WINDOW message
+    /// (there is no window manager on the virtual screen to do it).
+    /// </summary>
+    public bool CloseWindow()
     {
         var id = WindowId();
-        if (id != null) Xdo("windowclose", id);
+        return id != null && ulong.TryParse(id, out var w) && X11.SendDeleteWindow(display, w);
     }
 
     public int WaitForExit(double seconds = 120)
@@ -280,6 +283,36 @@ public sealed class GameSession : IDisposable
         try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
         game.Dispose();
         xvfb.Dispose();
+    }
+}
+
+/// <summary>Just enough Xlib to send a close request to a window.</summary>
+internal static class X11
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, byte[] ev);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    public static bool SendDeleteWindow(string displayName, ulong window)
+    {
+        var d = XOpenDisplay(displayName);
+        if (d == IntPtr.Zero) return false;
+        try
+        {
+            // An XClientMessageEvent in the 192-byte XEvent union (64-bit layout).
+            var ev = new byte[192];
+            BitConverter.GetBytes(33).CopyTo(ev, 0);                                   // type = ClientMessage
+            BitConverter.GetBytes(window).CopyTo(ev, 32);                              // window
+            BitConverter.GetBytes(XInternAtom(d, "WM_PROTOCOLS", false)).CopyTo(ev, 40); // message_type
+            BitConverter.GetBytes(32).CopyTo(ev, 48);                                  // format
+            BitConverter.GetBytes((long)XInternAtom(d, "WM_DELETE_WINDOW", false)).CopyTo(ev, 56);
+            int ok = XSendEvent(d, window, false, 0, ev);
+            XFlush(d);
+            return ok != 0;
+        }
+        finally { XCloseDisplay(d); }
     }
 }
 
