@@ -158,7 +158,7 @@ public sealed class DriveBenchmark : IBenchmark
     /// <summary>Holds the speed with full steer; after 4 s to settle, radius = distance / heading turned over 6 s.</summary>
     static float Radius(string address, float steer, float kmh, ref int steps)
     {
-        using var run = new Run_(address, TestTrack.Start + new Vector3(steer > 0 ? -60f : 60f, 0f, kmh > 80f ? 2500f : 200f));
+        using var run = new Run_(address, TestTrack.Start + new Vector3(steer > 0 ? -60f : 60f, 0f, kmh > 80f ? 2500f : 600f));
         var bike = run.bike;
         run.panel.SetGas(true);
         run.host.StepUntil(() => bike.speed >= kmh, 1000);
@@ -170,7 +170,8 @@ public sealed class DriveBenchmark : IBenchmark
             run.panel.SetGas(bike.speed < kmh);
             run.host.Step();
             steps++;
-            if (MathF.Abs(bike.rollAngle) > 60f) return float.NaN;
+            // Fallen over or run into something: no circle to report.
+            if (MathF.Abs(bike.rollAngle) > 60f || (i * Step > 1f && bike.speed < kmh * 0.5f)) return float.NaN;
             if (Environment.GetEnvironmentVariable("DRIVE_TRACE") != null && i % 25 == 0) Console.WriteLine(FormattableString.Invariant($"  t {i * Step:F1} v {bike.speed:F0} roll {bike.rollAngle:F1} steer {bike.steerAngle:F1}"));
             float nh = Heading(bike);
             var p = bike.transform.position;

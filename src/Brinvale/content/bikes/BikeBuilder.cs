@@ -55,6 +55,9 @@ public static class BikeBuilder
         var front = Wheel(t, "FrontWheelCollider", new Vector3(0f, MountHeight + spec.frontRadius - spec.rearRadius, halfBase), spec.frontRadius);
         var rear = Wheel(t, "RearWheelCollider", new Vector3(0f, MountHeight, -halfBase), spec.rearRadius);
         PhysicsUtility.SetForwardFrictionStiffness(rear, spec.rearForwardStiffness);
+        // The rear wheel carries the spinning drivetrain's inertia (crank, clutch, gears): it slows the
+        // launch without lowering the top speed, which only drive force against drag decides.
+        rear.mass = spec.drivetrainMass;
         bike.frontWheelCollider = front;
         bike.rearWheelCollider = rear;
 

@@ -37,6 +37,8 @@ public sealed record BikeSpec
     public float nitroTime { get; init; } = 3f;
     public float nitroPower { get; init; } = 10000f;
     public float rearForwardStiffness { get; init; } = 4f;
+    /// <summary>Mass of the rear wheel collider, standing for the whole rotating drivetrain.</summary>
+    public float drivetrainMass { get; init; } = 550f;
     /// <summary>Steer limits at low and high speed (degrees).</summary>
     public float steerMin { get; init; } = 25f;
     public float steerMax { get; init; } = 50f;
@@ -68,7 +70,7 @@ public static class BikeSpecs
             engineTorque = Mathf.Lerp(380f, 450f, t),
             mass = Mathf.Lerp(265f, 245f, t),
             frontBrakePower = Mathf.Lerp(60f, 80f, t),
-            rearBrakePower = Mathf.Lerp(1200f, 1500f, t),
+            rearBrakePower = Mathf.Lerp(40000f, 48000f, t),
             nitroTime = Mathf.Lerp(3f, 4.5f, t),
             rearForwardStiffness = Mathf.Lerp(6.5f, 7f, t),
             wheelBase = style switch { BikeStyle.Cross => 1.46f, BikeStyle.Tourer => 1.52f, BikeStyle.Cafe => 1.40f, _ => 1.42f },
