@@ -182,8 +182,13 @@ internal sealed class UiDemoScreen : Behaviour
                 UIFactory.Image("Shade", card, Vector2.Zero, Sprites.RoundedRect(30), new Color(0, 0, 0, 0.45f), false).rectTransform.Stretch();
                 UIFactory.Image("Lock", card, new Vector2(120, 120), Sprites.Lock, Color.white, false).rectTransform.anchoredPosition = new Vector2(0, 10);
             }
-            int level = i + 1;
-            card.onClick.AddListener(() => Toast.Show(locked ? $"Level {level} is locked" : $"Level {level} selected"));
+            int level = i + 1, index = i;
+            card.onClick.AddListener(() =>
+            {
+                // A card at the side comes to the middle first; the middle one is chosen.
+                if (strip.currentIndex != index) strip.GoTo(index);
+                else Toast.Show(locked ? $"Level {level} is locked" : $"Level {level} selected");
+            });
         }
         for (int i = 0; i < rewards.Length; i++)
         {
