@@ -77,6 +77,8 @@ public sealed class TestTrackDemo : ILaunchDemo
         session.panel = panel;
         session.follow = follow;
         panel.OnChangeCamera = follow.NextView;
+        // The test ground fills the gauge for free instead of spending the player's saved tanks.
+        panel.OnOutOfNitro = () => { if (bike.input.nitroGauge <= 0f) bike.input.nitroGauge = 1f; };
         bike.StartEngine();
         return session;
     }
