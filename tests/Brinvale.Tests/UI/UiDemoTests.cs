@@ -58,6 +58,26 @@ public class UiDemoTests : IDisposable
     }
 
     [Fact]
+    public void Tapping_a_side_card_centres_it_and_a_second_tap_chooses_it()
+    {
+        using var host = new HeadlessHost();
+        Canvas.SetScreenSize(1920, 1080);
+        var screen = Open(host);
+        var card2 = GameObject.Find("Card 2")!.GetComponent<RectTransform>()!;
+        var s = Input.Scripted!;
+        s.TouchDown(0, card2.screenCenter); host.Step();
+        s.TouchUp(0); host.Step();
+        Assert.Equal(1, screen.strip.currentIndex);
+        Assert.Null(Toast.currentText);
+        host.StepSeconds(1f);
+        var stripCentre = screen.strip.GetComponent<RectTransform>()!.screenCenter;
+        Assert.Equal(stripCentre.X, card2.screenCenter.X, 0);
+        s.TouchDown(0, card2.screenCenter); host.Step();
+        s.TouchUp(0); host.Step();
+        Assert.Equal("Level 2 selected", Toast.currentText);
+    }
+
+    [Fact]
     public void Music_slider_drives_the_music_channel()
     {
         using var host = new HeadlessHost();
