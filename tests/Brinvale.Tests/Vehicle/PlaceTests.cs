@@ -1,5 +1,6 @@
 using Brinvale.Content.Bikes;
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
 using Brinvale.Vehicle;
 
 namespace Brinvale.Tests.Vehicle;
@@ -39,5 +40,45 @@ public class PlaceTests
         float expected = -MathF.Atan2(frontRadiusGrowth, front.transform.localPosition.Z - rear.transform.localPosition.Z) * Mathf.Rad2Deg;
         Assert.Equal(expected, pitch, 2);
         Assert.Equal(headingDegrees, MathUtil.Signed180(bike.transform.eulerAngles.Y), 2);
+    }
+}
+
+public class BikePrefabTests
+{
+    // Every catalogue bike comes out of the registry complete: colliders, markers, curves, sounds,
+    // particles, paintable materials, and a progression in torque.
+    [Fact]
+    public void AllThirteenBikesAreCompleteAndGetStronger()
+    {
+        using var host = new HeadlessHost(0.02f);
+        BikeBuilder.RegisterAll();
+        float lastTorque = 0f;
+        for (int n = 1; n <= 13; n++)
+        {
+            var go = AssetRegistry.Instantiate($"bike_{n}");
+            Assert.NotNull(go);
+            var bike = go!.GetComponent<MotorBikeController>()!;
+            Assert.NotNull(bike.frontWheelCollider);
+            Assert.NotNull(bike.rearWheelCollider);
+            Assert.NotNull(bike.com);
+            Assert.NotNull(bike.wheelieData.centerOfMass);
+            foreach (var marker in new[] { "seat", "hip", "footL", "footR", "steer/handL", "steer/handR" })
+                Assert.NotNull(go.transform.Find(marker));
+            Assert.True(bike.steerAngleCurve.length >= 2);
+            Assert.NotNull(bike.engineStartAudioClip);
+            Assert.NotNull(bike.engineIdleAudioClip);
+            Assert.NotNull(bike.engineHigheAudioClip);
+            Assert.NotNull(bike.rearWheelFrictionEffect.skidAudioClip);
+            Assert.NotNull(bike.rearWheelFrictionEffect.skidPFXTemplate);
+            Assert.NotEmpty(bike.nitroParticles);
+            var visual = go.GetComponent<MotorVisual>()!;
+            Assert.NotEmpty(visual.skinMaterials);
+            Assert.NotEmpty(visual.rimMaterials);
+            Assert.True(bike.engineTorque > lastTorque, $"bike_{n} is not stronger than the one before");
+            lastTorque = bike.engineTorque;
+
+            visual.SetBodyColor(Color.green);
+            Assert.Equal(Color.green, visual.skinMaterials[0].GetColor("_Color"));
+        }
     }
 }

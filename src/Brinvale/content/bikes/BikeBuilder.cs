@@ -63,12 +63,13 @@ public static class BikeBuilder
 
         bike.com = Marker(t, "com", new Vector3(0f, 0.02f, -0.05f));
         bike.wheelieData.centerOfMass = Marker(t, "wheelieCOM", new Vector3(0f, 0.05f, -halfBase * 0.55f));
-        Marker(t, "seat", new Vector3(0f, 0.62f, -0.28f));
-        Marker(t, "hip", new Vector3(0f, 0.7f, -0.32f));
-        Marker(t, "handL", new Vector3(-0.32f, 0.92f, 0.28f));
-        Marker(t, "handR", new Vector3(0.32f, 0.92f, 0.28f));
-        Marker(t, "footL", new Vector3(-0.2f, 0.18f, -0.2f));
-        Marker(t, "footR", new Vector3(0.2f, 0.18f, -0.2f));
+        // Rider targets: seat and hip over the seat, feet on the pegs (the hand targets sit on the grips,
+        // under the steering head, made with the model).
+        float seat = spec.seatHeight;
+        Marker(t, "seat", new Vector3(0f, seat + 0.06f, -0.3f));
+        Marker(t, "hip", new Vector3(0f, seat + 0.12f, -0.34f));
+        Marker(t, "footL", new Vector3(-0.2f, 0.17f, -0.2f));
+        Marker(t, "footR", new Vector3(0.2f, 0.17f, -0.2f));
 
         // Steering head on the fork axis that passes through the front axle at rest.
         float rake = spec.rake * Mathf.Deg2Rad;
@@ -148,7 +149,7 @@ public static class BikeBuilder
         return w;
     }
 
-    static Transform Marker(Transform parent, string name, Vector3 localPos)
+    internal static Transform Marker(Transform parent, string name, Vector3 localPos)
     {
         var m = new GameObject(name).transform;
         m.SetParent(parent, false);

@@ -73,7 +73,7 @@ public static class BikeModel
 
         // --- body (fixed to the frame) ---------------------------------------------------------
         var body = new Piece(root);
-        float seatY = cross ? 0.74f : spec.style == BikeStyle.Cafe ? 0.6f : 0.64f;
+        float seatY = spec.seatHeight;
         // Twin spars from the head down to the swing-arm pivot, and a down tube under the engine.
         foreach (float x in new[] { -0.11f, 0.11f })
         {
@@ -172,6 +172,7 @@ public static class BikeModel
             var grip = new Vector3(Mathf.Sign(x) * barSpan, 0.08f + barUp, -0.06f);
             Tube(steer[m.frame], new Vector3(x, 0.08f, 0f), grip, 0.016f);
             Tube(steer[m.dark], grip, grip + new Vector3(Mathf.Sign(x) * 0.1f, 0f, -0.01f), 0.022f);
+            BikeBuilder.Marker(bike.steerTransform!, x < 0f ? "handL" : "handR", grip + new Vector3(Mathf.Sign(x) * 0.05f, 0f, -0.005f));
         }
         steer[m.frame].AddBox(new Vector3(0f, 0.07f, 0f), new Vector3(0.24f, 0.04f, 0.08f), White);
         if (faired)

@@ -42,6 +42,8 @@ public sealed record BikeSpec
     /// <summary>Steer limits at low and high speed (degrees).</summary>
     public float steerMin { get; init; } = 25f;
     public float steerMax { get; init; } = 50f;
+    /// <summary>Height of the seat above the rear axle.</summary>
+    public float seatHeight => style switch { BikeStyle.Cross => 0.74f, BikeStyle.Cafe => 0.6f, _ => 0.64f };
     /// <summary>Base pitch of the engine sound (Hz of the firing tone at idle).</summary>
     public float engineTone { get; init; } = 48f;
     /// <summary>Number of cylinders, for the sound's character.</summary>
