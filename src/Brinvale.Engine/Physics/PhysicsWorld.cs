@@ -419,6 +419,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         DetectTriggers();
         CollectContacts();
         Dispatch();
+        if (++stepsThisFrame == predictedSteps) WriteDrawnPoses(frameAlpha);
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
@@ -619,17 +620,45 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < bodies.Count; i++) RecordVersions(bodies[i]);
     }
 
-    public override void LateFrame()
+    // The drawn pose goes into the transforms right after the frame's last physics step (or at frame
+    // start when no step runs), so Update and LateUpdate (a chase camera) see exactly what is drawn.
+    private int predictedSteps, stepsThisFrame;
+    private float frameAlpha;
+    private bool drawnThisFrame;
+
+    public override void FrameStart()
     {
         if (disposed) return;
-        float a = Time.fixedInterpolation;
+        // Mirror the loop's fixed-step clock: what is left from last frame plus this frame's time.
+        double fixedDt = Time.fixedDeltaTime;
+        double acc = Time.fixedInterpolation * fixedDt + Time.deltaTime;
+        int maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.maximumDeltaTime / (float)fixedDt));
+        int n = 0;
+        while (fixedDt > 0 && acc >= fixedDt - 1e-7 && n < maxSteps) { acc -= fixedDt; n++; }
+        if (n == maxSteps && acc > fixedDt) acc = 0;
+        predictedSteps = n;
+        stepsThisFrame = 0;
+        frameAlpha = fixedDt > 0 ? (float)Math.Clamp(acc / fixedDt, 0, 1) : 0f;
+        drawnThisFrame = false;
+        if (n == 0) WriteDrawnPoses(frameAlpha);
+    }
+
+    public override void LateFrame()
+    {
+        if (disposed || drawnThisFrame) return;
+        WriteDrawnPoses(Time.fixedInterpolation); // the frame ran otherwise than foreseen
+    }
+
+    private void WriteDrawnPoses(float a)
+    {
+        drawnThisFrame = true;
         bool any = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.interp != RigidbodyInterpolation.Interpolate || rb.body == null) continue;
             if (rb.transform.version != rb.seenVersion) continue; // moved by code since the step: leave it
-            if (rb.prevPos == rb.simPos && rb.prevRot == rb.simRot) continue;
+            if (rb.prevPos == rb.simPos && rb.prevRot == rb.simRot && !rb.interpolatedWritten) continue;
             var p = Vector3.Lerp(rb.prevPos, rb.simPos, a);
             var q = Quaternion.Slerp(rb.prevRot, rb.simRot, a);
             rb.transform.SetPositionAndRotation(p, q);

@@ -149,6 +149,37 @@ public class RigidbodyTests
         Assert.Equal(4f, kin.transform.position.Y, 4);
     }
 
+    private sealed class Follower : Behaviour
+    {
+        public Transform target = null!;
+        public float seen;
+        protected internal override void LateUpdate() => seen = target.position.X;
+    }
+
+    [Fact]
+    public void AFollowerInLateUpdateSeesTheDrawnPoseAndItMovesEvenly()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var rb = Box("runner", Vector3.Zero, Vector3.One);
+        rb.useGravity = false;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        var follower = new GameObject("camera").AddComponent<Follower>();
+        follower.target = rb.transform;
+        host.Step(3);
+        rb.velocity = new Vector3(10, 0, 0);
+        host.Step(10);
+        float last = rb.transform.position.X;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            float drawn = rb.transform.position.X;
+            Assert.Equal(drawn, follower.seen); // the camera saw what gets drawn
+            float moved = drawn - last;
+            Assert.InRange(moved, 10f / 60f - 0.01f, 10f / 60f + 0.01f); // even steps, not 0.2 m jumps
+            last = drawn;
+        }
+    }
+
     [Fact]
     public void InterpolatedBodiesDrawBetweenStepsButSimulateOnTheStep()
     {
