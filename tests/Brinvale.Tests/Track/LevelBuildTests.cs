@@ -24,8 +24,9 @@ public class LevelBuildTests
             {
                 if (f.sharedMesh == null || f.sharedMesh.vertexCount == 0) continue;
                 var b = f.GetComponent<MeshRenderer>()!.bounds;
-                var p = s.EvaluatePosition(0.5);
                 Assert.True(b.size.Length() > 1, $"{s.name}/{f.name} bounds {b}");
+                // Cut into chunks the renderer can cull: no drawn strip spans much more than one chunk.
+                Assert.True(MathF.Max(b.size.X, b.size.Z) < TrackPieces.ChunkLength * 1.5f, $"{s.name}/{f.name} spans {b.size}");
             }
         }
     }
