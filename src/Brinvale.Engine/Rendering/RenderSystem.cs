@@ -127,6 +127,7 @@ public sealed class RenderSystem : EngineSystem
         finally
         {
             inFrame = false;
+            RenderTexture.EndFrame();
             dev.EndFrame();
         }
     }

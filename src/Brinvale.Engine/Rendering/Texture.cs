@@ -284,7 +284,9 @@ public sealed class Cubemap : Texture
 public sealed class RenderTexture : Texture
 {
     private static readonly List<RenderTexture> pool = new();
+    private static int poolFrame;
     private bool temporary, inUse;
+    private int lastUsed;
 
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
@@ -313,10 +315,11 @@ public sealed class RenderTexture : Texture
             if (!p.inUse && p.width == width && p.height == height && p.depth == depth && p.format == format)
             {
                 p.inUse = true;
+                p.lastUsed = poolFrame;
                 return p;
             }
         }
-        var rt = new RenderTexture(width, height, depth, format) { temporary = true, inUse = true, name = "temporary" };
+        var rt = new RenderTexture(width, height, depth, format) { temporary = true, inUse = true, name = "temporary", lastUsed = poolFrame };
         pool.Add(rt);
         return rt;
     }
@@ -330,6 +333,19 @@ public sealed class RenderTexture : Texture
     /// <summary>Textures of the pool, free and in use (tests and leak checks).</summary>
     internal static int PoolCount => pool.Count;
     internal static int PoolInUse { get { int n = 0; foreach (var p in pool) if (p.inUse) n++; return n; } }
+
+    /// <summary>Once a frame: frees free temporaries nobody asked for in a while (old sizes after a resize).</summary>
+    internal static void EndFrame()
+    {
+        poolFrame++;
+        for (int i = pool.Count - 1; i >= 0; i--)
+        {
+            var p = pool[i];
+            if (p.inUse || poolFrame - p.lastUsed < 180) continue;
+            Graphics.device.ReleaseTexture(p);
+            pool.RemoveAt(i);
+        }
+    }
 
     internal static void ResetPool()
     {

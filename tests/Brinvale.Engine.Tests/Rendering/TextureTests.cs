@@ -55,4 +55,23 @@ public class TextureTests
         Assert.Same(a, RenderTexture.GetTemporary(64, 32));
         Assert.NotSame(a, RenderTexture.GetTemporary(32, 32));
     }
+
+    [Fact]
+    public void Temporaries_left_unused_for_a_few_seconds_are_freed()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("cam").AddComponent<Camera>(); // the render system runs each frame
+        var old = RenderTexture.GetTemporary(640, 360);
+        var kept = RenderTexture.GetTemporary(320, 180);
+        RenderTexture.ReleaseTemporary(old);
+        RenderTexture.ReleaseTemporary(kept);
+        for (int i = 0; i < 200; i++)
+        {
+            // One size keeps being used (as after a window resize), the other is not asked for again.
+            RenderTexture.ReleaseTemporary(RenderTexture.GetTemporary(320, 180));
+            host.Step();
+        }
+        Assert.Equal(1, RenderTexture.PoolCount);
+        Assert.Same(kept, RenderTexture.GetTemporary(320, 180));
+    }
 }
