@@ -138,6 +138,18 @@ public sealed class RenderDemo : ILaunchDemo
         trailRenderer.shadowCastingMode = ShadowCastingMode.Off;
         trail.AddComponent<DemoTrail>();
 
+        // A small comet circling with a trail behind it.
+        var fire = new Material(Shader.Find("Unlit/Color")!, "comet") { color = new Color(1f, 0.55f, 0.15f) };
+        fire.SetColor("_EmissionColor", new Color(0.4f, 0.2f, 0.05f));
+        var comet = Part(root, "Comet", MeshBuilder.Sphere(0.4f, 12, 8), fire, new Vector3(-13f, 3.2f, 4f));
+        comet.GetComponent<MeshRenderer>()!.shadowCastingMode = ShadowCastingMode.Off; // keeps the ground probes clean
+        var tr = comet.AddComponent<TrailRenderer>();
+        tr.time = 1.2f;
+        tr.startWidth = 0.7f;
+        tr.startColor = new Color(1f, 0.7f, 0.25f, 0.9f);
+        tr.endColor = new Color(1f, 0.3f, 0.1f, 0f);
+        comet.AddComponent<DemoOrbit>();
+
         return root;
     }
 
@@ -282,6 +294,18 @@ internal sealed class DemoMotionBlur : PostEffect
         material.SetTexture("_BlurTex", blur);
         Graphics.Blit(source, destination, material, 1);
         RenderTexture.ReleaseTemporary(blur);
+    }
+}
+
+/// <summary>Circles its object around where it started.</summary>
+internal sealed class DemoOrbit : Behaviour
+{
+    private Vector3 centre;
+    protected internal override void Start() => centre = transform.position;
+    protected internal override void Update()
+    {
+        float a = Time.time * 1.7f;
+        transform.position = centre + new Vector3(MathF.Cos(a) * 2.5f, MathF.Sin(a * 2f) * 0.6f, MathF.Sin(a) * 2.5f);
     }
 }
 

@@ -75,3 +75,38 @@ public class TextureTests
         Assert.Same(kept, RenderTexture.GetTemporary(320, 180));
     }
 }
+
+public class LineAndTrailTests
+{
+    [Fact]
+    public void Trail_keeps_points_for_its_time_and_spaced_by_the_minimum_distance()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var go = new GameObject("trail");
+        var tr = go.AddComponent<TrailRenderer>();
+        tr.time = 1f;
+        tr.minVertexDistance = 0.5f;
+        for (int i = 0; i < 5; i++) { go.transform.position = new Vector3(i * 0.2f, 0, 0); host.Step(); } // 0.8 m in 0.2 m steps
+        Assert.Equal(2, tr.positionCount); // at 0 and at 0.6
+        for (int i = 0; i < 20; i++) { go.transform.position += new Vector3(1, 0, 0); host.Step(); }
+        Assert.InRange(tr.positionCount, 9, 11); // one a step, each living a second
+        tr.emitting = false;
+        host.StepSeconds(1.2f);
+        Assert.Equal(0, tr.positionCount);
+    }
+
+    [Fact]
+    public void Line_in_local_space_moves_with_its_object()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("line");
+        go.transform.position = new Vector3(10, 0, 0);
+        var line = go.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { Vector3.Zero, new Vector3(0, 0, 4) });
+        line.startWidth = line.endWidth = 0.2f;
+        Assert.Equal(0f, line.bounds.center.X, 3);
+        line.useWorldSpace = false;
+        Assert.Equal(10f, line.bounds.center.X, 3);
+        Assert.Equal(2f, line.bounds.center.Z, 3);
+    }
+}
