@@ -104,17 +104,54 @@ public sealed class TestTrackSession : Behaviour
         }
     }
 
+    /// <summary>Where the bike last stood on both wheels, to fall back on when nothing is below it.</summary>
+    Vector3 lastGrounded;
+    Vector3 lastHeading = Vector3.UnitZ;
+
+    protected internal override void FixedUpdate()
+    {
+        var bike = GetComponent<MotorBikeController>();
+        if (bike == null || !bike.isAllWheelsGrounded) return;
+        lastGrounded = bike.GetGroundedPosition();
+        var h = MathUtil.ProjectOnPlane(transform.forward, Vector3.UnitY);
+        if (h.LengthSquared() > 1e-4f) lastHeading = Vector3.Normalize(h);
+    }
+
+    /// <summary>Upright again on the surface below the bike (an elevated track too), or where it last stood.</summary>
     public void Recover()
     {
         var bike = GetComponent<MotorBikeController>();
         if (bike == null) return;
         var heading = MathUtil.ProjectOnPlane(transform.forward, Vector3.UnitY);
-        if (heading.LengthSquared() < 1e-4f) heading = Vector3.UnitZ;
-        var at = transform.position;
-        at.Y = 0f;
+        heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : lastHeading;
+        Vector3 at;
+        if (TryGround(transform.position, out var hit)) at = hit;
+        else
+        {
+            at = lastGrounded;
+            heading = lastHeading;
+        }
         bike.ClearVelocity();
-        MotorbikeUtility.Place(bike, at, Vector3.Normalize(heading), Vector3.UnitY);
+        MotorbikeUtility.Place(bike, at, heading, Vector3.UnitY);
         panel?.ResetInput();
+    }
+
+    /// <summary>The first surface straight below a point (from a little above it), ignoring the bike itself.</summary>
+    bool TryGround(Vector3 from, out Vector3 point)
+    {
+        var hits = Physics.RaycastAll(from + Vector3.UnitY * 2f, -Vector3.UnitY, 60f);
+        float best = float.MaxValue;
+        point = default;
+        foreach (var h in hits)
+        {
+            if (h.collider.isTrigger || h.collider.attachedRigidbody == GetComponent<Rigidbody>()) continue;
+            if (h.distance < best)
+            {
+                best = h.distance;
+                point = h.point;
+            }
+        }
+        return best < float.MaxValue;
     }
 }
 

@@ -153,6 +153,10 @@ public partial class MotorBikeController : Behaviour
         engineStartAS = CreateAudioSource.NewAudioSource(transform, "EngineStart", 5f, 50f, 1f, engineStartAudioClip, false);
         engineIdleAS = CreateAudioSource.NewAudioSource(transform, "EngineIdle", 5f, 50f, 0f, engineIdleAudioClip, true);
         engineHighAS = CreateAudioSource.NewAudioSource(transform, "EngineHigh", 5f, 50f, 0f, engineHigheAudioClip, true);
+        // Engines go through the vehicle channel so its volume setting mutes them.
+        AudioUtility.SetAudioGroup(engineStartAS, AudioGroup.Car);
+        AudioUtility.SetAudioGroup(engineIdleAS, AudioGroup.Car);
+        AudioUtility.SetAudioGroup(engineHighAS, AudioGroup.Car);
 
         initialized = true;
     }

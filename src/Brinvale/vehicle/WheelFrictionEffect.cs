@@ -37,6 +37,7 @@ public partial class MotorBikeController
             }
             skidAudioSource = CreateAudioSource.NewAudioSource(parent, "Skid Sound AudioSource", 5f, 50f, 0f, skidAudioClip, true);
             if (skidAudioSource != null) skidAudioSource.playOnAwake = false;
+            AudioUtility.SetAudioGroup(skidAudioSource, AudioGroup.Car);
             skidMarkManager = skidManager;
         }
 

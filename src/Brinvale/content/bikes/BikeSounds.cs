@@ -41,6 +41,7 @@ public static class BikeSounds
     public static AudioClip Idle(BikeSpec spec) => Synth.Cached($"{spec.address}/idle", () =>
     {
         var loop = Synth.EngineLoop(Voice(spec, spec.engineTone * 0.5f, 11), 1.2f, out _);
+        Synth.NormalizeRms(loop, 0.2f);
         return Synth.ToClip($"{spec.address}_idle", loop);
     });
 
@@ -50,6 +51,7 @@ public static class BikeSounds
         voice.brightness *= 1.3f;
         voice.noise *= 1.4f;
         var loop = Synth.EngineLoop(voice, 1.2f, out _);
+        Synth.NormalizeRms(loop, 0.2f);
         return Synth.ToClip($"{spec.address}_high", loop);
     });
 
@@ -72,7 +74,7 @@ public static class BikeSounds
             engine[i] += 0.25f * env * MathF.Sin((float)(phase * 2 * Math.PI)) * (0.6f + 0.4f * MathF.Sin((float)(phase * 0.25 * Math.PI)));
         }
         Synth.FadeOut(engine, rate / 5);
-        Synth.Normalize(engine, 0.9f);
+        Synth.NormalizeRms(engine, 0.2f);
         return Synth.ToClip($"{spec.address}_start", engine);
     });
 
@@ -95,7 +97,7 @@ public static class BikeSounds
             d[i] = hiss + squeal * (0.7f + 0.3f * MathF.Sin(t * 2f * MathF.PI * 3.1f));
         }
         var loop = Synth.MakeSeamlessLoop(d, rate / 10);
-        Synth.Normalize(loop, 0.8f);
+        Synth.NormalizeRms(loop, 0.16f);
         return Synth.ToClip("bike_skid", loop);
     });
 }
