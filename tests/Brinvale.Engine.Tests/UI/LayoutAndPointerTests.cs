@@ -142,6 +142,29 @@ public class LayoutAndPointerTests
     }
 
     [Fact]
+    public void Group_alpha_multiplies_down_the_tree_unless_a_group_ignores_its_parents()
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var outer = Centered("outer", canvas, Vector2.Zero, new(800, 600));
+        outer.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var inner = Centered("inner", outer, Vector2.Zero, new(400, 300));
+        var innerGroup = inner.gameObject.AddComponent<CanvasGroup>();
+        innerGroup.alpha = 0.5f;
+        var img = Panel(Centered("img", inner, Vector2.Zero, new(100, 100)));
+        var plain = Panel(Centered("plain", outer, new(300, 0), new(100, 100)));
+        host.Step();
+        Assert.Equal(0.25f, img.inheritedAlpha, 4);
+        Assert.Equal(0.5f, plain.inheritedAlpha, 4);
+        Assert.Equal(0.25f, UIGroups.Alpha(img.gameObject), 4);
+
+        innerGroup.ignoreParentGroups = true;
+        host.Step();
+        Assert.Equal(0.5f, img.inheritedAlpha, 4);
+        Assert.Equal(0.5f, UIGroups.Alpha(img.gameObject), 4);
+    }
+
+    [Fact]
     public void Group_that_is_not_interactable_swallows_taps_on_its_buttons()
     {
         using var host = Host();
