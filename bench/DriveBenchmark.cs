@@ -18,6 +18,11 @@ public sealed class DriveBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "level")
+        {
+            RideLevel(args[1], args.Length > 2 ? args[2] : "bike_1");
+            return;
+        }
         if (args.Length > 0 && args[0] == "slide")
         {
             foreach (var a in args.Skip(1)) Slide(a);
@@ -61,6 +66,26 @@ public sealed class DriveBenchmark : IBenchmark
             b.rearWheelCollider!.GetGroundHit(out var hit);
             Console.WriteLine(FormattableString.Invariant(
                 $"{i * Step,5:F1}s {b.speed,6:F1} km/h gear {b.currentGear} rpm {b.engineRPM,6:F0} wheel {b.rearWheelCollider.rpm,6:F0} slip {hit.forwardSlip,5:F2} torque {b.rearWheelCollider.motorTorque,6:F0} pitch {b.pitchAngle,5:F1} roll {b.rollAngle,5:F1} front {(b.isFrontWheelGrounded ? 1 : 0)}"));
+        }
+    }
+
+    /// <summary>Full gas on a level file from its start, one line every quarter second (for tuning).</summary>
+    static void RideLevel(string level, string address)
+    {
+        using var host = new HeadlessHost(Step);
+        GameStartup.RegisterContent();
+        var session = TestTrackDemo.Open(address, visuals: false, level: level)!;
+        var b = session.GetComponent<MotorBikeController>()!;
+        var contacts = b.gameObject.AddComponent<BodyContacts>();
+        host.StepUntil(() => b.isEngineOn, 500);
+        session.panel!.SetGas(true);
+        for (int i = 1; i <= (int)(45f / Step); i++)
+        {
+            host.Step();
+            if (i % 12 != 0) continue;
+            var p = b.transform.position;
+            Console.WriteLine(FormattableString.Invariant(
+                $"{i * Step,5:F2}s {b.speed,6:F1} km/h pos ({p.X,6:F0},{p.Y,5:F0},{p.Z,6:F0}) up.y {b.transform.up.Y,5:F2} f {(b.isFrontWheelGrounded ? 1 : 0)} r {(b.isRearWheelGrounded ? 1 : 0)} compF {b.frontWheelCollider!.sprungMass,5:F0} body {contacts.count}"));
         }
     }
 
