@@ -54,7 +54,7 @@ public abstract class Collider : Behaviour
     internal PhysicsMaterial? materialOrNull => materialValue;
 
     /// <summary>The rigid body this collider belongs to, or null for static geometry.</summary>
-    public Rigidbody? attachedRigidbody => isActiveAndEnabled ? FindBody() : null;
+    public Rigidbody? attachedRigidbody => registered ? owner : null;
 
     /// <summary>World-space axis-aligned bounds of the collider (empty at the position when disabled).</summary>
     public Bounds bounds

@@ -92,7 +92,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (disposed) return;
         if (c.registered) RemoveCollider(c);
         c.registered = true;
-        var rb = c.FindBody();
+        // A character capsule stands on its own even under a body (a rider parented to a bike).
+        var rb = c is CharacterController ? null : c.FindBody();
         if (rb != null && rb.body != null)
         {
             c.owner = rb;
@@ -209,7 +210,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         // Colliders below us that now belong to us.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
-            if (!c.registered || c.FindBody() != rb) continue;
+            if (!c.registered || c is CharacterController || c.FindBody() != rb) continue;
             if (c.owner == rb) continue;
             if (c.owner != null)
             {
@@ -488,7 +489,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             bool meshEdited = c is MeshCollider mc && mc.MeshEdited;
             if (t.version == c.seenVersion && !meshEdited) continue;
             c.seenVersion = t.version;
-            if (c.FindBody() != null || meshEdited || t.lossyScale != c.staticScale)
+            if ((c is not CharacterController && c.FindBody() != null) || meshEdited || t.lossyScale != c.staticScale)
             {
                 // Moved under a body, edited or rescaled: rebuild from scratch.
                 RemoveCollider(c);

@@ -86,6 +86,22 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void ACapsuleParentedToABodyStaysOutOfItsMass()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var bike = Box("bike", new Vector3(0, 5, 0), new Vector3(0.4f, 0.4f, 1.6f), mass: 200);
+        host.Step();
+        var com = bike.worldCenterOfMass;
+        var inertia = bike.inertiaTensor;
+        var rider = Walker(new Vector3(0, 8, -2));
+        rider.transform.SetParent(bike.transform, true); // boarding, capsule still on
+        host.Step(2);
+        Assert.True(Vector3.Distance(com, bike.worldCenterOfMass) < 0.05f);
+        Assert.True(Vector3.Distance(inertia, bike.inertiaTensor) < 1e-2f);
+        Assert.Null(rider.attachedRigidbody);
+    }
+
+    [Fact]
     public void StepsOntoLowLedgesButNotHighOnes()
     {
         using var host = new HeadlessHost(1f / 60f);
