@@ -346,6 +346,13 @@ public partial class MotorBikeController : Behaviour
 
     Vector3 RightAxis => Vector3.Transform(Vector3.UnitX, targetRigidbody!.rotation);
 
+    /// <summary>Sum of the attitude laws' angular-velocity changes since it was last cleared (diagnostics and tests).</summary>
+    internal Vector3 appliedAngularVelocityChange;
+
     /// <summary>An instantaneous, mass-independent change of the world angular velocity.</summary>
-    void ApplyAngularVelocityChange(Vector3 delta) => targetRigidbody!.AddTorque(delta, ForceMode.VelocityChange);
+    void ApplyAngularVelocityChange(Vector3 delta)
+    {
+        appliedAngularVelocityChange += delta;
+        targetRigidbody!.AddTorque(delta, ForceMode.VelocityChange);
+    }
 }

@@ -124,3 +124,68 @@ public class AttitudeTests
         Assert.True(MathF.Abs(bike.rollAngle) < 45f, $"roll {bike.rollAngle}");
     }
 }
+
+public class LeanAndWheelieLawTests
+{
+    const float D2R = MotorBikeController.Deg2Rad;
+
+    // Change about the forward axis (the bike faces +z, level), in rad/s.
+    static float RollChange(MotorBikeController bike) => Vector3.Dot(bike.appliedAngularVelocityChange, Vector3.UnitZ);
+
+    [Theory]
+    [InlineData(3f, 50f, 0f)]                               // inside the 4° dead band: nothing
+    [InlineData(30f, 50f, -10f * D2R * 2f * 50f)]            // clamped to 10°, full speed factor
+    [InlineData(-30f, 0f, 0.15f * 10f * D2R * 2f)]           // at a standstill: 15 % and speed factor 1
+    public void CentredSteeringRightsTheBikeOutsideTheDeadBand(float roll, float kmh, float expected)
+    {
+        using var rig = new BikeRig();
+        var bike = rig.bike;
+        bike.input.steer = 0f;
+        bike.rollAngle = roll;
+        bike.speed = kmh;
+        bike.appliedAngularVelocityChange = Vector3.Zero;
+        bike.UpdateLeanBalance();
+        Assert.Equal(expected, RollChange(bike), 3);
+    }
+
+    // Target lean 5°; steering right (steer angle 10°) on both wheels at 50 km/h (speed scale 10).
+    [Theory]
+    [InlineData(0f, 3f * D2R * 2f)]                          // exactly upright: never the speed scaling
+    [InlineData(1f, 3f * D2R * 2f * 10f)]                    // leaning with the steer: scaled once
+    [InlineData(8f, -3f * D2R * 2f * 11f)]                   // past the target: once plain, once scaled
+    [InlineData(-2f, 3f * D2R * 2f)]                         // leaning against the steer: not scaled
+    public void SteeringPullsTheLeanTowardsTheTarget(float roll, float expected)
+    {
+        using var rig = new BikeRig();
+        var bike = rig.bike;
+        bike.leanBalance.maxLeanAngleBySpeed = new AnimationCurve(new Keyframe(0f, 5f), new Keyframe(300f, 5f));
+        bike.input.steer = 1f;
+        bike.steerAngle = 10f;
+        bike.isAllWheelsGrounded = true;
+        bike.rollAngle = roll;
+        bike.speed = 50f;
+        bike.appliedAngularVelocityChange = Vector3.Zero;
+        bike.UpdateLeanBalance();
+        Assert.Equal(expected, RollChange(bike), 3);
+    }
+
+    [Theory]
+    [InlineData(-38f, 0f, 0f, 0f)]                                           // pitch error 2°: no pitch hold, no roll error
+    [InlineData(-30f, 0f, -10f * D2R * 1.35f, 0f)]                           // pitch error 10°: pushes the nose up
+    [InlineData(-40f, 0.5f, 0f, -0.5f * D2R * 6.75f)]                        // any roll error is corrected
+    public void WheelieHoldsPitchAndRoll(float pitch, float roll, float pitchChange, float rollChange)
+    {
+        using var rig = new BikeRig();
+        var bike = rig.bike;
+        bike.speed = 60f;
+        bike.input.wheelie = true;
+        bike.wheelieBlending = 1f;
+        bike.pitchAngle = pitch;
+        bike.rollAngle = roll;
+        rig.front.steerAngle = 0f;
+        bike.appliedAngularVelocityChange = Vector3.Zero;
+        bike.UpdateWheelie();
+        Assert.Equal(pitchChange, Vector3.Dot(bike.appliedAngularVelocityChange, Vector3.UnitX), 3);
+        Assert.Equal(rollChange, RollChange(bike), 3);
+    }
+}
