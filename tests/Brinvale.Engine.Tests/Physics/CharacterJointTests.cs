@@ -163,7 +163,7 @@ public class CharacterJointTests
         for (int i = 0; i < 4; i++)
         {
             var (limb, joint) = Limb(new Vector3(0.575f + 0.8f * i, 3, 0), parent, 3);
-            joint.slerpDrive = new JointDrive(200, 20);
+            joint.slerpDrive = new JointDrive(1000, 100); // the ragdoll defaults
             parts.Add(limb);
             parent = limb;
         }

@@ -180,6 +180,26 @@ public class RigidbodyTests
         }
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, true)]
+    [InlineData(CollisionDetectionMode.Continuous, false)]
+    public void ContinuousDetectionStopsFastSmallBodiesGoingThroughThinWalls(CollisionDetectionMode mode, bool tunnels)
+    {
+        using var host = new HeadlessHost(0.02f);
+        Brinvale.Engine.Physics.gravity = Vector3.Zero;
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 0, 10);
+        wall.AddComponent<BoxCollider>().size = new Vector3(6, 6, 0.1f);
+        var ball = new GameObject("ball");
+        ball.AddComponent<SphereCollider>().radius = 0.1f;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.collisionDetectionMode = mode;
+        host.Step();
+        rb.velocity = new Vector3(0, 0, 150); // 3 m per step
+        host.Step(10);
+        Assert.Equal(tunnels, rb.position.Z > 10);
+    }
+
     [Fact]
     public void InterpolatedBodiesDrawBetweenStepsButSimulateOnTheStep()
     {
