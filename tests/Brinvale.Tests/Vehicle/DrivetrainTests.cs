@@ -48,6 +48,38 @@ public class DrivetrainTests
     }
 
     [Fact]
+    public void EngineStartsASecondAfterTheCallAndAStopCancelsAPendingStart()
+    {
+        using var rig = new BikeRig(startEngine: false);
+        var bike = rig.bike;
+        rig.host.Step();
+        rig.rb.isKinematic = true;
+        Assert.False(bike.isControlled);
+
+        bike.StartEngine();
+        Assert.True(bike.isControlled);
+        Assert.Equal(bike.rearWheelforceAppPointDistance, rig.rear.forceAppPointDistance);
+        rig.host.StepSeconds(0.9f);
+        Assert.False(bike.isEngineOn);
+        rig.host.StepSeconds(0.2f);
+        Assert.True(bike.isEngineOn);
+        Assert.False(rig.rb.isKinematic);
+
+        bike.StopEngine();
+        Assert.False(bike.isControlled);
+        Assert.Equal(0f, rig.rear.forceAppPointDistance);
+        Assert.Equal(0f, rig.rear.motorTorque);
+
+        // Stopped while starting (a rider falling off at once): the engine stays off.
+        bike.StartEngine();
+        rig.host.StepSeconds(0.5f);
+        bike.StopEngine();
+        rig.host.StepSeconds(1f);
+        Assert.False(bike.isEngineOn);
+        Assert.False(bike.isControlled);
+    }
+
+    [Fact]
     public void GasWhileAirborneKeepsTheTorquesAndRestoresTheCentreOfMass()
     {
         using var rig = new BikeRig();
