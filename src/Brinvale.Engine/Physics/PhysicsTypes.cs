@@ -74,7 +74,7 @@ public struct RaycastHit
     public Vector3 normal;
     public float distance;
     internal Collider? hitCollider;
-    /// <summary>Barycentric-free triangle index on a mesh collider, or -1.</summary>
+    /// <summary>Index of the hit triangle in the mesh's triangle list (mesh colliders), or -1.</summary>
     public int triangleIndex;
 
     public readonly Collider collider => hitCollider!;
