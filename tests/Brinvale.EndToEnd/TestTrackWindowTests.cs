@@ -1,6 +1,6 @@
 namespace Brinvale.EndToEnd;
 
-/// <summary>A person rides the test track in a real window: keys reach the bike, it moves off, F12 saves the view.</summary>
+/// <summary>A person rides the test track in a real window: keys reach the bike, it moves off, F9 saves the view.</summary>
 public class TestTrackWindowTests
 {
     [Fact]
@@ -10,14 +10,14 @@ public class TestTrackWindowTests
         Assert.True(game.WaitForWindow(), "no window\n" + game.Output);
         Thread.Sleep(2500); // the engine starts a second after entering
 
-        game.KeyDown("F12");
+        game.KeyDown("F9");
         Thread.Sleep(200);
-        game.KeyUp("F12");
+        game.KeyUp("F9");
         game.KeyDown("w");
         Thread.Sleep(3000);
-        game.KeyDown("F12");
+        game.KeyDown("F9");
         Thread.Sleep(200);
-        game.KeyUp("F12");
+        game.KeyUp("F9");
         game.KeyUp("w");
         Thread.Sleep(500);
 

@@ -84,7 +84,7 @@ public sealed class TestTrackDemo : ILaunchDemo
     }
 }
 
-/// <summary>Test-ground conveniences: R puts the bike back on its wheels where it is, F12 saves a screenshot.</summary>
+/// <summary>Test-ground conveniences: R puts the bike back on its wheels where it is, F9 saves a screenshot.</summary>
 public sealed class TestTrackSession : Behaviour
 {
     public MBCUIController? panel;
@@ -94,7 +94,7 @@ public sealed class TestTrackSession : Behaviour
     protected internal override void Update()
     {
         if (Input.GetKeyDown(KeyCode.R)) Recover();
-        if (Input.GetKeyDown(KeyCode.F12))
+        if (Input.GetKeyDown(KeyCode.F9))
         {
             var dir = Path.Combine(Application.persistentDataPath, "screenshots");
             Directory.CreateDirectory(dir);
