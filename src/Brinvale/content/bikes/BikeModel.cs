@@ -178,10 +178,10 @@ public static class BikeModel
         if (faired)
         {
             // Nose fairing around the headlight and a screen above it.
-            steer[m.body].AddSphere(1f, 14, 8, White, MeshBuilder.TRS(new Vector3(0f, -0.06f, 0.12f), MathUtil.Euler(-15f, 0f, 0f), new Vector3(0.2f, 0.17f, 0.2f)));
+            steer[m.body].AddSphere(1f, 14, 8, White, MeshBuilder.TRS(new Vector3(0f, -0.12f, 0.15f), MathUtil.Euler(-20f, 0f, 0f), new Vector3(0.14f, 0.12f, 0.19f)));
             float screenH = spec.style == BikeStyle.Tourer ? 0.34f : 0.18f;
             steer[m.glass].AddBox(new Vector3(0f, 0.1f + screenH * 0.4f, 0.08f), new Vector3(0.3f, screenH, 0.015f), White, MeshBuilder.TRS(Vector3.Zero, MathUtil.Euler(-30f, 0f, 0f), Vector3.One));
-            steer[m.light].AddBox(new Vector3(0f, -0.06f, 0.31f), new Vector3(0.18f, 0.06f, 0.03f), White);
+            steer[m.light].AddBox(new Vector3(0f, -0.1f, 0.33f), new Vector3(0.14f, 0.05f, 0.02f), White);
         }
         else if (cross)
         {
@@ -237,7 +237,7 @@ public static class BikeModel
         var toX = MathUtil.Euler(0f, 0f, 90f); // torus and cylinder axes from y onto the axle (x)
         w[m.dark].AddTorus(radius - minor, minor, 28, 10, White, MeshBuilder.TRS(Vector3.Zero, toX, Vector3.One));
         float rimR = radius - width * 0.95f;
-        w[m.rim].AddTorus(rimR, 0.018f, 24, 6, White, MeshBuilder.TRS(Vector3.Zero, toX, new Vector3(1f, 1f, 1.5f)));
+        w[m.rim].AddTorus(rimR, 0.02f, 24, 6, White, MeshBuilder.TRS(Vector3.Zero, toX, Vector3.One));
         w[m.rim].AddCylinder(0.05f, width * 0.8f, 12, White, MeshBuilder.TRS(Vector3.Zero, toX, Vector3.One));
         bool spoked = spec.style is BikeStyle.Cross or BikeStyle.Cafe;
         int spokes = spoked ? 18 : spec.style == BikeStyle.Hyper ? 6 : 5;
@@ -252,8 +252,8 @@ public static class BikeModel
                 RotAbout(dir * (0.04f + len * 0.5f) + new Vector3(side, 0f, 0f), rot));
         }
         // Brake disc and, at the back, the sprocket.
-        w[m.chrome].AddCylinder(radius * (front ? 0.62f : 0.5f), 0.008f, 20, White, MeshBuilder.TRS(new Vector3(front ? 0.07f : -0.07f, 0f, 0f), toX, Vector3.One));
-        if (!front) w[m.engine].AddCylinder(radius * 0.42f, 0.012f, 16, White, MeshBuilder.TRS(new Vector3(0.08f, 0f, 0f), toX, Vector3.One));
+        w[m.chrome].AddCylinder(radius * (front ? 0.42f : 0.34f), 0.006f, 20, White, MeshBuilder.TRS(new Vector3(front ? 0.06f : -0.06f, 0f, 0f), toX, Vector3.One));
+        if (!front) w[m.engine].AddCylinder(radius * 0.3f, 0.01f, 16, White, MeshBuilder.TRS(new Vector3(0.07f, 0f, 0f), toX, Vector3.One));
         w.Flush(front ? "frontwheel" : "rearwheel");
     }
 
