@@ -28,11 +28,24 @@ public sealed class RenderBenchmark : IBenchmark
         }
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
         if (args.Length > 0) Console.WriteLine($"render_switches: {string.Join(' ', args)}");
+        if (!int.TryParse(args.FirstOrDefault(), out _)) frames = 600;
         Debug.WriteToConsole = false;
         GameLoop.Reset(null);
-        using var window = headless ? null : new RaylibWindow("Brinvale render bench", 1280, 720, false, vsync: false);
+        int si = Array.IndexOf(args, "--size");
+        int bw = 1280, bh = 720;
+        if (si >= 0 && si + 1 < args.Length && args[si + 1].Split('x') is [var ws, var hs]) { bw = int.Parse(ws); bh = int.Parse(hs); }
+        using var window = headless ? null : new RaylibWindow("Brinvale render bench", bw, bh, false, vsync: false);
         if (window != null) window.TargetFrameRate = 0;
-        RenderDemo.BuildScene();
+        // "--demo NAME" measures another demo scene as it comes (its own camera); the default is the render demo.
+        int di = Array.IndexOf(args, "--demo");
+        string? demo = di >= 0 && di + 1 < args.Length ? args[di + 1] : null;
+        if (demo != null)
+        {
+            var dataDir = Path.Combine(Path.GetTempPath(), "brinvale-bench-" + Environment.ProcessId);
+            Application.persistentDataPath = dataDir;
+            GameStartup.Initialize(LaunchOptions.Parse(new[] { "--demo", demo, "--data-dir", dataDir }));
+        }
+        else RenderDemo.BuildScene();
         RenderSystem.Ensure();
         // Switches to see what each part costs.
         if (args.Contains("--no-shadows")) QualitySettings.shadows = ShadowQuality.Disable;
@@ -40,6 +53,39 @@ public sealed class RenderBenchmark : IBenchmark
         if (args.Contains("--no-fog")) RenderSettings.fog = false;
         if (args.Contains("--empty")) foreach (var r in EngineObject.FindObjectsOfType<Renderer>()) r.enabled = false;
         if (args.Contains("--no-particles")) foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>()) ps.gameObject.SetActive(false);
+        // "--cubes N" / "--merged N": N small boxes as separate renderers or as one mesh (draw-call cost).
+        int ci = Array.IndexOf(args, "--cubes"), mi = Array.IndexOf(args, "--merged");
+        if (ci >= 0 || mi >= 0)
+        {
+            int n = int.Parse(args[(ci >= 0 ? ci : mi) + 1]);
+            var box = MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.5f));
+            var shader = Shader.Find(args.Contains("--unlit") ? "Unlit/Color" : "Standard")!;
+            if (args.Contains("--bare"))
+                shader = new Shader("bench/bare", new ShaderPass(
+                    "#version 330\nin vec3 vertexPosition;\nuniform mat4 u_Model;\nuniform mat4 u_ViewProj;\nvoid main() { gl_Position = vec4(vertexPosition, 1.0) * u_Model * u_ViewProj; }",
+                    "#version 330\nout vec4 fragColor;\nvoid main() { fragColor = vec4(1.0, 0.5, 0.2, 1.0); }"));
+            var mat = new Material(shader) { color = new Color(0.9f, 0.4f, 0.2f) };
+            var parts = new List<(Mesh, Matrix4x4)>();
+            for (int i = 0; i < n; i++)
+            {
+                var p = new Vector3((i % 20) * 1.2f - 12f, 0.5f + (i / 400) * 1.2f, ((i / 20) % 20) * 1.2f - 6f);
+                if (ci >= 0)
+                {
+                    var go = new GameObject("cube");
+                    go.transform.position = p;
+                    go.AddComponent<MeshFilter>().sharedMesh = box;
+                    go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+                }
+                else parts.Add((box, Matrix4x4.CreateTranslation(p)));
+            }
+            if (mi >= 0)
+            {
+                var go = new GameObject("merged");
+                go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Merge(parts);
+                go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            }
+        }
+        for (int i = 0; i < 3; i++) GameLoop.Frame(1f / 60f); // let the scene make its camera
         var cam = Camera.main!.transform;
         var target = RenderDemo.CameraTarget;
         var offset = RenderDemo.CameraPosition - target;
@@ -53,9 +99,12 @@ public sealed class RenderBenchmark : IBenchmark
         for (int i = -90; i < frames; i++)
         {
             angle += 0.4f;
-            var o = Vector3.Transform(offset, MathUtil.AngleAxis(MathF.Sin(angle * Mathf.Deg2Rad) * 35f, Vector3.UnitY));
-            cam.position = target + o;
-            cam.rotation = MathUtil.LookRotation(-o, Vector3.UnitY);
+            if (demo == null)
+            {
+                var o = Vector3.Transform(offset, MathUtil.AngleAxis(MathF.Sin(angle * Mathf.Deg2Rad) * 35f, Vector3.UnitY));
+                cam.position = target + o;
+                cam.rotation = MathUtil.LookRotation(-o, Vector3.UnitY);
+            }
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             GameLoop.Frame(1f / 60f);

@@ -47,7 +47,7 @@ public static class BuiltinShaders
         void main() {
             vec4 wp = vec4(vertexPosition, 1.0) * u_Model;
             v_worldPos = wp.xyz;
-            v_normal = (vec4(vertexNormal, 0.0) * u_NormalMatrix).xyz;
+            v_normal = vertexNormal * mat3(u_NormalMatrix);
             v_rawUv = vertexTexCoord;
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_uv2 = vertexTexCoord2;
@@ -176,7 +176,11 @@ public static class BuiltinShaders
             Surface s;
             s.albedo = vec3(1.0); s.alpha = 1.0; s.emission = vec3(0.0);
             s.specular = 0.0; s.gloss = 0.5; s.reflectivity = 0.0;
+        #ifdef DOUBLE_SIDED
             s.normal = gl_FrontFacing ? v_normal : -v_normal;
+        #else
+            s.normal = v_normal;
+        #endif
             surf(s);
             fragColor = vec4(applyFog(lightSurface(s, v_worldPos), v_worldPos), s.alpha);
         }
@@ -220,7 +224,9 @@ public static class BuiltinShaders
     public static Shader MakeSurfaceShader(string name, string surf, bool transparent = false, bool lit = true,
         BlendMode? blend = null, CullMode cull = CullMode.Back, int? queue = null)
     {
-        var pass = new ShaderPass(MeshVertex, LitPrelude + "\n" + surf + "\n" + (lit ? LitMain : UnlitMain))
+        // Only two-sided surfaces pay for the facing test (the fewer inputs, the cheaper software GL).
+        var prelude = cull == CullMode.Off ? LitPrelude.Replace("#version 330\n", "#version 330\n#define DOUBLE_SIDED\n") : LitPrelude;
+        var pass = new ShaderPass(MeshVertex, prelude + "\n" + surf + "\n" + (lit ? LitMain : UnlitMain))
         {
             name = "Forward",
             blend = blend ?? (transparent ? BlendMode.Alpha : BlendMode.Opaque),

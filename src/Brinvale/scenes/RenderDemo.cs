@@ -98,7 +98,11 @@ public sealed class RenderDemo : ILaunchDemo
         Part(root, "Drum", MeshBuilder.Cylinder(1.2f, 2.4f, 20), Mat(lit, new Color(0.8f, 0.75f, 0.2f), 0.3f, 0.5f), new Vector3(10f, 1.2f, -2f));
         Part(root, "Cone", MeshBuilder.Cone(1.5f, 3.5f, 20), Mat(lit, new Color(0.75f, 0.3f, 0.85f), 0.3f, 0.5f), new Vector3(-12f, 0f, 14f));
         var ramp = MeshBuilder.Extrude(new[] { new Vector2(0, 0), new Vector2(8, 0), new Vector2(8, 3) }, 5f);
-        Part(root, "Ramp", ramp, Mat(lit, new Color(0.6f, 0.62f, 0.66f), 0.3f, 0.4f), new Vector3(-16f, 0f, 24f));
+        Part(root, "Ramp", ramp, Mat(Shader.Find("Standard/Double Sided")!, new Color(0.6f, 0.62f, 0.66f), 0.3f, 0.4f), new Vector3(-16f, 0f, 24f));
+        var glass = Mat(Shader.Find("Standard/Transparent")!, new Color(0.55f, 0.85f, 1f, 0.35f), 1f, 0.95f);
+        glass.SetFloat("_Reflectivity", 0.3f);
+        var pane = Part(root, "Glass", MeshBuilder.Box(new Vector3(3f, 2.6f, 0.1f)), glass, new Vector3(-2.6f, 1.3f, 1.5f));
+        pane.GetComponent<MeshRenderer>()!.shadowCastingMode = ShadowCastingMode.Off;
         var red = Mat(lit, TowerRed, 0f, 0.3f);
         Part(root, "Near Red", MeshBuilder.Box(new Vector3(3, 3, 3)), red, NearRedBox);
         foreach (var p in FarTowers) Part(root, "Far Tower", MeshBuilder.Box(new Vector3(8, 30, 8)), red, p);
