@@ -50,6 +50,7 @@ public sealed class RenderBenchmark : IBenchmark
         // Switches to see what each part costs.
         if (args.Contains("--no-shadows")) QualitySettings.shadows = ShadowQuality.Disable;
         if (args.Contains("--no-sky")) RenderSettings.skybox = null;
+        if (args.Contains("--no-shadow-cache")) RenderSystem.cacheStaticShadows = false;
         if (args.Contains("--no-fog")) RenderSettings.fog = false;
         if (args.Contains("--empty")) foreach (var r in EngineObject.FindObjectsOfType<Renderer>()) r.enabled = false;
         if (args.Contains("--no-particles")) foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>()) ps.gameObject.SetActive(false);
@@ -93,7 +94,7 @@ public sealed class RenderBenchmark : IBenchmark
 
         var times = new double[frames];
         long renderBytes = 0, frameBytes = 0;
-        long drawCalls = 0, tris = 0;
+        long drawCalls = 0, tris = 0, shadowDraws = 0;
         double renderMs = 0;
         var sw = new Stopwatch();
         for (int i = -90; i < frames; i++)
@@ -117,6 +118,7 @@ public sealed class RenderBenchmark : IBenchmark
             renderMs += RenderSystem.lastRenderMilliseconds;
             drawCalls += Graphics.device.lastFrameDrawCalls;
             tris += Graphics.device.lastFrameTriangles;
+            shadowDraws += RenderSystem.lastShadowDraws;
         }
         Array.Sort(times);
         double median = times[frames / 2], p95 = times[(int)(frames * 0.95)];
@@ -126,6 +128,7 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"render_fps_median: {1000 / median:F1} fps");
         Console.WriteLine($"render_cpu_render_path: {renderMs / frames:F2} ms");
         Console.WriteLine($"render_draw_calls: {(double)drawCalls / frames:F1} per frame");
+        Console.WriteLine($"render_shadow_caster_draws: {(double)shadowDraws / frames:F1} per frame");
         Console.WriteLine($"render_triangles: {(double)tris / frames:F0} per frame");
         Console.WriteLine($"render_alloc_render_path: {(double)renderBytes / frames:F1} bytes per frame");
         Console.WriteLine($"render_alloc_whole_frame: {(double)frameBytes / frames:F1} bytes per frame");

@@ -456,6 +456,17 @@ public static class BuiltinShaders
         }
         """;
 
+    private const string DepthCopyFrag = BlitHead + """
+        void main() {
+            vec4 c = texture(_MainTex, v_uv);
+            gl_FragDepth = dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+            fragColor = c;
+        }
+        """;
+
+    /// <summary>Copies a packed shadow map and puts its depths back into the depth buffer.</summary>
+    internal static ShaderPass DepthCopyPass { get; } = new(FullscreenVertex, DepthCopyFrag) { name = "ShadowDepthCopy", cull = CullMode.Off };
+
     internal static ShaderPass ShadowCasterPass { get; } = new(ShadowVertex, ShadowFragment) { name = "ShadowCaster" };
     internal static ShaderPass ShadowCasterTwoSidedPass { get; } = new(ShadowVertex, ShadowFragment) { name = "ShadowCaster", cull = CullMode.Off };
 

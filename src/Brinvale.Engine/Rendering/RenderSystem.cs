@@ -136,6 +136,9 @@ public sealed class RenderSystem : EngineSystem
     {
         RenderTexture.ResetPool();
         if (shadowMap != null) { Graphics.device.ReleaseTexture(shadowMap); shadowMap = null; }
+        if (staticShadowMap != null) { Graphics.device.ReleaseTexture(staticShadowMap); staticShadowMap = null; }
+        if (composedShadowMap != null) { Graphics.device.ReleaseTexture(composedShadowMap); composedShadowMap = null; }
+        staticValid = false;
         pendingScreenshot = null;
     }
 
@@ -165,6 +168,8 @@ public sealed class RenderSystem : EngineSystem
         Shader.ResetGlobals();
         RenderTexture.ResetPool();
         Screen.ResetHeadless();
+        staticValid = false;
+        cachedSignature = 0;
         pendingScreenshot = null;
         lastVisibleCount = lastShadowCasterCount = 0;
     }
@@ -360,15 +365,37 @@ public sealed class RenderSystem : EngineSystem
         f.reflectionParams = new Vector4(cube != null ? 1 : 0, RenderSettings.reflectionIntensity, 0, 0);
     }
 
+    // ---------------------------------------------------------------- shadows
+
+    /// <summary>Keep casters that have not moved for a while in a cached map (software GL pays for every vertex).</summary>
+    internal static bool cacheStaticShadows = true;
+    private const int StillFramesForStatic = 20;
+
+    private static RenderTexture? staticShadowMap, composedShadowMap;
+    private static Material? depthCopy;
+    private static bool staticValid;
+    private static Vector3 cachedCentre;
+    private static float cachedRadius, cachedDistance;
+    private static int cachedSize;
+    private static Quaternion cachedSunRotation;
+    private static long cachedSignature;
+    private static Renderer[] staticCasters = new Renderer[256], movingCasters = new Renderer[64];
+
+    /// <summary>Caster draws into the shadow maps in the last frame (tests and the benchmark).</summary>
+    public static int lastShadowDraws { get; private set; }
+
+    private static RenderTexture ShadowTexture(ref RenderTexture? t, int size, string name)
+    {
+        if (t != null && t.width == size) return t;
+        if (t != null) ctx.device.ReleaseTexture(t);
+        return t = new RenderTexture(size, size, 24) { name = name, filterMode = FilterMode.Point };
+    }
+
     private static void RenderShadowMap(Camera cam, Light sun, ref FrameData frame)
     {
         var dev = ctx.device;
         int size = QualitySettings.ShadowMapSize;
-        if (shadowMap == null || shadowMap.width != size)
-        {
-            if (shadowMap != null) dev.ReleaseTexture(shadowMap);
-            shadowMap = new RenderTexture(size, size, 24) { name = "shadow map", filterMode = FilterMode.Point };
-        }
+        bool cached = cacheStaticShadows && cam.targetTexture == null;
 
         // A sphere around the part of the view the shadows cover, seen from the sun.
         float dist = Math.Min(QualitySettings.shadowDistance, cam.farClipPlane);
@@ -383,19 +410,35 @@ public sealed class RenderSystem : EngineSystem
 
         var rot = sun.transform.rotation;
         var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
-        // Snap the centre to whole texels so shadows do not crawl as the camera moves.
         var lc = Vector3.Transform(centre, toLight);
+        if (cached)
+        {
+            // The cached map keeps its centre until the view drifts out of a margin around it.
+            radius *= 1.15f;
+            float drift = radius * 0.13f;
+            if (!staticValid || cachedSize != size || cachedDistance != dist || cachedSunRotation != rot ||
+                Vector3.DistanceSquared(lc, cachedCentre) > drift * drift || MathF.Abs(cachedRadius - radius) > radius * 0.02f)
+            {
+                staticValid = false;
+                cachedCentre = lc;
+                cachedRadius = radius;
+                cachedSize = size;
+                cachedDistance = dist;
+                cachedSunRotation = rot;
+            }
+            lc = cachedCentre;
+            radius = cachedRadius;
+        }
+        // Snap the centre to whole texels so shadows do not crawl as the camera moves.
         float texel = 2f * radius / size;
         lc.X = MathF.Floor(lc.X / texel) * texel;
         lc.Y = MathF.Floor(lc.Y / texel) * texel;
         float back = radius + 150f; // casters behind the sphere (towers, ramps) still shade it
-        var lightView = Matrix4x4.CreateTranslation(-lc.X, -lc.Y, -lc.Z) * Matrix4x4.Identity;
-        lightView = toLight * lightView;
+        var lightView = toLight * Matrix4x4.CreateTranslation(-lc.X, -lc.Y, -lc.Z);
         var lightProj = Camera.Orthographic(radius, radius, -back, radius);
         var lightVP = lightView * lightProj;
         var bias = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
         frame.shadowMatrix = lightVP * bias;
-        frame.shadowMap = shadowMap;
         bool soft = sun.shadows == LightShadows.Soft && QualitySettings.shadows == ShadowQuality.All;
         float depthRange = radius + back;
         frame.shadowParams = new Vector4(Mathf.Clamp01(sun.shadowStrength), 1f / size, sun.shadowBias / depthRange, soft ? 1 : 0);
@@ -405,24 +448,103 @@ public sealed class RenderSystem : EngineSystem
         shadowFrame.viewProj = lightVP;
         shadowFrame.view = lightView;
         shadowFrame.projection = lightProj;
-        dev.SetTarget(shadowMap, new Rect(0, 0, size, size));
-        dev.SetFrame(in shadowFrame);
-        dev.Clear(true, true, Color.white);
         var frustum = Frustum.FromMatrix(lightVP);
         var list = Renderer.enabledRenderers;
-        int casters = 0;
+        int casters = 0, draws = 0;
+
+        if (!cached)
+        {
+            var map = ShadowTexture(ref shadowMap, size, "shadow map");
+            frame.shadowMap = map;
+            dev.SetTarget(map, new Rect(0, 0, size, size));
+            dev.SetFrame(in shadowFrame);
+            dev.Clear(true, true, Color.white);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (!IsCaster(r, cam, in frustum)) continue;
+                casters++;
+                draws++;
+                DrawShadow(r);
+            }
+            lastShadowCasterCount = casters;
+            lastShadowDraws = draws;
+            return;
+        }
+
+        // Sort the casters into still ones (kept in the cached map) and moving ones (drawn every frame).
+        int nStatic = 0, nMoving = 0;
+        long signature = 17;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.shadowCastingMode == ShadowCastingMode.Off || r.forceRenderingOff || !r.isActiveAndEnabled) continue;
-            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
-            var b = r.bounds;
-            if (!frustum.Intersects(in b)) continue;
+            if (!IsCaster(r, cam, in frustum)) continue;
             casters++;
-            try { r.DrawShadow(ctx); }
-            catch (Exception e) { Debug.LogException(e); }
+            int tv = r.transform.version, cv = r.ContentVersion;
+            if (tv != r.shadowTransformVersion || cv != r.shadowContentVersion)
+            {
+                r.shadowTransformVersion = tv;
+                r.shadowContentVersion = cv;
+                r.shadowStillFrames = 0;
+            }
+            else if (r.shadowStillFrames < StillFramesForStatic) r.shadowStillFrames++;
+            if (r.shadowStillFrames >= StillFramesForStatic)
+            {
+                if (nStatic == staticCasters.Length) Array.Resize(ref staticCasters, nStatic * 2);
+                staticCasters[nStatic++] = r;
+                signature = signature * 1000003 + r.InstanceId;
+            }
+            else
+            {
+                if (nMoving == movingCasters.Length) Array.Resize(ref movingCasters, nMoving * 2);
+                movingCasters[nMoving++] = r;
+            }
         }
+        if (signature != cachedSignature) staticValid = false;
+
+        var still = ShadowTexture(ref staticShadowMap, size, "static shadow map");
+        dev.SetFrame(in shadowFrame);
+        if (!staticValid)
+        {
+            dev.SetTarget(still, new Rect(0, 0, size, size));
+            dev.SetFrame(in shadowFrame);
+            dev.Clear(true, true, Color.white);
+            for (int i = 0; i < nStatic; i++) { DrawShadow(staticCasters[i]); draws++; }
+            staticValid = true;
+            cachedSignature = signature;
+        }
+        if (nMoving == 0) frame.shadowMap = still;
+        else
+        {
+            // Start from the still casters' depths (written back into the depth buffer), then add the moving ones.
+            var composed = ShadowTexture(ref composedShadowMap, size, "shadow map");
+            dev.SetTarget(composed, new Rect(0, 0, size, size));
+            dev.SetFrame(in shadowFrame);
+            dev.Clear(true, true, Color.white);
+            depthCopy ??= new Material(new Shader("Hidden/ShadowDepthCopy", BuiltinShaders.DepthCopyPass));
+            depthCopy.SetTexture(Material.MainTexId, still);
+            dev.DrawFullscreen(depthCopy, 0, null);
+            for (int i = 0; i < nMoving; i++) { DrawShadow(movingCasters[i]); draws++; }
+            frame.shadowMap = composed;
+        }
+        Array.Clear(staticCasters, 0, nStatic);
+        Array.Clear(movingCasters, 0, nMoving);
         lastShadowCasterCount = casters;
+        lastShadowDraws = draws;
+    }
+
+    private static bool IsCaster(Renderer r, Camera cam, in Frustum frustum)
+    {
+        if (r.shadowCastingMode == ShadowCastingMode.Off || r.forceRenderingOff || !r.isActiveAndEnabled) return false;
+        if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) return false;
+        var b = r.bounds;
+        return frustum.Intersects(in b);
+    }
+
+    private static void DrawShadow(Renderer r)
+    {
+        try { r.DrawShadow(ctx); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 }
 

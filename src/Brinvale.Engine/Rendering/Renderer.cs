@@ -7,6 +7,11 @@ public abstract class Renderer : Behaviour
 {
     internal static readonly List<Renderer> enabledRenderers = new(256);
     internal int registryIndex = -1;
+    // Shadow caching: the versions last seen and how many frames the caster has kept still.
+    internal int shadowTransformVersion = -1, shadowContentVersion = -1, shadowStillFrames;
+
+    /// <summary>Changes when what the renderer draws changes (its mesh), apart from moving.</summary>
+    internal virtual int ContentVersion => 0;
 
     private Material?[] materials = Array.Empty<Material?>();
     private MaterialPropertyBlock?[] blocks = Array.Empty<MaterialPropertyBlock?>();
@@ -175,6 +180,8 @@ public sealed class MeshRenderer : Renderer
     }
 
     internal override int ItemCount { get { var m = Mesh; return m == null || m.vertexCount == 0 ? 0 : m.subMeshCount; } }
+
+    internal override int ContentVersion { get { var m = Mesh; return m == null ? 0 : m.version * 31 + m.GetHashCode(); } }
 
     internal override void DrawItem(RenderContext ctx, int item)
     {

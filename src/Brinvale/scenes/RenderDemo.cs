@@ -94,6 +94,7 @@ public sealed class RenderDemo : ILaunchDemo
         chrome.SetFloat("_Reflectivity", 0.7f);
         var torus = Part(root, "Ring", MeshBuilder.Torus(2f, 0.5f, 28, 10), chrome, new Vector3(12f, 2.6f, 12f));
         torus.transform.rotation = MathUtil.Euler(90, 20, 0);
+        torus.AddComponent<DemoSpin>(); // a moving shadow caster over the cached still ones
         Part(root, "Capsule", MeshBuilder.Capsule(0.8f, 3.2f), Mat(lit, new Color(0.3f, 0.8f, 0.35f), 0.2f, 0.5f), new Vector3(-3f, 1.6f, -8f));
         Part(root, "Drum", MeshBuilder.Cylinder(1.2f, 2.4f, 20), Mat(lit, new Color(0.8f, 0.75f, 0.2f), 0.3f, 0.5f), new Vector3(10f, 1.2f, -2f));
         Part(root, "Cone", MeshBuilder.Cone(1.5f, 3.5f, 20), Mat(lit, new Color(0.75f, 0.3f, 0.85f), 0.3f, 0.5f), new Vector3(-12f, 0f, 14f));
@@ -299,6 +300,12 @@ internal sealed class DemoMotionBlur : PostEffect
         Graphics.Blit(source, destination, material, 1);
         RenderTexture.ReleaseTemporary(blur);
     }
+}
+
+/// <summary>Turns its object about the world's up axis.</summary>
+internal sealed class DemoSpin : Behaviour
+{
+    protected internal override void Update() => transform.Rotate(Vector3.UnitY, 30f * Time.deltaTime, Space.World);
 }
 
 /// <summary>Circles its object around where it started.</summary>

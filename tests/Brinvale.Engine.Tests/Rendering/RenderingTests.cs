@@ -24,7 +24,8 @@ internal sealed class RecordingDevice : GraphicsDevice
         var c = block != null && block.HasProperty("_Color") ? block.GetColor("_Color") : mat.color;
         draws.Add((mesh, mat, c));
     }
-    internal override void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, bool twoSided) { }
+    public int shadowDraws;
+    internal override void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, bool twoSided) => shadowDraws++;
     internal override void DrawFullscreen(Material mat, int pass, MaterialPropertyBlock? block) => fullscreen.Add((mat, pass));
     internal override void DrawDynamic(ReadOnlySpan<PackedVertex> v, ReadOnlySpan<ushort> i, Material mat, int pass, MaterialPropertyBlock? block, in Matrix4x4 model) => drawCalls++;
     internal override void BeginOverlay() { }
@@ -303,6 +304,40 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(2, device.draws.Count);
         Assert.True(glass.isVisible);
         Assert.All(device.replacements.Skip(1), r => Assert.Null(r));
+    }
+
+    [Fact]
+    public void Still_casters_are_kept_in_the_cached_shadow_map_and_movers_drawn_each_frame()
+    {
+        using var host = new HeadlessHost();
+        Graphics.device = device;
+        var cam = MakeCamera(new Vector3(0, 5, -15), new Vector3(0, -0.3f, 1));
+        var sun = new GameObject("sun");
+        sun.transform.rotation = MathUtil.LookRotation(new Vector3(0.3f, -1f, 0.4f), Vector3.UnitY);
+        sun.AddComponent<Light>().shadows = LightShadows.Soft;
+        var cubes = Enumerable.Range(0, 5).Select(i => Cube(new Vector3(i * 2 - 4, 0.5f, 5))).ToArray();
+
+        int Frame() { device.shadowDraws = 0; host.Step(); return device.shadowDraws; }
+        Assert.Equal(5, Frame());                       // new casters count as moving at first
+        for (int i = 0; i < 25; i++) Frame();           // ... until they have kept still a while
+        Assert.Equal(0, Frame());                       // then the cached map serves
+        Assert.Equal(5, RenderSystem.lastShadowCasterCount);
+
+        cubes[2].transform.position += new Vector3(0, 0.1f, 0);
+        Assert.Equal(1 + 4, Frame());                   // the mover, plus one rebuild of the still four
+        cubes[2].transform.position += new Vector3(0, 0.1f, 0);
+        Assert.Equal(1, Frame());                       // from now on only the mover
+
+        cam.transform.position += new Vector3(0.5f, 0, 0); // a small camera move keeps the cache
+        cubes[2].transform.position += new Vector3(0, 0.1f, 0);
+        Assert.Equal(1, Frame());
+        cam.transform.position += new Vector3(30f, 0, 0);  // a big one re-centres and rebuilds it
+        Assert.Equal(4 + 1, Frame());                   // the still four again, and the recent mover
+        Assert.Equal(1, Frame());
+
+        RenderSystem.cacheStaticShadows = false;
+        try { Assert.Equal(RenderSystem.lastShadowCasterCount, Frame()); } // without the cache every caster every frame
+        finally { RenderSystem.cacheStaticShadows = true; }
     }
 
     [Fact]
