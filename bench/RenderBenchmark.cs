@@ -88,6 +88,11 @@ public sealed class RenderBenchmark : IBenchmark
         }
         for (int i = 0; i < 3; i++) GameLoop.Frame(1f / 60f); // let the scene make its camera
         var cam = Camera.main!.transform;
+        // "--bare-shader": everything drawn with a position-only shader (how much the shading inputs cost).
+        if (args.Contains("--bare-shader"))
+            Camera.main!.SetReplacementShader(new Shader("bench/bare", new ShaderPass(
+                "#version 330\nin vec3 vertexPosition;\nuniform mat4 u_Model;\nuniform mat4 u_ViewProj;\nvoid main() { gl_Position = vec4(vertexPosition, 1.0) * u_Model * u_ViewProj; }",
+                "#version 330\nout vec4 fragColor;\nvoid main() { fragColor = vec4(0.8, 0.5, 0.3, 1.0); }")), "");
         var target = RenderDemo.CameraTarget;
         var offset = RenderDemo.CameraPosition - target;
         float angle = 0;

@@ -37,6 +37,7 @@ public struct FrameData
     public Vector3 skyTop, skyHorizon, skyGround;
     public Vector4 time;        // t, sin t, cos t, dt
     public Vector4 screen;      // width, height, 1/width, 1/height
+    public Vector4 viewport;    // x, y, 1/width, 1/height of the viewport in target pixels
 }
 
 /// <summary>

@@ -233,6 +233,7 @@ public sealed class RenderSystem : EngineSystem
         RenderTexture? sceneTarget = activeEffects > 0 ? RenderTexture.GetTemporary(pw, ph, 24) : final;
         var viewport = activeEffects > 0 ? new Rect(0, 0, pw, ph) : ViewportOf(cam, final);
         frame.screen = new Vector4(pw, ph, 1f / pw, 1f / ph);
+        frame.viewport = new Vector4(viewport.x, viewport.y, 1f / Math.Max(1f, viewport.width), 1f / Math.Max(1f, viewport.height));
 
         dev.SetTarget(sceneTarget, viewport);
         dev.SetFrame(in frame);

@@ -34,7 +34,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         public int uSunDir = -1, uSunColor = -1, uAmbient = -1, uFogColor = -1, uFogParams = -1;
         public int uShadowMatrix = -1, uShadowMap = -1, uShadowParams = -1, uShadowParams2 = -1, shadowUnit = -1;
         public int uReflCube = -1, uReflParams = -1, reflUnit = -1, uSkyTop = -1, uSkyHorizon = -1, uSkyGround = -1;
-        public int uTime = -1, uScreen = -1;
+        public int uTime = -1, uScreen = -1, uViewport = -1;
         public int frameStamp = -1;
     }
 
@@ -408,6 +408,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
                 case "u_SkyGround": prog.uSkyGround = loc; continue;
                 case "u_Time": prog.uTime = loc; continue;
                 case "u_ScreenParams": prog.uScreen = loc; continue;
+                case "u_Viewport": prog.uViewport = loc; continue;
             }
             if (name.StartsWith("u_", StringComparison.Ordinal)) continue;
             Kind k;
@@ -476,6 +477,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         V3(p.uSkyGround, frame.skyGround);
         V4(p.uTime, frame.time);
         V4(p.uScreen, frame.screen);
+        V4(p.uViewport, frame.viewport);
         BindFrameTextures(p);
     }
 
