@@ -40,6 +40,9 @@ public sealed class WheelCollider : Behaviour
 
     public bool isGrounded => grounded;
 
+    /// <summary>How far the suspension is pushed in, 0 (hanging free) to <see cref="suspensionDistance"/>.</summary>
+    public float compressionDistance => compression;
+
     /// <summary>Wheel speed in revolutions per minute (positive rolling forward).</summary>
     public float rpm => omega * 60f / (2f * MathF.PI);
 
