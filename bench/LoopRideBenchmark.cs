@@ -61,7 +61,7 @@ public sealed class LoopRideBenchmark : IBenchmark
                     entryV = v;
                     entryY = b.transform.position.Y;
                     touchesAtEntry = touches.steps;
-                    Console.WriteLine("     t   km/h  piece%  height lateral above  up.y  F load F comp  R load R comp body drag m/s2 lossless km/h");
+                    Console.WriteLine("     t   km/h  piece%  height lateral above  up.y  F load F comp  R load R comp F over R over body drag m/s2 lossless km/h");
                 }
             }
             lastName = name;
@@ -73,7 +73,7 @@ public sealed class LoopRideBenchmark : IBenchmark
                     float h = b.transform.position.Y - entryY;
                     float ideal = MathF.Sqrt(MathF.Max(0, entryV * entryV - 2 * 9.8f * h));
                     Console.WriteLine(FormattableString.Invariant(
-                        $"{t,6:F2} {v * 3.6f,6:F1} {line.percent * 100,6:F1} {h,7:F1} {line.lateral,6:F2} {line.height,5:F2} {b.transform.up.Y,5:F2} {Load(b.frontWheelCollider!),7:F0} {b.frontWheelCollider!.compressionDistance,6:F3} {Load(b.rearWheelCollider!),7:F0} {b.rearWheelCollider!.compressionDistance,6:F3} {touches.steps - touchesAtEntry,4} {v * rb.drag,9:F1} {ideal * 3.6f,9:F1}"));
+                        $"{t,6:F2} {v * 3.6f,6:F1} {line.percent * 100,6:F1} {h,7:F1} {line.lateral,6:F2} {line.height,5:F2} {b.transform.up.Y,5:F2} {Load(b.frontWheelCollider!),7:F0} {b.frontWheelCollider!.compressionDistance,6:F3} {Load(b.rearWheelCollider!),7:F0} {b.rearWheelCollider!.compressionDistance,6:F3} {Over(b.frontWheelCollider!),6:F3} {Over(b.rearWheelCollider!),6:F3} {touches.steps - touchesAtEntry,4} {v * rb.drag,9:F1} {ideal * 3.6f,9:F1}"));
                 }
             }
             // Off the line: fallen off or dropped out of the loop.
@@ -89,6 +89,14 @@ public sealed class LoopRideBenchmark : IBenchmark
             }
         }
         Console.WriteLine(FormattableString.Invariant($"peak wheel load on '{piece}': {peakLoad:F0} N ({peakLoad / (rb.mass * 9.8f):F1} g of the bike's weight); body-touch steps in all {touches.steps}"));
+    }
+
+    /// <summary>How far the tyre is pressed into the ground past full suspension travel.</summary>
+    static float Over(WheelCollider w)
+    {
+        if (!w.GetGroundHit(out var hit)) return 0f;
+        var mount = w.transform.TransformPoint(w.center);
+        return MathF.Max(0, w.radius - Vector3.Distance(mount, hit.point));
     }
 
     static float Load(WheelCollider w) => w.GetGroundHit(out var hit) ? hit.force : 0f;

@@ -9,11 +9,14 @@ namespace Brinvale.Engine;
 /// forces through the two friction curves times stiffness times the suspension load. Both act at the contact
 /// raised by <see cref="forceAppPointDistance"/>. The wheel spins from motor and brake torque and the ground's
 /// reaction. Forces never exceed what would stop the slip within the step, so light bodies stay calm.
+/// Past full travel a bump stop holds the body up as a solid contact would.
 /// </summary>
 public sealed class WheelCollider : Behaviour
 {
     /// <summary>Below this ground speed slips are measured against it, so a wheel at rest reads small slips.</summary>
     private const float SlipSpeedFloor = 0.5f;
+    /// <summary>Share of the bump stop's overlap pushed out per step.</summary>
+    private const float BumpStopRecovery = 0.6f;
 
     public float radius = 0.5f;
     public float suspensionDistance = 0.3f;
@@ -141,6 +144,22 @@ public sealed class WheelCollider : Behaviour
                 ? spring.damper * compressionSpeed / (1f + MathF.Max(0, spring.damper) * dt / MathF.Max(mUp, 1e-6f))
                 : spring.damper * compressionSpeed;
             float load = MathF.Max(0, springForce + damperForce);
+
+            // Bump stop: past full travel the tyre is pressed into the ground and the suspension is solid.
+            // Without it the spring tops out (spring × travel) and heavy loads (a loop's bottom, a hard
+            // landing) sink the bike until the ray's origin passes the surface and the wheel loses the ground.
+            // The stop takes what is left of the closing speed within the step and pushes the overlap out
+            // over a couple of steps, like a contact.
+            // It counts the body's whole effective mass at the wheel, not a share: two stops pushing the same
+            // way reach the target only partly each step (the body's turn takes some), two pushing against
+            // each other overshoot by less than double, so both settle.
+            float overTravel = r - ray.distance;
+            float mStop = rb.EffectiveMass(ray.point, up);
+            if (overTravel > 0 && float.IsFinite(mStop))
+            {
+                float stop = mStop * (compressionSpeed / dt + BumpStopRecovery * overTravel / (dt * dt)) - damperForce;
+                load += MathF.Max(0, stop);
+            }
 
             // Contact frame on the ground.
             var fwd = MathUtil.SafeNormalize(forward - n * Vector3.Dot(forward, n));

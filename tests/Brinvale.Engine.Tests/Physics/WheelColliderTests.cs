@@ -69,6 +69,39 @@ public class WheelColliderTests
         Assert.InRange(compressed, 0.1f, 0.16f);
     }
 
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(6f)]
+    [InlineData(8f)]
+    public void ABumpStopHoldsTheBodyUpUnderLoadsTheSpringCannotCarry(float g)
+    {
+        // The springs top out at 35000 × 0.1 m = 3500 N each, under 2 g of this body: a loop's bottom or a
+        // hard landing pushes the tyres into the ground, and the stop must keep the wheels on it.
+        using var host = new HeadlessHost(0.02f);
+        var b = Build();
+        host.StepSeconds(1);
+        float weight = b.body.mass * 9.81f;
+        float worst = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            b.body.AddForce(new Vector3(0, -weight * (g - 1), 0));
+            host.Step();
+            if (i < 25) continue;
+            Assert.True(b.front.isGrounded && b.rear.isGrounded, $"a wheel lost the ground at step {i}");
+            foreach (var w in new[] { b.front, b.rear })
+            {
+                w.GetGroundHit(out var hit);
+                worst = MathF.Max(worst, w.radius - (w.transform.position.Y - hit.point.Y));
+            }
+        }
+        // Pressed in by no more than a fifth of the radius, and the wheels carry the whole load.
+        Assert.True(worst < 0.06f, $"tyres pressed {worst:F3} m into the ground at {g} g");
+        b.front.GetGroundHit(out var f);
+        b.rear.GetGroundHit(out var r);
+        Assert.InRange(f.force + r.force, weight * g * 0.9f, weight * g * 1.1f);
+        Assert.True(MathF.Abs(b.body.velocity.Y) < 0.05f, $"still bouncing {b.body.velocity.Y:F3} m/s");
+    }
+
     [Fact]
     public void MotorDrivesRpmMatchesGroundSpeedBrakesStopAndLockedOrPushedWheelsSlip()
     {

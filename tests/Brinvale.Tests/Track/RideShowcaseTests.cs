@@ -37,6 +37,45 @@ public class RideShowcaseTests
         Assert.True(furthest > 0.9f, $"only got {furthest:P0} down the ramp");
     }
 
+    [Fact]
+    public void BikeSteeredAlongTheTracksRidesOverTheTopOfTheLoopOnItsWheels()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Input.Backend = new ScriptedInput();
+        var session = TestTrackDemo.Open("bike_1", visuals: false, level: "showcase");
+        Assert.NotNull(session);
+        var bike = session!.GetComponent<Brinvale.Vehicle.MotorBikeController>()!;
+        var content = EngineObject.FindObjectOfType<LevelContent>()!;
+        var line = new Brinvale.Track.TrackRideLine(content.splines);
+        Input.Scripted!.Press(KeyCode.W);
+        int upsideDown = 0, onWheelsUpsideDown = 0;
+        float slowestOverTop = float.MaxValue;
+        bool throughLoop = false;
+        for (int i = 0; i < 50 * 25 && !throughLoop; i++)
+        {
+            // A player holding the steer keys to stay on the line.
+            int steer = line.Update(bike.transform);
+            if (steer > 0) Input.Scripted.Press(KeyCode.D); else Input.Scripted.Release(KeyCode.D);
+            if (steer < 0) Input.Scripted.Press(KeyCode.A); else Input.Scripted.Release(KeyCode.A);
+            host.Step();
+            Assert.True(MathF.Abs(line.lateral) < 8f && line.height > -2f && line.height < 4f,
+                $"left '{line.current.name}' at {line.percent:P0}: {line.lateral:F1} m aside, {line.height:F1} m above, {bike.speed:F0} km/h");
+            if (line.current.name != "loop") continue;
+            if (line.percent > 0.35 && line.percent < 0.65 && bike.transform.up.Y < -0.7f)
+            {
+                upsideDown++;
+                if (bike.isWheelGrounded) onWheelsUpsideDown++;
+                slowestOverTop = MathF.Min(slowestOverTop, bike.speed);
+            }
+            throughLoop = line.percent > 0.95;
+        }
+        Assert.True(throughLoop, $"never came out of the loop (last on '{line.current.name}' at {line.percent:P0})");
+        Assert.True(upsideDown >= 5, $"upside down over the top for only {upsideDown} steps");
+        // On the wheels over the top, and fast enough to be pressed onto the track there (√(g·r) ≈ 45 km/h for 16 m).
+        Assert.True(onWheelsUpsideDown >= upsideDown * 0.8f, $"on the wheels for {onWheelsUpsideDown} of {upsideDown} steps over the top");
+        Assert.True(slowestOverTop > 60f, $"only {slowestOverTop:F0} km/h over the top");
+    }
+
     private static Brinvale.Engine.Splines.SplineComputer FindSpline(string name) =>
         GameObject.Find(name)!.GetComponent<Brinvale.Engine.Splines.SplineComputer>()!;
 }
