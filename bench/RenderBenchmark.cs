@@ -102,7 +102,7 @@ public sealed class RenderBenchmark : IBenchmark
         long drawCalls = 0, tris = 0, shadowDraws = 0;
         double renderMs = 0;
         var sw = new Stopwatch();
-        for (int i = -90; i < frames; i++)
+        for (int i = -180; i < frames; i++)
         {
             angle += 0.4f;
             if (demo == null)
@@ -116,7 +116,7 @@ public sealed class RenderBenchmark : IBenchmark
             GameLoop.Frame(1f / 60f);
             sw.Stop();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
-            if (i < 0) continue; // warm-up: shaders, uploads, pools
+            if (i < 0) continue; // warm-up: shaders, uploads, pools, particle buffers growing to their steady count
             times[i] = sw.Elapsed.TotalMilliseconds;
             frameBytes += b1 - b0;
             renderBytes += RenderSystem.lastRenderBytes;
