@@ -183,9 +183,12 @@ public sealed class RaylibInput : IInputBackend
             s.gamepadAxes[(int)GamepadAxis.LeftY] = -RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
             s.gamepadAxes[(int)GamepadAxis.RightX] = RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
             s.gamepadAxes[(int)GamepadAxis.RightY] = -RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
-            // Triggers report −1 (released) .. 1 (pressed).
-            s.gamepadAxes[(int)GamepadAxis.LeftTrigger] = (RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
-            s.gamepadAxes[(int)GamepadAxis.RightTrigger] = (RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            // Triggers report −1 (released) .. 1 (pressed); pads without analogue triggers have no such axes.
+            int axes = RL.GetGamepadAxisCount(0);
+            s.gamepadAxes[(int)GamepadAxis.LeftTrigger] = axes > (int)Raylib_cs.GamepadAxis.LeftTrigger
+                ? Math.Clamp((RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f) : 0f;
+            s.gamepadAxes[(int)GamepadAxis.RightTrigger] = axes > (int)Raylib_cs.GamepadAxis.RightTrigger
+                ? Math.Clamp((RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f) : 0f;
         }
         else
         {
