@@ -408,6 +408,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < bodies.Count; i++) bodies[i].groundedWheels = 0;
         for (int i = 0; i < wheels.Count; i++) wheels[i].Prepare();
         for (int i = 0; i < wheels.Count; i++) wheels[i].Step(dt);
+        WheelCollider.SolveBumpStops(wheels, dt, Physics.gravity);
         Integrate(dt);
 
         long jitterStart = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -402,6 +402,44 @@ public sealed class Rigidbody : Behaviour
         return inv > 1e-12f ? 1f / inv : float.PositiveInfinity;
     }
 
+    /// <summary>
+    /// Speed change along <paramref name="dirA"/> at <paramref name="pointA"/> for a unit impulse along
+    /// <paramref name="dirB"/> at <paramref name="pointB"/> (frozen rotation axes take none of it).
+    /// </summary>
+    internal float ResponseAlong(Vector3 pointA, Vector3 dirA, Vector3 pointB, Vector3 dirB)
+    {
+        if (body == null || kinematic) return 0f;
+        var c = J.V(body.Position);
+        var w = ApplyInverseInertiaWorld(Vector3.Cross(pointB - c, dirB));
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        return Vector3.Dot(dirA, dirB) / massValue + Vector3.Dot(dirA, Vector3.Cross(w, pointA - c));
+    }
+
+    /// <summary>Velocity of a world point after this step's gravity, forces, impulses and drag.</summary>
+    internal Vector3 PredictedPointVelocity(Vector3 point, float dt)
+    {
+        if (body == null || kinematic) return Vector3.Zero;
+        var v = J.V(body.Velocity);
+        var w = J.V(body.AngularVelocity);
+        if (pending)
+        {
+            v += deltaV + (force / massValue + acceleration) * dt;
+            w += deltaW + (ApplyInverseInertiaWorld(torque) + angularAcceleration) * dt;
+        }
+        if (gravity) v += Physics.gravity * dt;
+        // Drag and the spin limit as the step applies them: a fast bike's angular drag alone takes a
+        // fifth of its turn rate per step.
+        v *= Mathf.Clamp01(1f - dt * drag);
+        w *= Mathf.Clamp01(1f - dt * angularDrag);
+        if (w.LengthSquared() > maxAngularVelocity * maxAngularVelocity) w *= maxAngularVelocity / w.Length();
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        return v + Vector3.Cross(w, point - J.V(body.Position));
+    }
+
     internal void ClearPending()
     {
         force = acceleration = torque = angularAcceleration = deltaV = deltaW = Vector3.Zero;

@@ -16,7 +16,9 @@ public sealed class WheelCollider : Behaviour
     /// <summary>Below this ground speed slips are measured against it, so a wheel at rest reads small slips.</summary>
     private const float SlipSpeedFloor = 0.5f;
     /// <summary>Share of the bump stop's overlap pushed out per step.</summary>
-    private const float BumpStopRecovery = 0.6f;
+    private const float BumpStopRecovery = 0.4f;
+    /// <summary>Overlap left in place so a loaded stop rests on the ground instead of flickering on and off.</summary>
+    private const float BumpStopSlop = 0.005f;
 
     public float radius = 0.5f;
     public float suspensionDistance = 0.3f;
@@ -40,6 +42,25 @@ public sealed class WheelCollider : Behaviour
     private WheelHit hit;
     private float compression;
     private Rigidbody? body;
+    private StopContact stop;
+    private float stopForce;
+
+    /// <summary>This step's suspension push on the body, and the bump stop's overlap when past full travel.</summary>
+    private struct StopContact
+    {
+        public bool active;
+        public Vector3 point, dir;
+        public Vector3 groundVelocity;
+        public float overTravel, curving;
+    }
+
+    /// <summary>Most wheels on one body solved together (a bike has two, a car four).</summary>
+    private const int MaxWheelsPerBody = 8;
+    private const int StopIterations = 8;
+    /// <summary>Smallest cosine between the wheel's axis and the ground counted (about 72°): steeper is a wall.</summary>
+    private const float MinFacing = 0.3f;
+    /// <summary>Normals turned more than this (about 10°) in a step are a new surface, not a curve.</summary>
+    private const float MaxCurveTurnCos = 0.985f;
 
     public bool isGrounded => grounded;
 
@@ -108,6 +129,70 @@ public sealed class WheelCollider : Behaviour
         if (body != null && grounded) body.groundedWheels++;
     }
 
+    /// <summary>
+    /// Bump stops: past full travel the suspension is solid. Without it the spring tops out
+    /// (spring × travel) and heavy loads (a loop's bottom, a hard landing) sink the body until the ray's
+    /// origin passes the surface and the wheel loses the ground. The stopped wheels of one body are solved
+    /// together, like contacts: each takes the closing speed the step would end with and pushes the
+    /// overlap out over a few steps, never pulling.
+    /// </summary>
+    internal static void SolveBumpStops(List<WheelCollider> wheels, float dt, Vector3 gravity)
+    {
+        Span<int> group = stackalloc int[MaxWheelsPerBody];
+        Span<float> target = stackalloc float[MaxWheelsPerBody];
+        Span<float> impulse = stackalloc float[MaxWheelsPerBody];
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wi = wheels[i];
+            var rb = wi.body;
+            if (!wi.stop.active || rb?.body == null) continue;
+            // Only the first stopped wheel of a body gathers and solves its group.
+            bool first = true;
+            for (int k = 0; k < i && first; k++) if (wheels[k].stop.active && wheels[k].body == rb) first = false;
+            if (!first) continue;
+
+            int n = 0;
+            for (int k = i; k < wheels.Count && n < MaxWheelsPerBody; k++)
+                if (wheels[k].body == rb && wheels[k].grounded) group[n++] = k;
+            for (int a = 0; a < n; a++)
+            {
+                var s = wheels[group[a]].stop;
+                impulse[a] = 0;
+                // The closing speed this step will end with (springs, tyres, gravity and the game's pushes
+                // included), plus how much faster the ground turns into the wheel on a concave curve, plus
+                // a share of the overlap.
+                target[a] = s.active
+                    ? -Vector3.Dot(rb.PredictedPointVelocity(s.point, dt) - s.groundVelocity, s.dir) + s.curving + BumpStopRecovery * MathF.Max(0, s.overTravel - BumpStopSlop) / dt
+                    : 0;
+            }
+            for (int it = 0; it < StopIterations; it++)
+                for (int a = 0; a < n; a++)
+                {
+                    var s = wheels[group[a]].stop;
+                    if (!s.active) continue;
+                    float kaa = rb.ResponseAlong(s.point, s.dir, s.point, s.dir);
+                    if (!(kaa > 1e-9f)) continue;
+                    float left = target[a];
+                    for (int b = 0; b < n; b++)
+                    {
+                        var o = wheels[group[b]].stop;
+                        if (o.active && impulse[b] != 0) left -= rb.ResponseAlong(s.point, s.dir, o.point, o.dir) * impulse[b];
+                    }
+                    impulse[a] = MathF.Max(0, impulse[a] + left / kaa);
+                }
+            for (int a = 0; a < n; a++)
+            {
+                var w = wheels[group[a]];
+                if (!w.stop.active) continue;
+                float f = impulse[a] / dt;
+                w.stopForce = float.IsFinite(f) ? f : 0;
+                if (w.stopForce <= 0) continue;
+                rb.AddForceAtPosition(w.stop.dir * w.stopForce, w.stop.point, ForceMode.Force);
+                w.hit.force += w.stopForce;
+            }
+        }
+    }
+
     internal void Step(float dt)
     {
         var rb = body;
@@ -133,7 +218,11 @@ public sealed class WheelCollider : Behaviour
             var v = rb.GetPointVelocity(ray.point) - groundVel;
 
             // Suspension along the wheel's up axis.
-            float compressionSpeed = -Vector3.Dot(v, up);
+            // How fast the ray shortens: the contact's speed into the ground over the ray's slant to it.
+            // Along the wheel's own axis instead, a fast bike pitched a few degrees against the ground (a
+            // loop's curve, a slope's foot) would read metres per second of compression it does not have.
+            float facing = Vector3.Dot(up, n);
+            float compressionSpeed = -Vector3.Dot(v, n) / MathF.Max(facing, MinFacing);
             var spring = suspensionSpring;
             float springForce = spring.spring * (compression - Math.Clamp(spring.targetPosition, 0, 1) * travel);
             // Wheels on one body share its mass; each stop limit below counts only its share.
@@ -145,21 +234,26 @@ public sealed class WheelCollider : Behaviour
                 : spring.damper * compressionSpeed;
             float load = MathF.Max(0, springForce + damperForce);
 
-            // Bump stop: past full travel the tyre is pressed into the ground and the suspension is solid.
-            // Without it the spring tops out (spring × travel) and heavy loads (a loop's bottom, a hard
-            // landing) sink the bike until the ray's origin passes the surface and the wheel loses the ground.
-            // The stop takes what is left of the closing speed within the step and pushes the overlap out
-            // over a couple of steps, like a contact.
-            // It counts the body's whole effective mass at the wheel, not a share: two stops pushing the same
-            // way reach the target only partly each step (the body's turn takes some), two pushing against
-            // each other overshoot by less than double, so both settle.
+            // Past full travel the stop pushes too (solved with the body's other wheels after all have
+            // stepped); the tyre grips with last step's stop force while the overlap lasts.
             float overTravel = r - ray.distance;
-            float mStop = rb.EffectiveMass(ray.point, up);
-            if (overTravel > 0 && float.IsFinite(mStop))
+            var app0 = ray.point + up * forceAppPointDistance;
+            if (overTravel > 0)
             {
-                float stop = mStop * (compressionSpeed / dt + BumpStopRecovery * overTravel / (dt * dt)) - damperForce;
-                load += MathF.Max(0, stop);
+                // The ground's normal turned since the last step: on a loop's curve it turns as much again by
+                // the next one, and the ground comes that much faster at the wheel.
+                float curving = 0;
+                if (hit.hitCollider != null && Vector3.Dot(hit.normal, n) > MaxCurveTurnCos)
+                    curving = MathF.Max(0, -Vector3.Dot(v, n - hit.normal));
+                // The stop pushes like a contact, along the ground's normal.
+                stop = new StopContact { active = true, point = app0, dir = n, overTravel = overTravel * MathF.Max(facing, MinFacing), groundVelocity = groundVel, curving = curving };
             }
+            else
+            {
+                stop = default;
+                stopForce = 0;
+            }
+            float grip = load + stopForce;
 
             // Contact frame on the ground.
             var fwd = MathUtil.SafeNormalize(forward - n * Vector3.Dot(forward, n));
@@ -180,13 +274,13 @@ public sealed class WheelCollider : Behaviour
             float mSide = rb.EffectiveMass(app, side) * share;
 
             // Longitudinal: the curve's force, but no more than would match wheel and ground speed this step.
-            float fxCurve = forwardFriction.Evaluate(forwardSlip) * MathF.Max(0, forwardFriction.stiffness) * load;
+            float fxCurve = forwardFriction.Evaluate(forwardSlip) * MathF.Max(0, forwardFriction.stiffness) * grip;
             float invFwd = (float.IsFinite(mFwd) ? 1f / mFwd : 0f) + r * r / inertia;
             float fxStop = MathF.Abs(slipVelocity) / (dt * invFwd);
             float fx = MathF.Sign(slipVelocity) * MathF.Min(fxCurve, fxStop);
 
             // Lateral: the curve's force, but no more than would stop the sideways slide this step.
-            float fyCurve = sidewaysFriction.Evaluate(sidewaysSlip) * MathF.Max(0, sidewaysFriction.stiffness) * load;
+            float fyCurve = sidewaysFriction.Evaluate(sidewaysSlip) * MathF.Max(0, sidewaysFriction.stiffness) * grip;
             float fyStop = float.IsFinite(mSide) ? MathF.Abs(vLat) * mSide / dt : float.MaxValue;
             float fy = -MathF.Sign(vLat) * MathF.Min(fyCurve, fyStop);
 
@@ -215,6 +309,8 @@ public sealed class WheelCollider : Behaviour
             compression = 0;
             omega += motorTorque / inertia * dt;
             hit = default;
+            stop = default;
+            stopForce = 0;
         }
 
         // Brakes hold the wheel, never turn it backwards.

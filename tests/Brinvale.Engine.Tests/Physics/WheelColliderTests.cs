@@ -73,6 +73,7 @@ public class WheelColliderTests
     [InlineData(4f)]
     [InlineData(6f)]
     [InlineData(8f)]
+    [InlineData(16f)]
     public void ABumpStopHoldsTheBodyUpUnderLoadsTheSpringCannotCarry(float g)
     {
         // The springs top out at 35000 × 0.1 m = 3500 N each, under 2 g of this body: a loop's bottom or a
@@ -94,12 +95,35 @@ public class WheelColliderTests
                 worst = MathF.Max(worst, w.radius - (w.transform.position.Y - hit.point.Y));
             }
         }
-        // Pressed in by no more than a fifth of the radius, and the wheels carry the whole load.
-        Assert.True(worst < 0.06f, $"tyres pressed {worst:F3} m into the ground at {g} g");
+        // Pressed in by no more than a centimetre, and the wheels carry the whole load.
+        Assert.True(worst < 0.01f, $"tyres pressed {worst:F3} m into the ground at {g} g");
         b.front.GetGroundHit(out var f);
         b.rear.GetGroundHit(out var r);
         Assert.InRange(f.force + r.force, weight * g * 0.9f, weight * g * 1.1f);
         Assert.True(MathF.Abs(b.body.velocity.Y) < 0.05f, $"still bouncing {b.body.velocity.Y:F3} m/s");
+    }
+
+    [Fact]
+    public void SuspensionReadsNoCompressionFromSpeedAlongTheGroundWhenPitched()
+    {
+        // Pitched 6° nose up and sliding along flat ground at 50 m/s, the rays do not shorten: the load is
+        // the same as standing still. (Measured along the wheel's own axis it would read 5 m/s of compression.)
+        float Load(float speed)
+        {
+            using var host = new HeadlessHost(0.02f);
+            var b = Build();
+            b.body.rotation = MathUtil.Euler(-6f, 0, 0);
+            b.body.constraints = RigidbodyConstraints.FreezeRotation;
+            host.StepSeconds(1);
+            b.body.velocity = new Vector3(0, 0, speed);
+            host.Step(5);
+            b.front.GetGroundHit(out var f);
+            b.rear.GetGroundHit(out var r);
+            return f.force + r.force;
+        }
+        float still = Load(0), fast = Load(50);
+        Assert.InRange(still, 1800f, 2150f);
+        Assert.InRange(fast, still * 0.95f, still * 1.05f);
     }
 
     [Fact]
