@@ -25,17 +25,22 @@ public partial class MotorBikeController
         var F = ForwardAxis;
         if (input.steer != 0f)
         {
-            float target = leanBalance.maxLeanAngleBySpeed.Evaluate(speed);
+            // The curve gives how far to lean; the steering gives the side, so the bike leans into
+            // the turn: a left lean is a positive roll, a right turn leans right (negative roll).
+            // Worked out for a left turn and mirrored for a right one, so both turns feel the same.
+            float side = input.steer > 0f ? -1f : 1f;
+            float target = side * leanBalance.maxLeanAngleBySpeed.Evaluate(speed);
             float e = Mathf.Min(MathF.Abs(target - rollAngle), 3f);
             Vector3 w;
-            if (target < rollAngle)
+            if (side * target < side * rollAngle)
             {
-                w = F * (-e * Deg2Rad * leanBalance.magnitude);
+                // Leaning further into the turn than wanted: back off, and harder (applied twice).
+                w = F * (-side * e * Deg2Rad * leanBalance.magnitude);
                 ApplyAngularVelocityChange(w);
             }
             else
             {
-                w = F * (e * Deg2Rad * leanBalance.magnitude);
+                w = F * (side * e * Deg2Rad * leanBalance.magnitude);
             }
             bool sameSign = (rollAngle < 0f && steerAngle < 0f) || (rollAngle > 0f && steerAngle > 0f);
             if (!Mathf.Approximately(rollAngle, 0f) && isAllWheelsGrounded && sameSign)
@@ -49,6 +54,13 @@ public partial class MotorBikeController
             {
                 float k = Mathf.InverseLerp(0f, 50f, speed);
                 float amount = (0.85f * k + 0.15f) * (-c * Deg2Rad * leanBalance.magnitude * leanBalance.magnitudeBlending) * Mathf.Max(speed, 1f);
+                // Fast out of a leaned turn that kick would swing the bike through upright and out of
+                // the dead band on the other side, where the next kick swings it back: it would rock
+                // from side to side for ever. Roll it back no faster than its angular drag stops it by upright.
+                float s = MathF.Sign(rollAngle);
+                float rate = Vector3.Dot(targetRigidbody!.angularVelocity, F);
+                float most = MathF.Max(0f, MathF.Abs(rollAngle) * Deg2Rad * GetRigidbodyAngularDragBySpeed(speed) + s * rate);
+                amount = -s * MathF.Min(-s * amount, most);
                 ApplyAngularVelocityChange(F * amount);
             }
         }

@@ -134,8 +134,11 @@ public class LeanAndWheelieLawTests
 
     [Theory]
     [InlineData(3f, 50f, 0f)]                               // inside the 4° dead band: nothing
-    [InlineData(30f, 50f, -10f * D2R * 2f * 50f)]            // clamped to 10°, full speed factor
+    [InlineData(30f, 10f, -(0.85f * 0.2f + 0.15f) * 10f * D2R * 2f * 10f)]   // clamped to 10°, speed factor 10
     [InlineData(-30f, 0f, 0.15f * 10f * D2R * 2f)]           // at a standstill: 15 % and speed factor 1
+    // At 50 km/h the plain kick (10° × 2 × 50) would swing it through upright; it is held to the
+    // rate the angular drag (7 + 50 / 72) stops by upright.
+    [InlineData(30f, 50f, -30f * D2R * (7f + 50f / 72f))]
     public void CentredSteeringRightsTheBikeOutsideTheDeadBand(float roll, float kmh, float expected)
     {
         using var rig = new BikeRig();
@@ -143,24 +146,32 @@ public class LeanAndWheelieLawTests
         bike.input.steer = 0f;
         bike.rollAngle = roll;
         bike.speed = kmh;
+        rig.rb.angularVelocity = Vector3.Zero;
         bike.appliedAngularVelocityChange = Vector3.Zero;
         bike.UpdateLeanBalance();
         Assert.Equal(expected, RollChange(bike), 3);
     }
 
-    // Target lean 5°; steering right (steer angle 10°) on both wheels at 50 km/h (speed scale 10).
+    // Lean 5° into the turn (a left lean is a positive roll) on both wheels at 50 km/h (speed scale 10);
+    // each left-turn case has its mirror image in a right turn.
     [Theory]
-    [InlineData(0f, 3f * D2R * 2f)]                          // exactly upright: never the speed scaling
-    [InlineData(1f, 3f * D2R * 2f * 10f)]                    // leaning with the steer: scaled once
-    [InlineData(8f, -3f * D2R * 2f * 11f)]                   // past the target: once plain, once scaled
-    [InlineData(-2f, 3f * D2R * 2f)]                         // leaning against the steer: not scaled
-    public void SteeringPullsTheLeanTowardsTheTarget(float roll, float expected)
+    [InlineData(-1f, -10f, 0f, 3f * D2R * 2f)]                 // left, exactly upright: never the speed scaling
+    [InlineData(1f, 10f, 0f, -3f * D2R * 2f)]
+    [InlineData(-1f, -10f, 1f, 3f * D2R * 2f)]                 // leaning into the turn, short of the target: plain
+    [InlineData(1f, 10f, -1f, -3f * D2R * 2f)]
+    [InlineData(-1f, -10f, 8f, -3f * D2R * 2f * 2f)]           // past the target: backed off twice
+    [InlineData(1f, 10f, -8f, 3f * D2R * 2f * 2f)]
+    [InlineData(-1f, -10f, -2f, 3f * D2R * 2f * 10f)]          // leaning out of the turn: scaled
+    [InlineData(1f, 10f, 2f, -3f * D2R * 2f * 10f)]
+    [InlineData(1f, -10f, -8f, 3f * D2R * 2f * 11f)]           // steer just flipped right, wheel still left: once plain, once scaled
+    [InlineData(-1f, 10f, 8f, -3f * D2R * 2f * 11f)]
+    public void SteeringLeansTheBikeIntoTheTurn(float steer, float steerAngle, float roll, float expected)
     {
         using var rig = new BikeRig();
         var bike = rig.bike;
         bike.leanBalance.maxLeanAngleBySpeed = new AnimationCurve(new Keyframe(0f, 5f), new Keyframe(300f, 5f));
-        bike.input.steer = 1f;
-        bike.steerAngle = 10f;
+        bike.input.steer = steer;
+        bike.steerAngle = steerAngle;
         bike.isAllWheelsGrounded = true;
         bike.rollAngle = roll;
         bike.speed = 50f;

@@ -61,7 +61,11 @@ public static class BikeBuilder
         bike.frontWheelCollider = front;
         bike.rearWheelCollider = rear;
 
-        bike.com = Marker(t, "com", new Vector3(0f, 0.02f, -0.05f));
+        bike.com = Marker(t, "com", new Vector3(0f, ComHeight, -0.05f));
+        // Tyre forces act just under the centre of mass. Much lower, and the side force of a turn tips
+        // the bike out of the turn harder than the lean balance can lean it in (it stays bolt upright);
+        // above it, the bike falls into the turn past the lean it is steered to.
+        front.forceAppPointDistance = rear.forceAppPointDistance = ComHeightAboveGround(spec) - 0.006f;
         bike.wheelieData.centerOfMass = Marker(t, "wheelieCOM", new Vector3(0f, 0.05f, -halfBase * 0.55f));
         // Rider targets: seat and hip over the seat, feet on the pegs (the hand targets sit on the grips,
         // under the steering head, made with the model).
@@ -119,7 +123,7 @@ public static class BikeBuilder
             new Keyframe(0f, 1f, 0f, 0f),
             new Keyframe(0.3f, 0.45f, -1.6f, -1.6f),
             new Keyframe(1f, 0f, 0f, 0f));
-        bike.leanBalance.maxLeanAngleBySpeed = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(300f, 0f));
+        bike.leanBalance.maxLeanAngleBySpeed = LeanCurve(spec.maxLean);
 
         bike.engineStartAudioClip = BikeSounds.Start(spec);
         bike.engineIdleAudioClip = BikeSounds.Idle(spec);
@@ -133,6 +137,30 @@ public static class BikeBuilder
         return root;
     }
 
+    /// <summary>
+    /// Lean into a turn by speed (km/h → degrees): none at a standstill, most of it by town speeds,
+    /// the full lean from about 90 km/h on. The steering decides the side.
+    /// </summary>
+    internal static AnimationCurve LeanCurve(float maxLean) => new(
+        new Keyframe(0f, 0f, 0f, 0.02f * maxLean),
+        new Keyframe(20f, 0.45f * maxLean, 0.022f * maxLean, 0.022f * maxLean),
+        new Keyframe(50f, 0.85f * maxLean, 0.008f * maxLean, 0.008f * maxLean),
+        new Keyframe(90f, maxLean, 0f, 0f),
+        new Keyframe(300f, maxLean, 0f, 0f));
+
+    /// <summary>Height of the centre of mass marker in bike space.</summary>
+    const float ComHeight = 0.02f;
+    const float SpringRate = 35000f;
+    const float SpringTarget = 0.5f;
+
+    /// <summary>Centre of mass above the tyre contacts with the bike standing at rest on its springs.</summary>
+    internal static float ComHeightAboveGround(BikeSpec spec)
+    {
+        float sag = spec.mass * 9.81f * 0.5f / SpringRate;
+        float rearAxle = MountHeight - SuspensionDistance * (1f - SpringTarget) + sag;
+        return ComHeight - rearAxle + spec.rearRadius;
+    }
+
     static WheelCollider Wheel(Transform parent, string name, Vector3 localPos, float radius)
     {
         var go = new GameObject(name);
@@ -142,8 +170,7 @@ public static class BikeBuilder
         w.radius = radius;
         w.mass = 15f;
         w.suspensionDistance = SuspensionDistance;
-        w.forceAppPointDistance = 0.25f;
-        w.suspensionSpring = new JointSpring { spring = 35000f, damper = 4500f, targetPosition = 0.5f };
+        w.suspensionSpring = new JointSpring { spring = SpringRate, damper = 4500f, targetPosition = SpringTarget };
         w.forwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 3f };
         w.sidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
         return w;

@@ -42,6 +42,13 @@ public sealed record BikeSpec
     /// <summary>Steer limits at low and high speed (degrees).</summary>
     public float steerMin { get; init; } = 25f;
     public float steerMax { get; init; } = 50f;
+    /// <summary>Deepest lean into a turn (degrees), reached from about 90 km/h.</summary>
+    public float maxLean => style switch
+    {
+        BikeStyle.Sport or BikeStyle.Hyper => 34f,
+        BikeStyle.Cross or BikeStyle.Tourer => 28f,
+        _ => 31f,
+    };
     /// <summary>Height of the seat above the rear axle.</summary>
     public float seatHeight => style switch { BikeStyle.Cross => 0.74f, BikeStyle.Cafe => 0.6f, _ => 0.64f };
     /// <summary>Base pitch of the engine sound (Hz of the firing tone at idle).</summary>
