@@ -28,8 +28,11 @@ public partial class MotorBikeController
             // The curve gives how far to lean; the steering gives the side, so the bike leans into
             // the turn: a left lean is a positive roll, a right turn leans right (negative roll).
             // Worked out for a left turn and mirrored for a right one, so both turns feel the same.
+            // The roll is measured against the world's up, which says nothing on a loop's wall or
+            // upside down at its top: lean only while the bike is near level.
             float side = input.steer > 0f ? -1f : 1f;
-            float target = side * leanBalance.maxLeanAngleBySpeed.Evaluate(speed);
+            float level = Mathf.InverseLerp(0.3f, 0.7f, Vector3.Transform(Vector3.UnitY, targetRigidbody!.rotation).Y);
+            float target = side * leanBalance.maxLeanAngleBySpeed.Evaluate(speed) * level;
             float e = Mathf.Min(MathF.Abs(target - rollAngle), 3f);
             Vector3 w;
             if (side * target < side * rollAngle)

@@ -296,6 +296,8 @@ public partial class MotorBikeController : Behaviour
         speed = velocity.Length() * 3.6f;
 
         MeasureRollAndPitch();
+        KeepTyreForcesUnderTheCentreOfMass(frontWheelCollider, frontWheelHit, isFrontWheelGrounded, frontWheelforceAppPointDistance);
+        KeepTyreForcesUnderTheCentreOfMass(rearWheelCollider, rearWheelHit, isRearWheelGrounded, rearWheelforceAppPointDistance);
 
         if (isEngineOn)
         {
@@ -340,6 +342,26 @@ public partial class MotorBikeController : Behaviour
         var e = MathUtil.ToEulerAngles(targetRigidbody!.rotation);
         rollAngle = e.Z > 180f ? e.Z - 360f : e.Z;
         pitchAngle = e.X > 180f ? e.X - 360f : e.X;
+    }
+
+    /// <summary>
+    /// The tyre forces act just under the centre of mass (the tuned height), so a turn's side force
+    /// neither stands the bike up against its lean nor throws it over. Under load (a loop's bottom, a
+    /// landing) the springs squeeze the body down towards the road, and forces still acting at the tuned
+    /// height would act above the centre of mass and roll the bike over to whichever side it steers:
+    /// follow it down, never above it.
+    /// </summary>
+    void KeepTyreForcesUnderTheCentreOfMass(WheelCollider wheel, in WheelHit hit, bool grounded, float tuned)
+    {
+        if (!grounded)
+        {
+            wheel.forceAppPointDistance = tuned;
+            return;
+        }
+        var rb = targetRigidbody!;
+        var up = Vector3.Transform(Vector3.UnitY, rb.rotation);
+        var com = rb.position + Vector3.Transform(normalCOMLocation, rb.rotation);
+        wheel.forceAppPointDistance = Mathf.Clamp(Vector3.Dot(com - hit.point, up), 0f, tuned);
     }
 
     Vector3 ForwardAxis => Vector3.Transform(Vector3.UnitZ, targetRigidbody!.rotation);

@@ -138,15 +138,19 @@ public static class BikeBuilder
     }
 
     /// <summary>
-    /// Lean into a turn by speed (km/h → degrees): none at a standstill, most of it by town speeds,
-    /// the full lean from about 90 km/h on. The steering decides the side.
+    /// Lean into a turn by speed (km/h → degrees): none at a standstill, the deepest lean around
+    /// 70–90 km/h, and little at racing speeds: there the lean balance throws a deeply leaned bike from
+    /// one side to the other hard enough to flip it off a stunt piece when the steering swaps. The
+    /// steering decides the side.
     /// </summary>
     internal static AnimationCurve LeanCurve(float maxLean) => new(
         new Keyframe(0f, 0f, 0f, 0.02f * maxLean),
         new Keyframe(20f, 0.45f * maxLean, 0.022f * maxLean, 0.022f * maxLean),
         new Keyframe(50f, 0.85f * maxLean, 0.008f * maxLean, 0.008f * maxLean),
-        new Keyframe(90f, maxLean, 0f, 0f),
-        new Keyframe(300f, maxLean, 0f, 0f));
+        new Keyframe(80f, maxLean, 0f, 0f),
+        new Keyframe(120f, 0.5f * maxLean, -0.012f * maxLean, -0.012f * maxLean),
+        new Keyframe(150f, 0.15f * maxLean, 0f, 0f),
+        new Keyframe(300f, 0.15f * maxLean, 0f, 0f));
 
     /// <summary>Height of the centre of mass marker in bike space.</summary>
     const float ComHeight = 0.02f;
