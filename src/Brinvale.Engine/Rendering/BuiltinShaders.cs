@@ -106,21 +106,18 @@ public static class BuiltinShaders
             if (u_ShadowParams.x <= 0.0) return 1.0;
             vec3 p = (vec4(wp + n * u_ShadowParams2.x, 1.0) * u_ShadowMatrix).xyz;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float lit;
-            if (u_ShadowParams.w > 0.5) {
-                // Bilinear blend of four depth tests: soft edges for four fetches.
-                float ts = u_ShadowParams.y;
-                vec2 t = p.xy / ts - 0.5;
-                vec2 f = fract(t);
-                vec2 b = (floor(t) + 0.5) * ts;
-                float a0 = shadowTap(b, p.z);
-                float a1 = shadowTap(b + vec2(ts, 0.0), p.z);
-                float a2 = shadowTap(b + vec2(0.0, ts), p.z);
-                float a3 = shadowTap(b + vec2(ts, ts), p.z);
-                lit = mix(mix(a0, a1, f.x), mix(a2, a3, f.x), f.y);
-            } else {
-                lit = shadowTap(p.xy, p.z);
-            }
+            // Soft: a bilinear blend of four depth tests; hard: the same four taps with the blend
+            // weights at zero. One path, because software GL runs both sides of every branch.
+            float ts = u_ShadowParams.y;
+            float soft = u_ShadowParams.w;
+            vec2 t = p.xy / ts - 0.5 * soft;
+            vec2 f = fract(t) * soft;
+            vec2 b = (floor(t) + 0.5) * ts;
+            float a0 = shadowTap(b, p.z);
+            float a1 = shadowTap(b + vec2(ts, 0.0), p.z);
+            float a2 = shadowTap(b + vec2(0.0, ts), p.z);
+            float a3 = shadowTap(b + vec2(ts, ts), p.z);
+            float lit = mix(mix(a0, a1, f.x), mix(a2, a3, f.x), f.y);
             float d = distance(wp, u_CameraPos);
             float fade = clamp((u_ShadowParams2.z - d) / max(u_ShadowParams2.z - u_ShadowParams2.y, 0.001), 0.0, 1.0);
             return mix(1.0, lit, u_ShadowParams.x * fade);
@@ -133,19 +130,24 @@ public static class BuiltinShaders
             return t >= 0.0 ? up : down;
         }
 
+        // ENV_CUBE and NO_REFLECTION are set by the renderer per draw (a cube texture in the
+        // settings; a surface whose reflectivity is zero).
         vec3 environment(vec3 r) {
-            if (u_ReflectionParams.x > 0.5) return texture(u_ReflectionCube, vec3(r.x, r.y, -r.z)).rgb * u_ReflectionParams.y;
+        #ifdef ENV_CUBE
+            return texture(u_ReflectionCube, vec3(r.x, r.y, -r.z)).rgb * u_ReflectionParams.y;
+        #else
             return skyColor(r) * u_ReflectionParams.y;
+        #endif
         }
 
         vec3 applyFog(vec3 col, vec3 wp) {
+            // Every mode from one exp and a few selects (software GL pays for all sides of a branch).
             float mode = u_FogParams.x;
-            if (mode < 0.5) return col;
             float d = distance(wp, u_CameraPos);
-            float f;
-            if (mode < 1.5) f = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
-            else if (mode < 2.5) f = exp(-u_FogParams.y * d);
-            else { float k = u_FogParams.y * d; f = exp(-k * k); }
+            float lin = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
+            float k = u_FogParams.y * d;
+            float e = exp(-(mode > 2.5 ? k * k : k));
+            float f = mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e);
             return mix(u_FogColor.rgb, col, f);
         }
 
@@ -162,10 +164,12 @@ public static class BuiltinShaders
                 float power = exp2(s.gloss * 10.0 + 1.0);
                 col += u_SunColor * s.specular * pow(max(dot(n, h), 0.0), power) * ndl * sh;
             }
+        #ifndef NO_REFLECTION
             if (s.reflectivity > 0.0) {
                 float fres = s.reflectivity + (1.0 - s.reflectivity) * pow(1.0 - max(dot(n, v), 0.0), 5.0) * s.gloss;
                 col = mix(col, environment(reflect(-v, n)) * mix(0.6, 1.0, sh), clamp(fres, 0.0, 1.0));
             }
+        #endif
             return col + s.emission;
         }
         """;

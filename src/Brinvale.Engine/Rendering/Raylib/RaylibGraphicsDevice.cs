@@ -52,7 +52,18 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     private sealed class GpuTexture { public uint id; public bool cube; public int w, h; }
     private sealed class GpuTarget { public RenderTexture2D rt; }
 
-    private readonly Dictionary<ShaderPass, GpuProgram?> programs = new();
+    // Each pass compiles up to four variants: software GL runs both sides of every branch, so
+    // features a draw does not use are compiled out instead of skipped at run time.
+    private sealed class PassVariants
+    {
+        public readonly GpuProgram?[] progs = new GpuProgram?[4];
+        public readonly bool[] compiled = new bool[4];
+        public bool envCube, reflectivity;
+    }
+
+    private const int VariantEnvCube = 1, VariantNoReflection = 2;
+    private static readonly int ReflectivityId = Shader.PropertyToID("_Reflectivity");
+    private readonly Dictionary<ShaderPass, PassVariants> programs = new();
     // GPU copies of meshes and textures the game has dropped are freed now and then.
     private readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> liveMeshes = new();
     private readonly List<(WeakReference<Texture> owner, object gpu)> liveTextures = new();
@@ -235,7 +246,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         var shader = replacement ?? mat.shader;
         if ((uint)subMesh >= (uint)mesh.subMeshCount || (uint)pass >= (uint)shader.passCount) return;
         var sp = shader.passes[pass];
-        var prog = Program(sp);
+        var prog = Program(sp, mat, block);
         if (prog == null) return;
         var g = Upload(mesh);
         if (subMesh >= g.sub.Length) return;
@@ -251,7 +262,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         if ((uint)subMesh >= (uint)mesh.subMeshCount) return;
         var mat = twoSided ? shadowMaterialTwoSided : shadowMaterial;
         var sp = mat.shader.passes[0];
-        var prog = Program(sp);
+        var prog = Program(sp, null, null);
         if (prog == null) return;
         var g = Upload(mesh);
         if (subMesh >= g.sub.Length) return;
@@ -279,7 +290,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     {
         if ((uint)pass >= (uint)mat.shader.passCount) return;
         var sp = mat.shader.passes[pass];
-        var prog = Program(sp);
+        var prog = Program(sp, mat, block);
         if (prog == null) return;
         ApplyState(sp.blend, sp.zWrite, sp.zTest, sp.cull);
         Use(prog);
@@ -294,7 +305,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     {
         if (vertices.Length == 0 || indices.Length == 0 || (uint)pass >= (uint)mat.shader.passCount) return;
         var sp = mat.shader.passes[pass];
-        var prog = Program(sp);
+        var prog = Program(sp, mat, block);
         if (prog == null) return;
         if (vertices.Length > stream.vertexCapacity || indices.Length > stream.indexCapacity)
         {
@@ -349,18 +360,39 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     // ---------------------------------------------------------------- programs and uniforms
 
-    private GpuProgram? Program(ShaderPass pass)
+    private GpuProgram? Program(ShaderPass pass, Material? mat, MaterialPropertyBlock? block)
     {
-        if (programs.TryGetValue(pass, out var p)) return p;
-        p = Compile(pass);
-        programs[pass] = p;
-        return p;
+        if (!programs.TryGetValue(pass, out var set))
+        {
+            set = new PassVariants { envCube = pass.fragmentSource.Contains("ENV_CUBE", StringComparison.Ordinal) };
+            // Only a pass that reads "_Reflectivity" may drop its reflection where that is zero.
+            if (pass.fragmentSource.Contains("NO_REFLECTION", StringComparison.Ordinal))
+                foreach (var u in pass.uniforms) if (u.name == "_Reflectivity") set.reflectivity = true;
+            programs[pass] = set;
+        }
+        int bits = 0;
+        if (set.envCube && frame.reflection != null) bits |= VariantEnvCube;
+        if (set.reflectivity && mat != null && (!ResolveWithReplacement(ReflectivityId, mat, block, out var r) || r.vector.X <= 0f)) bits |= VariantNoReflection;
+        if (!set.compiled[bits])
+        {
+            set.compiled[bits] = true;
+            set.progs[bits] = Compile(pass, bits);
+        }
+        return set.progs[bits];
     }
 
-    private GpuProgram? Compile(ShaderPass pass)
+    private static string VariantSource(string source, int bits)
+    {
+        if (bits == 0) return source;
+        int eol = source.IndexOf('\n');
+        var defines = ((bits & VariantEnvCube) != 0 ? "#define ENV_CUBE\n" : "") + ((bits & VariantNoReflection) != 0 ? "#define NO_REFLECTION\n" : "");
+        return eol < 0 ? defines + source : source[..(eol + 1)] + defines + source[(eol + 1)..];
+    }
+
+    private GpuProgram? Compile(ShaderPass pass, int bits)
     {
         var vs = Marshal.StringToCoTaskMemUTF8(pass.vertexSource);
-        var fs = Marshal.StringToCoTaskMemUTF8(pass.fragmentSource);
+        var fs = Marshal.StringToCoTaskMemUTF8(VariantSource(pass.fragmentSource, bits));
         uint id;
         try { id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs); }
         finally { Marshal.FreeCoTaskMem(vs); Marshal.FreeCoTaskMem(fs); }
@@ -870,7 +902,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     internal override void Shutdown()
     {
-        foreach (var p in programs.Values) if (p != null) Rlgl.UnloadShaderProgram(p.id);
+        foreach (var set in programs.Values) foreach (var p in set.progs) if (p != null) Rlgl.UnloadShaderProgram(p.id);
         programs.Clear();
     }
 }
