@@ -44,7 +44,7 @@ public sealed class LoopRideBenchmark : IBenchmark
         float t = 0;
         for (int i = 1; i <= (int)(60f / Step); i++)
         {
-            int steer = line.Update(b.transform);
+            int steer = line.Update(b.transform, rb.velocity);
             panel.SetSteerRight(steer > 0);
             panel.SetSteerLeft(steer < 0);
             if (nitro && line.current.name == piece && !b.isInNitro && i % 50 == 0) panel.TriggerNitro();
@@ -85,6 +85,23 @@ public sealed class LoopRideBenchmark : IBenchmark
             if (line.trackIndex == content.splines.Count - 1 && line.percent > 0.99)
             {
                 Console.WriteLine(FormattableString.Invariant($"{t,6:F2}s end of the last track at {v * 3.6f:F1} km/h"));
+                // A player lets go of the gas and brakes once over the landing platform.
+                bool finished = false;
+                for (int k = 0; k < (int)(8f / Step) && !(finished && b.speed < 3f); k++)
+                {
+                    if (!finished && InFinish(content, b.transform.position))
+                    {
+                        finished = true;
+                        Console.WriteLine(FormattableString.Invariant($"{t + k * Step,6:F2}s in the finish volume at {b.speed:F1} km/h"));
+                        panel.SetGas(false);
+                        panel.SetBrake(true);
+                        panel.SetSteerLeft(false);
+                        panel.SetSteerRight(false);
+                    }
+                    host.Step();
+                }
+                var land = content.landingPlatform!.transform.InverseTransformPoint(b.transform.position);
+                Console.WriteLine(FormattableString.Invariant($"stopped {(finished ? "after the finish" : "without reaching the finish")} at {b.speed:F1} km/h, {land.X:F1} m right, {land.Z:F1} m along and {land.Y:F1} m above the landing platform's centre; upright {b.transform.up.Y:F2}"));
                 break;
             }
         }
@@ -97,6 +114,15 @@ public sealed class LoopRideBenchmark : IBenchmark
         if (!w.GetGroundHit(out var hit)) return 0f;
         var mount = w.transform.TransformPoint(w.center);
         return MathF.Max(0, w.radius - Vector3.Distance(mount, hit.point));
+    }
+
+    static bool InFinish(LevelContent content, Vector3 p)
+    {
+        var box = content.finishVolume;
+        if (box == null) return false;
+        var d = box.transform.InverseTransformPoint(p) - box.center;
+        var h = box.size * 0.5f;
+        return MathF.Abs(d.X) <= h.X && MathF.Abs(d.Y) <= h.Y && MathF.Abs(d.Z) <= h.Z;
     }
 
     static float Load(WheelCollider w) => w.GetGroundHit(out var hit) ? hit.force : 0f;
