@@ -44,7 +44,7 @@ public sealed class LoopRideBenchmark : IBenchmark
         float t = 0;
         for (int i = 1; i <= (int)(60f / Step); i++)
         {
-            int steer = line.Update(b.transform, rb.velocity);
+            int steer = line.Update(b.transform);
             panel.SetSteerRight(steer > 0);
             panel.SetSteerLeft(steer < 0);
             if (nitro && line.current.name == piece && !b.isInNitro && i % 50 == 0) panel.TriggerNitro();

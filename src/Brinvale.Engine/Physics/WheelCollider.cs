@@ -59,8 +59,8 @@ public sealed class WheelCollider : Behaviour
     private const int StopIterations = 8;
     /// <summary>Smallest cosine between the wheel's axis and the ground counted (about 72°): steeper is a wall.</summary>
     private const float MinFacing = 0.3f;
-    /// <summary>Normals turned more than this (about 10°) in a step are a new surface, not a curve.</summary>
-    private const float MaxCurveTurnCos = 0.985f;
+    /// <summary>Normals turned more than this (about 6°) in a step are an edge or a new surface, not a curve.</summary>
+    private const float MaxCurveTurnCos = 0.9945f;
 
     public bool isGrounded => grounded;
 
@@ -243,7 +243,7 @@ public sealed class WheelCollider : Behaviour
                 // The ground's normal turned since the last step: on a loop's curve it turns as much again by
                 // the next one, and the ground comes that much faster at the wheel.
                 float curving = 0;
-                if (hit.hitCollider != null && Vector3.Dot(hit.normal, n) > MaxCurveTurnCos)
+                if (hit.hitCollider == ray.collider && Vector3.Dot(hit.normal, n) > MaxCurveTurnCos)
                     curving = MathF.Max(0, -Vector3.Dot(v, n - hit.normal));
                 // The stop pushes like a contact, along the ground's normal.
                 stop = new StopContact { active = true, point = app0, dir = n, overTravel = overTravel * MathF.Max(facing, MinFacing), groundVelocity = groundVel, curving = curving };

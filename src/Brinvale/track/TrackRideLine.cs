@@ -12,9 +12,6 @@ public sealed class TrackRideLine
 {
     private readonly IReadOnlyList<SplineComputer> tracks;
     private readonly float lookAhead, deadBand;
-    /// <summary>Seconds of travel looked ahead at speed, and how hard an offset from the centre pulls back.</summary>
-    private const float ReachTime = 0.2f, LateralGain = 0.5f;
-    private const float UpsideDown = -0.2f;
 
     public int trackIndex { get; private set; }
     /// <summary>Share of the current track reached, 0..1.</summary>
@@ -33,7 +30,7 @@ public sealed class TrackRideLine
     }
 
     /// <summary>Updates where the bike is along the line and returns the steer wanted: −1 left, 0, +1 right.</summary>
-    public int Update(Transform bike, Vector3 velocity)
+    public int Update(Transform bike)
     {
         var pos = bike.position;
         // Move on to the next piece once this one is done and the bike is nearer the next one's start.
@@ -50,20 +47,9 @@ public sealed class TrackRideLine
         lateral = Vector3.Dot(d, here.right);
         height = Vector3.Dot(d, here.up);
 
-        // In the track's own frame (it twists through corkscrews): where the centre line will be a little
-        // ahead, against where the bike is heading.
-        // Looking further ahead the faster it goes: a bike's steering answers through its lean, late.
-        float speed = velocity.Length();
-        float reach = MathF.Max(lookAhead, speed * ReachTime);
-        var ahead = current.Evaluate(current.Travel(percent, reach));
-        if (percent > 0.97 && trackIndex + 1 < tracks.Count) ahead = tracks[trackIndex + 1].Evaluate(0.02);
-        float turn = Vector3.Dot(ahead.forward, here.right);            // how much the line bends right
-        var dir = speed > 1f ? velocity / speed : bike.forward;
-        float heading = Vector3.Dot(dir, here.right);                   // how much the bike runs right
-        float side = (turn - heading) * reach - lateral * LateralGain;  // metres to the right it should go
-        // Upside down (a loop's top) the steering helper turns the bike about the world's up, the wrong
-        // way round for the rider: hold the bars still there, as a player would.
-        if (bike.up.Y < UpsideDown) return 0;
+        var target = current.Evaluate(current.Travel(percent, lookAhead)).position;
+        if (percent > 0.97 && trackIndex + 1 < tracks.Count) target = tracks[trackIndex + 1].Evaluate(0.05).position;
+        float side = Vector3.Dot(target - pos, bike.right);
         return side > deadBand ? 1 : side < -deadBand ? -1 : 0;
     }
 }
