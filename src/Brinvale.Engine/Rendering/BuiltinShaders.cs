@@ -98,26 +98,27 @@ public static class BuiltinShaders
 
         float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
 
-        float shadowTap(vec2 uv, float z) {
-            return z - u_ShadowParams.z > unpackDepth(texture(u_ShadowMap, uv).rgb) ? 0.0 : 1.0;
-        }
-
         float sunShadow(vec3 wp, vec3 n) {
             if (u_ShadowParams.x <= 0.0) return 1.0;
             vec3 p = (vec4(wp + n * u_ShadowParams2.x, 1.0) * u_ShadowMatrix).xyz;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            // Soft: a bilinear blend of four depth tests; hard: the same four taps with the blend
-            // weights at zero. One path, because software GL runs both sides of every branch.
-            float ts = u_ShadowParams.y;
+            // Soft: a bilinear blend of four depth tests; hard: the same four texels with the blend
+            // weights at zero. One path, because software GL runs both sides of every branch; and
+            // texel fetches, which skip the sampler's filtering and wrapping (clamped by hand).
+            ivec2 size = textureSize(u_ShadowMap, 0);
             float soft = u_ShadowParams.w;
-            vec2 t = p.xy / ts - 0.5 * soft;
+            vec2 t = p.xy * vec2(size) - 0.5 * soft;
             vec2 f = fract(t) * soft;
-            vec2 b = (floor(t) + 0.5) * ts;
-            float a0 = shadowTap(b, p.z);
-            float a1 = shadowTap(b + vec2(ts, 0.0), p.z);
-            float a2 = shadowTap(b + vec2(0.0, ts), p.z);
-            float a3 = shadowTap(b + vec2(ts, ts), p.z);
-            float lit = mix(mix(a0, a1, f.x), mix(a2, a3, f.x), f.y);
+            ivec2 i0 = ivec2(floor(t));
+            ivec2 i1 = min(i0 + 1, size - 1);
+            i0 = max(i0, ivec2(0));
+            vec4 depth = vec4(
+                unpackDepth(texelFetch(u_ShadowMap, i0, 0).rgb),
+                unpackDepth(texelFetch(u_ShadowMap, ivec2(i1.x, i0.y), 0).rgb),
+                unpackDepth(texelFetch(u_ShadowMap, ivec2(i0.x, i1.y), 0).rgb),
+                unpackDepth(texelFetch(u_ShadowMap, i1, 0).rgb));
+            vec4 a = step(vec4(p.z - u_ShadowParams.z), depth);
+            float lit = mix(mix(a.x, a.y, f.x), mix(a.z, a.w, f.x), f.y);
             float d = distance(wp, u_CameraPos);
             float fade = clamp((u_ShadowParams2.z - d) / max(u_ShadowParams2.z - u_ShadowParams2.y, 0.001), 0.0, 1.0);
             return mix(1.0, lit, u_ShadowParams.x * fade);
@@ -210,7 +211,12 @@ public static class BuiltinShaders
         uniform float _Specular;
         uniform float _Reflectivity;
         void surf(inout Surface s) {
+            // NO_MAINTEX: the renderer saw the plain white texture, so the fetch is left out.
+        #ifdef NO_MAINTEX
+            vec4 c = _Color * v_color;
+        #else
             vec4 c = texture(_MainTex, v_uv) * _Color * v_color;
+        #endif
             s.albedo = c.rgb;
             s.alpha = c.a;
             s.emission = _EmissionColor.rgb;

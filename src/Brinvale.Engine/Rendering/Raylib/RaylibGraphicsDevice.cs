@@ -52,17 +52,18 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     private sealed class GpuTexture { public uint id; public bool cube; public int w, h; }
     private sealed class GpuTarget { public RenderTexture2D rt; }
 
-    // Each pass compiles up to four variants: software GL runs both sides of every branch, so
+    // Each pass compiles up to eight variants: software GL runs both sides of every branch, so
     // features a draw does not use are compiled out instead of skipped at run time.
     private sealed class PassVariants
     {
-        public readonly GpuProgram?[] progs = new GpuProgram?[4];
-        public readonly bool[] compiled = new bool[4];
-        public bool envCube, reflectivity;
+        public readonly GpuProgram?[] progs = new GpuProgram?[8];
+        public readonly bool[] compiled = new bool[8];
+        public bool envCube, reflectivity, mainTex;
     }
 
-    private const int VariantEnvCube = 1, VariantNoReflection = 2;
+    private const int VariantEnvCube = 1, VariantNoReflection = 2, VariantNoMainTex = 4;
     private static readonly int ReflectivityId = Shader.PropertyToID("_Reflectivity");
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private readonly Dictionary<ShaderPass, PassVariants> programs = new();
     // GPU copies of meshes and textures the game has dropped are freed now and then.
     private readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> liveMeshes = new();
@@ -364,7 +365,11 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     {
         if (!programs.TryGetValue(pass, out var set))
         {
-            set = new PassVariants { envCube = pass.fragmentSource.Contains("ENV_CUBE", StringComparison.Ordinal) };
+            set = new PassVariants
+            {
+                envCube = pass.fragmentSource.Contains("ENV_CUBE", StringComparison.Ordinal),
+                mainTex = pass.fragmentSource.Contains("NO_MAINTEX", StringComparison.Ordinal),
+            };
             // Only a pass that reads "_Reflectivity" may drop its reflection where that is zero.
             if (pass.fragmentSource.Contains("NO_REFLECTION", StringComparison.Ordinal))
                 foreach (var u in pass.uniforms) if (u.name == "_Reflectivity") set.reflectivity = true;
@@ -373,6 +378,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         int bits = 0;
         if (set.envCube && frame.reflection != null) bits |= VariantEnvCube;
         if (set.reflectivity && mat != null && (!ResolveWithReplacement(ReflectivityId, mat, block, out var r) || r.vector.X <= 0f)) bits |= VariantNoReflection;
+        if (set.mainTex && mat != null && (!ResolveWithReplacement(MainTexId, mat, block, out var t) || t.texture == null || ReferenceEquals(t.texture, Texture2D.whiteTexture))) bits |= VariantNoMainTex;
         if (!set.compiled[bits])
         {
             set.compiled[bits] = true;
@@ -385,7 +391,8 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     {
         if (bits == 0) return source;
         int eol = source.IndexOf('\n');
-        var defines = ((bits & VariantEnvCube) != 0 ? "#define ENV_CUBE\n" : "") + ((bits & VariantNoReflection) != 0 ? "#define NO_REFLECTION\n" : "");
+        var defines = ((bits & VariantEnvCube) != 0 ? "#define ENV_CUBE\n" : "") + ((bits & VariantNoReflection) != 0 ? "#define NO_REFLECTION\n" : "")
+            + ((bits & VariantNoMainTex) != 0 ? "#define NO_MAINTEX\n" : "");
         return eol < 0 ? defines + source : source[..(eol + 1)] + defines + source[(eol + 1)..];
     }
 
