@@ -42,9 +42,18 @@ public sealed class LoopRideBenchmark : IBenchmark
         int lastTrack = -1, touchesAtEntry = 0;
         string lastName = "";
         float t = 0;
+        int lastSteer = 0;
+        using var keys = Environment.GetEnvironmentVariable("LOOP_KEYS") is string keyFile ? new StreamWriter(keyFile) : null;
         for (int i = 1; i <= (int)(60f / Step); i++)
         {
             int steer = line.Update(b.transform);
+            // Key timeline for replaying the ride in the window: seconds after the gas went down, key, down/up.
+            if (keys != null && steer != lastSteer)
+            {
+                if (lastSteer != 0) keys.WriteLine(FormattableString.Invariant($"{t:F2} {(lastSteer > 0 ? "d" : "a")} up"));
+                if (steer != 0) keys.WriteLine(FormattableString.Invariant($"{t:F2} {(steer > 0 ? "d" : "a")} down"));
+                lastSteer = steer;
+            }
             panel.SetSteerRight(steer > 0);
             panel.SetSteerLeft(steer < 0);
             if (nitro && line.current.name == piece && !b.isInNitro && i % 50 == 0) panel.TriggerNitro();
