@@ -43,7 +43,12 @@ public sealed class RenderBenchmark : IBenchmark
         {
             var dataDir = Path.Combine(Path.GetTempPath(), "brinvale-bench-" + Environment.ProcessId);
             Application.persistentDataPath = dataDir;
-            GameStartup.Initialize(LaunchOptions.Parse(new[] { "--demo", demo, "--data-dir", dataDir }));
+            // "--level NAME" goes through to the demo (the test track with another level file).
+            int li = Array.IndexOf(args, "--level");
+            var launch = li >= 0 && li + 1 < args.Length
+                ? new[] { "--demo", demo, "--level", args[li + 1], "--data-dir", dataDir }
+                : new[] { "--demo", demo, "--data-dir", dataDir };
+            GameStartup.Initialize(LaunchOptions.Parse(launch));
         }
         else RenderDemo.BuildScene();
         RenderSystem.Ensure();

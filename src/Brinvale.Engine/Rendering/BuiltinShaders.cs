@@ -131,8 +131,8 @@ public static class BuiltinShaders
             return t >= 0.0 ? up : down;
         }
 
-        // ENV_CUBE and NO_REFLECTION are set by the renderer per draw (a cube texture in the
-        // settings; a surface whose reflectivity is zero).
+        // ENV_CUBE, NO_REFLECTION and NO_SPECULAR are set by the renderer per draw (a cube texture
+        // in the settings; a material whose "_Reflectivity" or "_Specular" is zero).
         vec3 environment(vec3 r) {
         #ifdef ENV_CUBE
             return texture(u_ReflectionCube, vec3(r.x, r.y, -r.z)).rgb * u_ReflectionParams.y;
@@ -160,11 +160,13 @@ public static class BuiltinShaders
             // Sky above, a darker bounce below.
             vec3 amb = u_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
             vec3 col = s.albedo * (amb + u_SunColor * ndl * sh);
+        #ifndef NO_SPECULAR
             if (s.specular > 0.0) {
                 vec3 h = normalize(u_SunDir + v);
                 float power = exp2(s.gloss * 10.0 + 1.0);
                 col += u_SunColor * s.specular * pow(max(dot(n, h), 0.0), power) * ndl * sh;
             }
+        #endif
         #ifndef NO_REFLECTION
             if (s.reflectivity > 0.0) {
                 float fres = s.reflectivity + (1.0 - s.reflectivity) * pow(1.0 - max(dot(n, v), 0.0), 5.0) * s.gloss;

@@ -52,18 +52,25 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     private sealed class GpuTexture { public uint id; public bool cube; public int w, h; }
     private sealed class GpuTarget { public RenderTexture2D rt; }
 
-    // Each pass compiles up to eight variants: software GL runs both sides of every branch, so
-    // features a draw does not use are compiled out instead of skipped at run time.
+    // A pass compiles a variant per set of features its draws leave unused: software GL runs
+    // both sides of every branch, so unused features are compiled out instead of skipped at run
+    // time. ENV_CUBE follows the frame's reflection cube; the others follow a material property
+    // (zero, or the plain white texture) of a pass that declares it and names the define.
+    private static readonly (string define, int property, bool texture)[] Features =
+    {
+        ("ENV_CUBE", -1, false),
+        ("NO_REFLECTION", Shader.PropertyToID("_Reflectivity"), false),
+        ("NO_MAINTEX", Shader.PropertyToID("_MainTex"), true),
+        ("NO_SPECULAR", Shader.PropertyToID("_Specular"), false),
+    };
+
     private sealed class PassVariants
     {
-        public readonly GpuProgram?[] progs = new GpuProgram?[8];
-        public readonly bool[] compiled = new bool[8];
-        public bool envCube, reflectivity, mainTex;
+        public readonly GpuProgram?[] progs = new GpuProgram?[1 << Features.Length];
+        public readonly bool[] compiled = new bool[1 << Features.Length];
+        public int features; // the feature bits this pass can use
     }
 
-    private const int VariantEnvCube = 1, VariantNoReflection = 2, VariantNoMainTex = 4;
-    private static readonly int ReflectivityId = Shader.PropertyToID("_Reflectivity");
-    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private readonly Dictionary<ShaderPass, PassVariants> programs = new();
     // GPU copies of meshes and textures the game has dropped are freed now and then.
     private readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> liveMeshes = new();
@@ -365,20 +372,30 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     {
         if (!programs.TryGetValue(pass, out var set))
         {
-            set = new PassVariants
+            set = new PassVariants();
+            for (int f = 0; f < Features.Length; f++)
             {
-                envCube = pass.fragmentSource.Contains("ENV_CUBE", StringComparison.Ordinal),
-                mainTex = pass.fragmentSource.Contains("NO_MAINTEX", StringComparison.Ordinal),
-            };
-            // Only a pass that reads "_Reflectivity" may drop its reflection where that is zero.
-            if (pass.fragmentSource.Contains("NO_REFLECTION", StringComparison.Ordinal))
-                foreach (var u in pass.uniforms) if (u.name == "_Reflectivity") set.reflectivity = true;
+                var (define, property, _) = Features[f];
+                if (!pass.fragmentSource.Contains(define, StringComparison.Ordinal)) continue;
+                bool declared = property < 0;
+                foreach (var u in pass.uniforms) declared |= Shader.PropertyToID(u.name) == property;
+                if (declared) set.features |= 1 << f;
+            }
             programs[pass] = set;
         }
         int bits = 0;
-        if (set.envCube && frame.reflection != null) bits |= VariantEnvCube;
-        if (set.reflectivity && mat != null && (!ResolveWithReplacement(ReflectivityId, mat, block, out var r) || r.vector.X <= 0f)) bits |= VariantNoReflection;
-        if (set.mainTex && mat != null && (!ResolveWithReplacement(MainTexId, mat, block, out var t) || t.texture == null || ReferenceEquals(t.texture, Texture2D.whiteTexture))) bits |= VariantNoMainTex;
+        if (set.features != 0)
+        {
+            if ((set.features & 1) != 0 && frame.reflection != null) bits |= 1;
+            for (int f = 1; f < Features.Length; f++)
+            {
+                if ((set.features & (1 << f)) == 0 || mat == null) continue;
+                var (_, property, texture) = Features[f];
+                bool found = ResolveWithReplacement(property, mat, block, out var v);
+                bool unused = texture ? !found || v.texture == null || ReferenceEquals(v.texture, Texture2D.whiteTexture) : !found || v.vector.X <= 0f;
+                if (unused) bits |= 1 << f;
+            }
+        }
         if (!set.compiled[bits])
         {
             set.compiled[bits] = true;
@@ -390,9 +407,9 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     private static string VariantSource(string source, int bits)
     {
         if (bits == 0) return source;
+        var defines = "";
+        for (int f = 0; f < Features.Length; f++) if ((bits & (1 << f)) != 0) defines += "#define " + Features[f].define + "\n";
         int eol = source.IndexOf('\n');
-        var defines = ((bits & VariantEnvCube) != 0 ? "#define ENV_CUBE\n" : "") + ((bits & VariantNoReflection) != 0 ? "#define NO_REFLECTION\n" : "")
-            + ((bits & VariantNoMainTex) != 0 ? "#define NO_MAINTEX\n" : "");
         return eol < 0 ? defines + source : source[..(eol + 1)] + defines + source[(eol + 1)..];
     }
 
