@@ -11,7 +11,7 @@ namespace Brinvale.Bench;
 /// Rides a level at full gas from its start, steered along its tracks, and traces where the energy goes
 /// on one piece (the loop by default): speed against a lossless ride from the piece's entry, both wheels'
 /// load and suspension travel, steps with the body touching, and the deceleration drag takes.
-/// <c>loopride [LEVEL] [BIKE] [PIECE] [nitro]</c>
+/// <c>loopride [LEVEL] [BIKE] [PIECE] [nitro] [nosteer]</c>
 /// </summary>
 public sealed class LoopRideBenchmark : IBenchmark
 {
@@ -25,6 +25,7 @@ public sealed class LoopRideBenchmark : IBenchmark
         string address = args.Length > 1 ? args[1] : "bike_1";
         string piece = args.Length > 2 ? args[2] : "loop";
         bool nitro = args.Contains("nitro");
+        bool steering = !args.Contains("nosteer");
 
         using var host = new HeadlessHost(Step);
         GameStartup.RegisterContent();
@@ -47,6 +48,7 @@ public sealed class LoopRideBenchmark : IBenchmark
         for (int i = 1; i <= (int)(60f / Step); i++)
         {
             int steer = line.Update(b.transform);
+            if (!steering) steer = 0;
             // Key timeline for replaying the ride in the window: seconds after the gas went down, key, down/up.
             if (keys != null && steer != lastSteer)
             {
@@ -70,7 +72,7 @@ public sealed class LoopRideBenchmark : IBenchmark
                     entryV = v;
                     entryY = b.transform.position.Y;
                     touchesAtEntry = touches.steps;
-                    Console.WriteLine("     t   km/h  piece%  height lateral above  up.y  F load F comp  R load R comp F over R over body drag m/s2 lossless km/h");
+                    Console.WriteLine("     t   km/h  piece%  height lateral above  up.y  F load F comp  R load R comp F over R over F rim R rim body drag m/s2 lossless km/h");
                 }
             }
             lastName = name;
@@ -82,7 +84,7 @@ public sealed class LoopRideBenchmark : IBenchmark
                     float h = b.transform.position.Y - entryY;
                     float ideal = MathF.Sqrt(MathF.Max(0, entryV * entryV - 2 * 9.8f * h));
                     Console.WriteLine(FormattableString.Invariant(
-                        $"{t,6:F2} {v * 3.6f,6:F1} {line.percent * 100,6:F1} {h,7:F1} {line.lateral,6:F2} {line.height,5:F2} {b.transform.up.Y,5:F2} {Load(b.frontWheelCollider!),7:F0} {b.frontWheelCollider!.compressionDistance,6:F3} {Load(b.rearWheelCollider!),7:F0} {b.rearWheelCollider!.compressionDistance,6:F3} {Over(b.frontWheelCollider!),6:F3} {Over(b.rearWheelCollider!),6:F3} {touches.steps - touchesAtEntry,4} {v * rb.drag,9:F1} {ideal * 3.6f,9:F1}"));
+                        $"{t,6:F2} {v * 3.6f,6:F1} {line.percent * 100,6:F1} {h,7:F1} {line.lateral,6:F2} {line.height,5:F2} {b.transform.up.Y,5:F2} {Load(b.frontWheelCollider!),7:F0} {b.frontWheelCollider!.compressionDistance,6:F3} {Load(b.rearWheelCollider!),7:F0} {b.rearWheelCollider!.compressionDistance,6:F3} {Over(b.frontWheelCollider!),6:F3} {Over(b.rearWheelCollider!),6:F3} {Rim(b.frontWheelCollider!) * 3.6f,5:F0} {Rim(b.rearWheelCollider!) * 3.6f,5:F0} {touches.steps - touchesAtEntry,4} {v * rb.drag,9:F1} {ideal * 3.6f,9:F1}"));
                 }
             }
             // Off the line: fallen off or dropped out of the loop.
@@ -133,6 +135,9 @@ public sealed class LoopRideBenchmark : IBenchmark
         var h = box.size * 0.5f;
         return MathF.Abs(d.X) <= h.X && MathF.Abs(d.Y) <= h.Y && MathF.Abs(d.Z) <= h.Z;
     }
+
+    /// <summary>Speed of the tyre's tread in m/s (rpm × 2π r / 60).</summary>
+    static float Rim(WheelCollider w) => w.rpm * MathF.Tau / 60f * w.radius;
 
     static float Load(WheelCollider w) => w.GetGroundHit(out var hit) ? hit.force : 0f;
 
