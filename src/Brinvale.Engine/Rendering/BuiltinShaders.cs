@@ -271,11 +271,16 @@ public static class BuiltinShaders
         in vec2 vertexTexCoord;
         uniform mat4 u_InvViewProj;
         uniform vec3 u_CameraPos;
+        uniform float _Rotation;
         out vec3 v_dir;
+        out vec3 v_cloudDir;
         void main() {
             // The far plane is parallel to the screen, so the view ray interpolates exactly from the corners.
             vec4 p = vec4(vertexPosition.xy, 1.0, 1.0) * u_InvViewProj;
             v_dir = p.xyz / p.w - u_CameraPos;
+            // The cloud rotation is linear too: turned here, once per corner, not per pixel.
+            float a = radians(_Rotation);
+            v_cloudDir = vec3(cos(a) * v_dir.x - sin(a) * v_dir.z, v_dir.y, sin(a) * v_dir.x + cos(a) * v_dir.z);
             // Just inside the far plane, so the depth test leaves only uncovered pixels.
             gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
@@ -284,6 +289,7 @@ public static class BuiltinShaders
     private const string SkyFragment = """
         #version 330
         in vec3 v_dir;
+        in vec3 v_cloudDir;
         out vec4 fragColor;
         uniform vec3 u_SunDir;
         uniform vec3 u_SunColor;
@@ -295,7 +301,6 @@ public static class BuiltinShaders
         uniform float _Exposure;
         uniform float _SunSize;
         uniform float _CloudCover;
-        uniform float _Rotation;
         uniform sampler2D _CloudTex;
 
         void main() {
@@ -304,8 +309,7 @@ public static class BuiltinShaders
             vec3 col;
             if (t >= 0.0) col = mix(_HorizonColor.rgb, _SkyTint.rgb, pow(t, 0.45));
             else col = mix(_HorizonColor.rgb, _GroundColor.rgb, clamp(-t * 3.0, 0.0, 1.0));
-            float a = radians(_Rotation);
-            vec3 rd = vec3(cos(a) * dir.x - sin(a) * dir.z, dir.y, sin(a) * dir.x + cos(a) * dir.z);
+            vec3 rd = normalize(v_cloudDir);
             if (t > 0.0 && _CloudCover > 0.0) {
                 vec2 uv = rd.xz / (rd.y + 0.12) * 1.6;
                 // Two fetches of a tileable fractal noise instead of noise maths per pixel (software GL is fill-bound).
