@@ -33,7 +33,14 @@ public static class TrackMaterials
             vec3 detail = texture(_MainTex, v_uv).rgb;
             float k = clamp(_AlbedoStrength * 4.0, 0.0, 1.0);
             // Height from the bump maps shades the surface; negative strengths read as their magnitude.
-            float h = (texture(_NormalMap, v_uv).r - 0.5) * abs(_NormalStrenth) + (texture(_BumpMap, v_uv).r - 0.5) * abs(_NormalStrength);
+            // The renderer compiles out the fetch of a map whose strength is zero.
+            float h = 0.0;
+        #ifndef NO_NORMALSTRENTH
+            h += (texture(_NormalMap, v_uv).r - 0.5) * abs(_NormalStrenth);
+        #endif
+        #ifndef NO_NORMALSTRENGTH
+            h += (texture(_BumpMap, v_uv).r - 0.5) * abs(_NormalStrength);
+        #endif
             s.albedo = base * mix(vec3(1.0), detail * 1.15, k) * (1.0 + h * 0.6);
             s.specular = _Shininess * _SpecColor.r;
             s.gloss = 0.55;

@@ -55,13 +55,18 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     // A pass compiles a variant per set of features its draws leave unused: software GL runs
     // both sides of every branch, so unused features are compiled out instead of skipped at run
     // time. ENV_CUBE follows the frame's reflection cube; the others follow a material property
-    // (zero, or the plain white texture) of a pass that declares it and names the define.
-    private static readonly (string define, int property, bool texture)[] Features =
+    // (at or under zero, exactly zero, or the plain white texture) of a pass that declares it and
+    // names the define.
+    private enum Unused : byte { Frame, NotPositive, Zero, WhiteTexture }
+
+    private static readonly (string define, int property, Unused when)[] Features =
     {
-        ("ENV_CUBE", -1, false),
-        ("NO_REFLECTION", Shader.PropertyToID("_Reflectivity"), false),
-        ("NO_MAINTEX", Shader.PropertyToID("_MainTex"), true),
-        ("NO_SPECULAR", Shader.PropertyToID("_Specular"), false),
+        ("ENV_CUBE", -1, Unused.Frame),
+        ("NO_REFLECTION", Shader.PropertyToID("_Reflectivity"), Unused.NotPositive),
+        ("NO_MAINTEX", Shader.PropertyToID("_MainTex"), Unused.WhiteTexture),
+        ("NO_SPECULAR", Shader.PropertyToID("_Specular"), Unused.NotPositive),
+        ("NO_NORMALSTRENTH", Shader.PropertyToID("_NormalStrenth"), Unused.Zero),
+        ("NO_NORMALSTRENGTH", Shader.PropertyToID("_NormalStrength"), Unused.Zero),
     };
 
     private sealed class PassVariants
@@ -390,9 +395,14 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
             for (int f = 1; f < Features.Length; f++)
             {
                 if ((set.features & (1 << f)) == 0 || mat == null) continue;
-                var (_, property, texture) = Features[f];
+                var (_, property, when) = Features[f];
                 bool found = ResolveWithReplacement(property, mat, block, out var v);
-                bool unused = texture ? !found || v.texture == null || ReferenceEquals(v.texture, Texture2D.whiteTexture) : !found || v.vector.X <= 0f;
+                bool unused = !found || when switch
+                {
+                    Unused.WhiteTexture => v.texture == null || ReferenceEquals(v.texture, Texture2D.whiteTexture),
+                    Unused.Zero => v.vector.X == 0f,
+                    _ => v.vector.X <= 0f,
+                };
                 if (unused) bits |= 1 << f;
             }
         }
