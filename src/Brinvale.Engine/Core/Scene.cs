@@ -51,6 +51,8 @@ public static class SceneManager
     private static readonly Dictionary<int, Entry> registry = new();
     private static Scene? pendingScene;
     private static AsyncOperation? pendingOp;
+    // Loads replaced by a newer request before they activated; they finish with the newer one, so nobody waits for ever.
+    private static readonly List<AsyncOperation> superseded = new();
     private static int pendingFrames;
 
     internal static Scene PersistentScene { get; private set; } = new(-1, "DontDestroyOnLoad") { isLoaded = true };
@@ -82,6 +84,7 @@ public static class SceneManager
     {
         if (!registry.TryGetValue(buildIndex, out var entry))
             throw new ArgumentException($"no scene is registered under number {buildIndex}");
+        if (pendingOp != null) superseded.Add(pendingOp);
         pendingOp = new AsyncOperation();
         pendingScene = new Scene(buildIndex, entry.Name);
         pendingFrames = 2;
@@ -104,6 +107,12 @@ public static class SceneManager
         pendingOp = null; pendingScene = null;
         Activate(scene);
         op.Complete();
+        if (superseded.Count > 0)
+        {
+            var replaced = superseded.ToArray();
+            superseded.Clear();
+            foreach (var old in replaced) old.Complete();
+        }
     }
 
     private static void Activate(Scene scene)
@@ -137,6 +146,7 @@ public static class SceneManager
     {
         if (!keepRegistry) registry.Clear();
         pendingOp = null; pendingScene = null; building = null;
+        superseded.Clear();
         PersistentScene = new Scene(-1, "DontDestroyOnLoad") { isLoaded = true };
         activeScene = new Scene(-2, "Start") { isLoaded = true };
         sceneLoaded = null;

@@ -189,4 +189,20 @@ public class LifecycleTests
         Assert.True(drop == null);
         Assert.NotNull(GameObject.Find("built-80"));
     }
+
+    [Fact]
+    public void ALoadReplacedByANewerOneFinishesWithIt()
+    {
+        using var host = new HeadlessHost();
+        int builtA = 0, builtB = 0;
+        SceneManager.Register(81, "a", _ => builtA++);
+        SceneManager.Register(82, "b", _ => builtB++);
+        var first = SceneManager.LoadSceneAsync(81);
+        var second = SceneManager.LoadSceneAsync(82);
+        host.Step(5);
+        Assert.True(second.isDone);
+        Assert.True(first.isDone); // a routine yielding the first load is not left waiting for ever
+        Assert.Equal(82, SceneManager.activeScene.buildIndex);
+        Assert.Equal((0, 1), (builtA, builtB));
+    }
 }
