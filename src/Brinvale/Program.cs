@@ -23,7 +23,7 @@ public static class Program
             return 0;
         }
         Application.commandLineArgs = args;
-        if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        if (LaunchChecks.Prepare(options, args) is int refused) return refused;
         return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
     }
 }

@@ -38,6 +38,23 @@ public static class Application
         Prefs.Save(); // the store is flushed at quit, as a preferences store is expected to be
     }
 
+    private static int quitPending;
+
+    /// <summary>
+    /// Asks for a quit from any thread (a signal handler, a lost display connection); the main loop
+    /// runs <see cref="Quit"/> at the start of its next frame, so the save handler runs where it always does.
+    /// </summary>
+    public static void RequestQuit() => Interlocked.Exchange(ref quitPending, 1);
+
+    /// <summary>Whether a quit was asked for from another thread and not yet run.</summary>
+    public static bool isQuitPending => Volatile.Read(ref quitPending) != 0;
+
+    /// <summary>Runs a quit asked for with <see cref="RequestQuit"/>; the hosts call it once a frame.</summary>
+    public static void RunPendingQuit()
+    {
+        if (Interlocked.Exchange(ref quitPending, 0) != 0) Quit();
+    }
+
     /// <summary>Delivers a pause (app sent to background) or resume to every live component.</summary>
     public static void NotifyPause(bool paused)
     {
@@ -84,6 +101,7 @@ public static class Application
     {
         isQuitting = false;
         quitRequested = false;
+        quitPending = 0;
         isPaused = false;
         isFocused = true;
         quitting = null;

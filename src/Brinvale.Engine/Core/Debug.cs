@@ -26,7 +26,7 @@ public static class Debug
         {
             try
             {
-                file?.Dispose();
+                try { file?.Dispose(); } catch (IOException) { }
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 // Keep the previous run's log (the one to read after a crash) beside the new one.
                 if (File.Exists(path) && path != LogFilePath)
@@ -48,7 +48,12 @@ public static class Debug
 
     public static void CloseLogFile()
     {
-        lock (gate) { file?.Dispose(); file = null; LogFilePath = null; }
+        lock (gate)
+        {
+            try { file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            file = null;
+            LogFilePath = null;
+        }
     }
 
     public static void Log(object? message) => Write(LogLevel.Message, message?.ToString() ?? "null");
@@ -61,8 +66,21 @@ public static class Debug
         string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
         lock (gate)
         {
-            if (WriteToConsole && level >= ConsoleLevel) Console.Error.WriteLine(prefix + message);
-            file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+            // Logging never throws: a full disk or a closed terminal must not stop the game.
+            if (WriteToConsole && level >= ConsoleLevel)
+            {
+                try { Console.Error.WriteLine(prefix + message); } catch (IOException) { } catch (ObjectDisposedException) { }
+            }
+            if (file != null)
+            {
+                try { file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}"); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    try { file.Dispose(); } catch (Exception) { }
+                    file = null;
+                    try { Console.Error.WriteLine($"[warning] log file '{LogFilePath}' stopped taking lines: {e.Message}"); } catch (IOException) { }
+                }
+            }
         }
         LogMessageReceived?.Invoke(level, message);
     }

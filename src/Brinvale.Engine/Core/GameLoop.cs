@@ -50,6 +50,7 @@ public static class GameLoop
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public static void Frame(float realDelta)
     {
+        if (Application.isQuitPending) { Application.RunPendingQuit(); return; } // the host loop stops after this frame
         float unscaled = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, Time.maximumDeltaTime);
         float dt = unscaled * Time.timeScale;
         Time.unscaledDeltaTime = unscaled;

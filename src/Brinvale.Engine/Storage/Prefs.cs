@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Brinvale.Engine;
 
@@ -91,32 +92,57 @@ public static class Prefs
         }
     }
 
-    /// <summary>Writes the store to disk (atomically) when anything changed since the last write. Returns false when the write failed (logged; the changes stay in memory).</summary>
+    /// <summary>
+    /// Writes the store to disk (atomically) when anything changed since the last write. Returns false
+    /// when nothing could be written: the changes stay in memory and the next save retries. A run of
+    /// failures is logged once, and <see cref="SaveFailed"/> is raised once for it.
+    /// </summary>
     public static bool Save()
     {
         lock (gate)
         {
             if (entries == null || !dirty) return true;
+            if (SavingDisabledReason != null) return false;
+            if (unreadable)
+            {
+                if (!unreadableReported)
+                {
+                    unreadableReported = true;
+                    Debug.LogError($"Preferences are not saved: {loadedFrom} could not be read, and is left untouched.");
+                }
+                return false;
+            }
             var store = entries;
-            string path = loadedFrom!;
-            string tmp = path + ".tmp";
+            string path = WriteTarget(loadedFrom!);
+            string dir = Path.GetDirectoryName(path)!;
+            // A name of our own, so a stale temporary (even a folder) can never block the write.
+            string tmp = Path.Combine(dir, $"{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                Directory.CreateDirectory(dir);
                 byte[] bytes = Encode(store);
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(tmp, path, overwrite: true);
+                FileSync.FlushDirectory(dir); // the rename itself must survive a power cut
                 dirty = false;
+                WriteCount++;
+                if (failing) Debug.Log($"Preferences written to {path} again.");
+                failing = false;
                 return true;
             }
             catch (Exception e)
             {
-                Debug.LogError($"Preferences could not be written to {path}: {e.Message}");
                 try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                if (!failing)
+                {
+                    failing = true;
+                    Debug.LogError($"Preferences could not be written to {path}: {e.Message} (kept in memory; tried again at the next save)");
+                    SaveFailed?.Invoke(e.Message);
+                }
                 return false;
             }
         }
@@ -125,14 +151,45 @@ public static class Prefs
     /// <summary>Drops the in-memory store without saving; the next use reads the file again.</summary>
     public static void Reload()
     {
-        lock (gate) { entries = null; loadedFrom = null; dirty = false; }
+        lock (gate) { entries = null; loadedFrom = null; dirty = false; unreadable = false; unreadableReported = false; failing = false; }
     }
 
     internal static void ResetState()
     {
         Reload();
         LastDamagedFileMovedTo = null;
+        LoadProblem = null;
+        WriteCount = 0;
+        SaveFailed = null;
     }
+
+    /// <summary>Successful writes of the file since the engine started (tests count save points with it).</summary>
+    public static int WriteCount { get; private set; }
+
+    /// <summary>Raised once per run of failed writes, with the reason (the game tells the player).</summary>
+    public static event Action<string>? SaveFailed;
+
+    /// <summary>
+    /// What went wrong reading the file at the last load, in words for the player, or null. Set when
+    /// the file could not be read at all (then nothing is ever written over it) or when some of it was
+    /// damaged and set aside.
+    /// </summary>
+    public static string? LoadProblem { get; private set; }
+
+    /// <summary>Whether the last load found a file it could not read (and so will not write over).</summary>
+    public static bool IsFileUnreadable { get { lock (gate) { Store(); return unreadable; } } }
+
+    /// <summary>When set, <see cref="Save"/> writes nothing (another copy of the game owns the folder). Kept across engine resets: it belongs to the process.</summary>
+    public static string? SavingDisabledReason { get; set; }
+
+    private static bool unreadable, unreadableReported, failing;
+    private static readonly List<(string name, string raw)> unknownSections = new();
+
+    /// <summary>How the file is read (tests put an I/O fault here).</summary>
+    internal static Func<string, byte[]> readFile = File.ReadAllBytes;
+
+    // Files this large are not a preferences file any more: treated as damaged and moved aside.
+    private const long MaxFileBytes = 64L * 1024 * 1024;
 
     // ------------------------------------------------------------------ file
 
@@ -140,39 +197,136 @@ public static class Prefs
     {
         string path = FilePath;
         if (entries != null && loadedFrom == path) return entries;
+        unreadable = false;
+        unreadableReported = false;
+        failing = false;
         entries = Load(path);
         loadedFrom = path;
         dirty = false;
         return entries;
     }
 
+    /// <summary>The file to write: the target of a symbolic link, so the link itself stays.</summary>
+    private static string WriteTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target) return target.FullName;
+        }
+        catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return path;
+    }
+
     private static Dictionary<string, Entry> Load(string path)
     {
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        unknownSections.Clear();
+        RemoveStaleTemporaries(path);
         byte[] bytes;
         try
         {
             if (!File.Exists(path)) return result;
-            bytes = File.ReadAllBytes(path);
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes) throw new InvalidDataException($"the file is {length:N0} bytes long");
+            bytes = readFile(path);
+        }
+        catch (InvalidDataException e)
+        {
+            string aside = MoveAside(path);
+            LastDamagedFileMovedTo = aside;
+            LoadProblem = "Saved progress was damaged and has been set aside.";
+            Debug.LogWarning($"Preferences file {path} is damaged ({e.Message}); kept as {aside}; starting with empty preferences.");
+            return result;
         }
         catch (Exception e)
         {
-            // Unreadable (permissions, I/O): keep the file untouched and run on an empty store.
-            Debug.LogWarning($"Preferences file {path} could not be read ({e.Message}); starting with empty preferences.");
+            // Unreadable (permissions, I/O): the file may still hold the player's progress, so it is
+            // never written over. The game runs on an empty store and saves nothing this session.
+            unreadable = true;
+            LoadProblem = "Saved progress could not be read; this session will not be saved.";
+            Debug.LogError($"Preferences file {path} could not be read ({e.Message}); starting with empty preferences and leaving the file untouched (nothing is saved this session).");
             return result;
         }
+        var skipped = new List<string>();
         try
         {
-            Decode(bytes, result);
-            return result;
+            Decode(bytes, result, skipped);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {
             result.Clear();
+            unknownSections.Clear();
             string aside = MoveAside(path);
             LastDamagedFileMovedTo = aside;
-            Debug.LogWarning($"Preferences file {path} is damaged ({e.Message}); kept as {aside}; starting with empty preferences.");
+            LoadProblem = "Saved progress was damaged and has been set aside.";
+            string why = e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase) ? "nested too deep" : e.Message;
+            Debug.LogWarning($"Preferences file {path} is damaged ({why}); kept as {aside}; starting with empty preferences.");
             return result;
+        }
+        if (skipped.Count > 0)
+        {
+            // Keep every readable key; the whole original stays beside the store for what was not.
+            string copy = CopyAside(path, bytes);
+            LastDamagedFileMovedTo = copy;
+            LoadProblem = "Part of the saved progress was damaged and has been set aside.";
+            foreach (var s in skipped) Debug.LogWarning($"Preferences file {path}: {s}; left out (the damaged file is kept as {copy}).");
+        }
+        return result;
+    }
+
+    private static void RemoveStaleTemporaries(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (dir == null || !Directory.Exists(dir)) return;
+            string name = Path.GetFileName(path);
+            foreach (var f in Directory.EnumerateFileSystemEntries(dir, name + ".*tmp"))
+            {
+                // Only temporaries of copies that are gone; an old empty folder of the same name too.
+                if (IsLiveTemporary(Path.GetFileName(f), name)) continue;
+                if (File.Exists(f)) File.Delete(f);
+                else if (Directory.Exists(f) && !Directory.EnumerateFileSystemEntries(f).Any()) Directory.Delete(f);
+            }
+        }
+        catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static bool IsLiveTemporary(string file, string name)
+    {
+        var parts = file[(name.Length + 1)..].Split('.');
+        if (parts.Length != 3 || !int.TryParse(parts[0], out int pid) || pid == Environment.ProcessId) return false;
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static string CopyAside(string path, byte[] bytes)
+    {
+        string candidate = NewAsideName(path);
+        try
+        {
+            using var fs = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+            return candidate;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Damaged parts of {path} could not be copied aside: {e.Message}");
+            return path;
+        }
+    }
+
+    private static string NewAsideName(string path)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        string stamp = Time.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 0; ; n++)
+        {
+            string candidate = Path.Combine(dir, n == 0 ? $"prefs.damaged-{stamp}.json" : $"prefs.damaged-{stamp}-{n}.json");
+            if (!File.Exists(candidate)) return candidate;
         }
     }
 
@@ -225,44 +379,71 @@ public static class Prefs
                 }
                 w.WriteEndObject();
             }
+            foreach (var (name, raw) in unknownSections)
+            {
+                if (name is "version" or "int" or "float" or "string") continue;
+                w.WritePropertyName(name);
+                w.WriteRawValue(raw, skipInputValidation: true);
+            }
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
     }
 
-    private static void Decode(byte[] bytes, Dictionary<string, Entry> into)
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 16 };
+
+    private static void Decode(byte[] bytes, Dictionary<string, Entry> into, List<string> skipped)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..]; // a byte-order mark from an editor
+        byte[] text = span.ToArray();
+        if (!Utf8.IsValid(text))
+        {
+            // Bad bytes inside a string: keep the rest of the file, with replacement characters there.
+            text = Encoding.UTF8.GetBytes(new UTF8Encoding(false, false).GetString(text));
+            skipped.Add("invalid UTF-8 bytes were replaced");
+        }
+        using var doc = JsonDocument.Parse(text, ParseOptions);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         foreach (var section in root.EnumerateObject())
         {
             if (section.Name == "version") continue;
-            if (section.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"section '{section.Name}' is not an object");
+            if (section.Name is not ("int" or "float" or "string"))
+            {
+                unknownSections.Add((section.Name, section.Value.GetRawText())); // a later version's: written back as found
+                continue;
+            }
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                skipped.Add($"section '{Cut(section.Name)}' is not an object");
+                continue;
+            }
             foreach (var p in section.Value.EnumerateObject())
             {
                 switch (section.Name)
                 {
                     case "int":
-                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i)) throw new InvalidDataException($"int '{p.Name}' is not a whole number");
-                        into[p.Name] = new Entry(i);
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) into[p.Name] = new Entry(i);
+                        else skipped.Add($"int '{Cut(p.Name)}' is not a whole number within 32 bits");
                         break;
                     case "float":
                         if (p.Value.ValueKind == JsonValueKind.Number) into[p.Name] = new Entry(p.Value.GetSingle());
                         else if (p.Value.ValueKind == JsonValueKind.String &&
                                  float.TryParse(p.Value.GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f))
                             into[p.Name] = new Entry(f);
-                        else throw new InvalidDataException($"float '{p.Name}' is not a number");
-                        break;
-                    case "string":
-                        if (p.Value.ValueKind != JsonValueKind.String) throw new InvalidDataException($"string '{p.Name}' is not text");
-                        into[p.Name] = new Entry(p.Value.GetString()!);
+                        else skipped.Add($"float '{Cut(p.Name)}' is not a number");
                         break;
                     default:
-                        break; // sections from a later version: ignored
+                        if (p.Value.ValueKind == JsonValueKind.String) into[p.Name] = new Entry(p.Value.GetString()!);
+                        else skipped.Add($"string '{Cut(p.Name)}' is not text");
+                        break;
                 }
             }
         }
     }
+
+    /// <summary>A name short enough for one log line.</summary>
+    internal static string Cut(string s) => s.Length <= 80 ? s : s[..77] + "...";
 }

@@ -10,11 +10,13 @@ public static class GameStartup
     public static void Initialize(LaunchOptions options)
     {
         Directory.CreateDirectory(Application.persistentDataPath);
-        Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "brinvale.log"));
+        // A second copy on the same folder leaves the first one's live log alone.
+        if (DataFolder.current != DataFolder.Status.Shared) Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "brinvale.log"));
         Debug.Log($"Brinvale {Application.version} starting; data in {Application.persistentDataPath}");
 
         RegisterContent();
         CreateBootstrap();
+        SaveNotices.Start();
 
         if (options.Demo != null)
         {

@@ -18,6 +18,7 @@ public sealed class RaylibWindow : IPlatformWindow, IDisposable
     public RaylibWindow(string title, int width, int height, bool fullscreen, bool vsync = true)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        (width, height) = FitScreen(width, height);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -34,6 +35,17 @@ public sealed class RaylibWindow : IPlatformWindow, IDisposable
         Input.Backend = new RaylibInput();
         Application.isHeadless = false;
         if (fullscreen) Fullscreen = true;
+        X11.OnConnectionLost(Application.Quit); // the quit path saves
+    }
+
+    /// <summary>A size no larger than the screen (X aborts on windows past its limits).</summary>
+    public static (int width, int height) FitScreen(int width, int height)
+    {
+        var screen = X11.ScreenSize() ?? (8192, 8192);
+        int w = Math.Min(width, screen.Item1), h = Math.Min(height, screen.Item2);
+        if (w != width || h != height)
+            Debug.LogWarning($"window size {width}x{height} is larger than the screen ({screen.Item1}x{screen.Item2}); using {w}x{h}");
+        return (w, h);
     }
 
     public int Width => RL.GetRenderWidth();
