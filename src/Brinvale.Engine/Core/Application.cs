@@ -33,9 +33,12 @@ public static class Application
         if (isQuitting) return;
         isQuitting = true;
         quitRequested = true;
-        GameLoop.BroadcastQuit();
-        try { quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
-        Prefs.Save(); // the store is flushed at quit, as a preferences store is expected to be
+        using (Prefs.Batch()) // every owner saves its record; the file is written once
+        {
+            GameLoop.BroadcastQuit();
+            try { quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
+            Prefs.Save(); // the store is flushed at quit, as a preferences store is expected to be
+        }
     }
 
     private static int quitPending;
@@ -60,7 +63,7 @@ public static class Application
     {
         if (isPaused == paused) return;
         isPaused = paused;
-        GameLoop.BroadcastPause(paused);
+        using (Prefs.Batch()) GameLoop.BroadcastPause(paused); // a save point writes the file once
     }
 
     /// <summary>

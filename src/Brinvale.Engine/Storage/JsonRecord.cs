@@ -39,12 +39,54 @@ public static class JsonRecord
     }
 
     /// <summary>A new <typeparamref name="T"/> with the values in <paramref name="json"/>; null (default) for null or blank text.</summary>
-    public static T? FromJson<T>(string? json) where T : new()
+    public static T? FromJson<T>(string? json) where T : new() => FromJson<T>(json, null);
+
+    /// <summary>
+    /// Like <see cref="FromJson{T}(string?)"/>, and every value that could not be taken as it stood is
+    /// described in <paramref name="problems"/> (field path, what was found, what was kept): a whole
+    /// number beyond its field's range is clamped to it, a number written as text is read, anything
+    /// else of the wrong kind leaves the field's default.
+    /// </summary>
+    public static T? FromJson<T>(string? json, List<string>? problems) where T : new()
     {
         if (string.IsNullOrWhiteSpace(json)) return default;
-        object record = new T();
-        record = Overwrite(json, record, typeof(T));
-        return (T)record;
+        var saved = sink;
+        sink = problems;
+        try
+        {
+            object record = new T();
+            record = Overwrite(json, record, typeof(T));
+            return (T)record;
+        }
+        finally { sink = saved; }
+    }
+
+    [ThreadStatic] private static List<string>? sink;
+
+    /// <summary>
+    /// <paramref name="written"/> with every member of <paramref name="original"/> that it lacks added
+    /// back, at any depth of nested objects: fields a newer version wrote survive a save by this one.
+    /// </summary>
+    public static string KeepUnknownFields(string written, string? original)
+    {
+        if (string.IsNullOrWhiteSpace(original)) return written;
+        System.Text.Json.Nodes.JsonNode? old;
+        try { old = System.Text.Json.Nodes.JsonNode.Parse(original); }
+        catch (JsonException) { return written; }
+        if (old is not System.Text.Json.Nodes.JsonObject oldObj) return written;
+        var now = System.Text.Json.Nodes.JsonNode.Parse(written) as System.Text.Json.Nodes.JsonObject;
+        if (now == null) return written;
+        Merge(now, oldObj);
+        return now.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    private static void Merge(System.Text.Json.Nodes.JsonObject into, System.Text.Json.Nodes.JsonObject from)
+    {
+        foreach (var (name, value) in from.ToList())
+        {
+            if (!into.TryGetPropertyValue(name, out var mine)) into[name] = value?.DeepClone();
+            else if (mine is System.Text.Json.Nodes.JsonObject a && value is System.Text.Json.Nodes.JsonObject b) Merge(a, b);
+        }
     }
 
     /// <summary>Fills an existing record from <paramref name="json"/>; fields whose key is missing keep their values.</summary>
@@ -75,6 +117,7 @@ public static class JsonRecord
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) when (e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase)) { throw new FormatException("nested too deep", e); }
         catch (JsonException e) { throw new FormatException($"not JSON: {e.Message}", e); }
         using (doc)
         {
@@ -289,6 +332,12 @@ public static class JsonRecord
             object? current = fp.field.GetValue(record);
             if (TryRead(p.Value, fp.kind, fp.field.FieldType, fp.element, fp.elementKind, current, out var value))
                 fp.field.SetValue(record, value);
+            else if (TryRepair(p.Value, fp.kind, out var repaired, out string how))
+            {
+                fp.field.SetValue(record, repaired);
+                sink?.Add($"'{fp.field.Name}': {Shown(p.Value)} {how}");
+            }
+            else sink?.Add($"'{fp.field.Name}': {Shown(p.Value)} is not a {KindName(fp.kind)}; kept {Shown(current)}");
         }
         return record;
     }
@@ -408,6 +457,56 @@ public static class JsonRecord
         }
         return false;
     }
+
+    // Values that are plainly meant: a whole number past the field's range is clamped, a number in quotes is read.
+    private static bool TryRepair(JsonElement e, Kind kind, out object? value, out string how)
+    {
+        value = null;
+        how = "";
+        (long min, long max) = kind switch
+        {
+            Kind.Int => (int.MinValue, int.MaxValue),
+            Kind.Short => (short.MinValue, short.MaxValue),
+            Kind.Byte => (byte.MinValue, byte.MaxValue),
+            Kind.UInt => (uint.MinValue, uint.MaxValue),
+            Kind.Long => (long.MinValue, long.MaxValue),
+            _ => (0L, -1L),
+        };
+        if (min > max) return false;
+        double d;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out d)) { }
+        else if (e.ValueKind == JsonValueKind.String && double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d)) how = "written as text; ";
+        else return false;
+        if (Math.Floor(d) != d) return false;
+        long l = d <= min ? min : d >= max ? max : (long)d;
+        value = kind switch { Kind.Int => (object)(int)l, Kind.Short => (short)l, Kind.Byte => (byte)l, Kind.UInt => (uint)l, _ => l };
+        how += l != d ? $"is out of range; clamped to {l}" : $"read as {l}";
+        return true;
+    }
+
+    private static string KindName(Kind k) => k switch
+    {
+        Kind.Int or Kind.Long or Kind.Short or Kind.Byte or Kind.UInt => "whole number",
+        Kind.Float or Kind.Double => "number",
+        Kind.Bool => "true or false",
+        Kind.String => "text",
+        Kind.List or Kind.Array => "list",
+        _ => k.ToString().ToLowerInvariant(),
+    };
+
+    private static string Shown(JsonElement e)
+    {
+        string raw = e.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
+    }
+
+    private static string Shown(object? v) => v switch
+    {
+        null => "null",
+        string s => s.Length <= 40 ? $"\"{s}\"" : $"\"{s[..37]}...\"",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
 
     private static object? DefaultOf(Type t) => t == typeof(string) ? "" : t.IsValueType ? (t == typeof(Color) ? Color.white : Activator.CreateInstance(t)) : null;
 

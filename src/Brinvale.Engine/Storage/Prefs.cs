@@ -102,6 +102,7 @@ public static class Prefs
         lock (gate)
         {
             if (entries == null || !dirty) return true;
+            if (batchDepth > 0) { savePending = true; return true; }
             if (SavingDisabledReason != null) return false;
             if (unreadable)
             {
@@ -148,10 +149,39 @@ public static class Prefs
         }
     }
 
+    private static int batchDepth;
+    private static bool savePending;
+
+    /// <summary>
+    /// Holds every <see cref="Save"/> until the returned scope ends, then writes once: a save point where
+    /// several owners each save their records (pause, quit) touches the disk a single time.
+    /// </summary>
+    public static BatchScope Batch()
+    {
+        lock (gate) batchDepth++;
+        return new BatchScope();
+    }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        public void Dispose()
+        {
+            bool write;
+            lock (gate)
+            {
+                if (batchDepth == 0) return;
+                batchDepth--;
+                write = batchDepth == 0 && savePending;
+                if (write) savePending = false;
+            }
+            if (write) Save();
+        }
+    }
+
     /// <summary>Drops the in-memory store without saving; the next use reads the file again.</summary>
     public static void Reload()
     {
-        lock (gate) { entries = null; loadedFrom = null; dirty = false; unreadable = false; unreadableReported = false; failing = false; }
+        lock (gate) { entries = null; loadedFrom = null; dirty = false; unreadable = false; unreadableReported = false; failing = false; batchDepth = 0; savePending = false; }
     }
 
     internal static void ResetState()

@@ -64,9 +64,16 @@ public class UserData
 
         UserData? record = null;
         string? text = Prefs.HasKey(PrefsKey) ? Prefs.GetString(PrefsKey) : null;
+        loadedText = null;
         if (!string.IsNullOrEmpty(text))
         {
-            try { record = JsonRecord.FromJson<UserData>(text); }
+            var problems = new List<string>();
+            try
+            {
+                record = JsonRecord.FromJson<UserData>(text, problems);
+                loadedText = text;
+                foreach (var p in problems) Debug.LogWarning($"Saved progress: {p}");
+            }
             catch (FormatException e)
             {
                 // Keep the unreadable text beside the store rather than lose it at the next save.
@@ -85,15 +92,16 @@ public class UserData
             if (Time.UtcNow.Date != last.Date)
             {
                 record.isDifferentDayFromLastSession = true;
-                record.dayActive += 1;
+                record.dayActive = Saturating(record.dayActive, 1);
             }
         }
         else if (record.dayActive == 0)
         {
             record.dayActive = 1;
         }
+        record.Validate();
         record.levelTrack = Math.Max(record.levelTrack, record.level);
-        record.session += 1;
+        record.session = Saturating(record.session, 1);
         record.bikeData ??= new BikeData();
         record.actorData ??= new ActorData();
         record.adsData ??= new AdsData();
@@ -112,8 +120,45 @@ public class UserData
     {
         if (current == null || !isLoaded) return;
         current.lastActiveTime = FormatStamp(Time.UtcNow);
-        Prefs.SetString(PrefsKey, JsonRecord.ToJson(current));
+        // Fields this version does not know (a newer one wrote them) go back as they were.
+        Prefs.SetString(PrefsKey, JsonRecord.KeepUnknownFields(JsonRecord.ToJson(current), loadedText));
         Prefs.Save();
+    }
+
+    /// <summary>The record's text as loaded, for the fields this version does not know.</summary>
+    private static string? loadedText;
+
+    /// <summary>Adds to a counter without wrapping past int.MaxValue.</summary>
+    public static int Saturating(int value, int add) => value > int.MaxValue - add ? int.MaxValue : value + add;
+
+    /// <summary>Brings values no play could produce back into range, saying each in the log.</summary>
+    internal void Validate()
+    {
+        void AtLeast(ref int field, int min, string name)
+        {
+            if (field >= min) return;
+            Debug.LogWarning($"Saved progress: '{name}' was {field}; set to {min}");
+            field = min;
+        }
+        AtLeast(ref cash, 0, nameof(cash));
+        AtLeast(ref diamond, 0, nameof(diamond));
+        AtLeast(ref nitro, 0, nameof(nitro));
+        AtLeast(ref level, 1, nameof(level));
+        AtLeast(ref levelTrack, 1, nameof(levelTrack));
+        AtLeast(ref levelRamp, 1, nameof(levelRamp));
+        AtLeast(ref session, 0, nameof(session));
+        AtLeast(ref dayActive, 0, nameof(dayActive));
+        bikeData ??= new BikeData();
+        actorData ??= new ActorData();
+        TrimSelection(bikeData.selectedBikeIds, BikeData.maxSelectedBikeCount, "bikeData.selectedBikeIds");
+        TrimSelection(actorData.selectedActorIds, ActorData.maxSelectedActorCount, "actorData.selectedActorIds");
+    }
+
+    private static void TrimSelection(List<string>? list, int max, string name)
+    {
+        if (list == null || list.Count <= max) return;
+        Debug.LogWarning($"Saved progress: '{name}' held {list.Count} entries; kept the first {max}");
+        list.RemoveRange(max, list.Count - max);
     }
 
     public static string FormatStamp(DateTime utc) => utc.ToString("G", CultureInfo.InvariantCulture);
