@@ -133,6 +133,7 @@ public static class BikeBuilder
 
         var visual = root.AddComponent<MotorVisual>();
         BikeModel.Build(spec, bike, visual);
+        BikeRiderRig.Attach(root, spec);
         visual.customizeData = new BikeCustomizeData { bodyColor = spec.bodyColor, rimColor = spec.rimColor, smokeColor = new Color(0.85f, 0.85f, 0.85f, 0.6f) };
         return root;
     }

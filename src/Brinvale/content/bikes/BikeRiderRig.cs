@@ -1,0 +1,72 @@
+using Brinvale.Engine;
+using Brinvale.Rider;
+
+namespace Brinvale.Content.Bikes;
+
+/// <summary>
+/// The rider's targets on a bike: hips over the seat, hands on the grips (they turn with the bars),
+/// feet on the pegs, elbow and knee bend goals out to the sides, a look point ahead and a head point
+/// for the first-person view. Placed per bike from its seat, bars and pegs.
+/// </summary>
+public static class BikeRiderRig
+{
+    public static MotorBikeDriverController Attach(GameObject root, BikeSpec spec)
+    {
+        var t = root.transform;
+        var rig = root.AddComponent<MotorBikeDriverController>();
+        rig.motorbikeController = root.GetComponent<Vehicle.MotorBikeController>();
+        rig.targetPoint = t.Find("seat") ?? BikeBuilder.Marker(t, "seat", new Vector3(0f, spec.seatHeight + 0.06f, -0.3f));
+        rig.hipTarget = t.Find("hip") ?? BikeBuilder.Marker(t, "hip", new Vector3(0f, spec.seatHeight + 0.12f, -0.34f));
+        rig.footTargetLeft = t.Find("footL") ?? BikeBuilder.Marker(t, "footL", new Vector3(-0.2f, 0.17f, -0.2f));
+        rig.footTargetRight = t.Find("footR") ?? BikeBuilder.Marker(t, "footR", new Vector3(0.2f, 0.17f, -0.2f));
+        var steer = rig.motorbikeController?.steerTransform ?? t;
+        rig.handTargetLeft = steer.Find("handL") ?? BikeBuilder.Marker(steer, "handL", new Vector3(-0.35f, 0.2f, 0f));
+        rig.handTargetRight = steer.Find("handR") ?? BikeBuilder.Marker(steer, "handR", new Vector3(0.35f, 0.2f, 0f));
+
+        // Hands grip along the bar: the palm faces in, fingers forward and round.
+        rig.handTargetLeft.localRotation = MathUtil.Euler(0f, 0f, 90f);
+        rig.handTargetRight.localRotation = MathUtil.Euler(0f, 0f, -90f);
+        // Feet point forward along the pegs.
+        rig.footTargetLeft.localRotation = Quaternion.Identity;
+        rig.footTargetRight.localRotation = Quaternion.Identity;
+
+        // Elbows out, down and back from the grips; knees up, forward and out from the pegs. Set in
+        // bike space so they do not swing with the bars.
+        var handL = t.InverseTransformPoint(rig.handTargetLeft.position);
+        var handR = t.InverseTransformPoint(rig.handTargetRight.position);
+        rig.handBendLeft = BikeBuilder.Marker(t, "elbowL", handL + new Vector3(-0.28f, -0.18f, -0.32f));
+        rig.handBendRight = BikeBuilder.Marker(t, "elbowR", handR + new Vector3(0.28f, -0.18f, -0.32f));
+        float kneeUp = spec.style == BikeStyle.Cross ? 0.5f : 0.42f;
+        rig.footBendLeft = BikeBuilder.Marker(t, "kneeL", rig.footTargetLeft.localPosition + new Vector3(-0.12f, kneeUp, 0.42f));
+        rig.footBendRight = BikeBuilder.Marker(t, "kneeR", rig.footTargetRight.localPosition + new Vector3(0.12f, kneeUp, 0.42f));
+
+        rig.lookTarget = BikeBuilder.Marker(t, "look", new Vector3(0f, 1f, 3f));
+        rig.firstPersonCamTransform = BikeBuilder.Marker(t, "fpsCam", new Vector3(0f, spec.seatHeight + 0.72f, -0.05f));
+        // A rider's feet sit this far under the seat point before a rider has been seated once.
+        rig.defaultDriverRelativePosition = new Vector3(0f, -(spec.seatHeight + 0.06f), 0.05f);
+
+        // Sport bikes tuck in: more hip roll and shift; tall cross bikes lean with the knees instead.
+        var lean = rig.leanParams;
+        switch (spec.style)
+        {
+            case BikeStyle.Sport or BikeStyle.Hyper:
+                lean.hipHorizontalShift = 0.16f;
+                lean.hipHorizontalAngle = 22f;
+                lean.hipVerticalAngle = 10f;
+                break;
+            case BikeStyle.Cross:
+                lean.hipHorizontalShift = 0.1f;
+                lean.hipHorizontalAngle = 14f;
+                lean.hipVerticalAngle = 6f;
+                break;
+            case BikeStyle.Tourer:
+                lean.hipHorizontalShift = 0.08f;
+                lean.hipHorizontalAngle = 12f;
+                lean.hipVerticalAngle = 4f;
+                break;
+        }
+        rig.CaptureStartPose();
+        rig.enabled = false;
+        return rig;
+    }
+}
