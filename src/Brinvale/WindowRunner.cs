@@ -58,6 +58,11 @@ public static class WindowRunner
         {
             window.Dispose();
         }
+        if (options.Screenshot != null && frames > 0 && !File.Exists(options.Screenshot))
+        {
+            Console.Error.WriteLine($"Brinvale: the screenshot could not be written to '{options.Screenshot}' (see the log for why)");
+            return 1;
+        }
         return 0;
     }
 }

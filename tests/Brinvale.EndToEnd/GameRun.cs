@@ -245,6 +245,12 @@ public sealed class GameSession : IDisposable
     /// Presses the window's close button: sends the window manager's WM_DELETE_WINDOW message
     /// (there is no window manager on the virtual screen to do it).
     /// </summary>
+    /// <summary>Ends the X server under the game, as a lost display connection.</summary>
+    public void KillDisplay()
+    {
+        try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
+    }
+
     public bool CloseWindow()
     {
         var id = WindowId();
