@@ -115,39 +115,47 @@ public static class LevelBuilder
             content.finishVolume = box;
         }
 
+        // Holders fill inactive: each collider then joins the physics world once, at its placed pose
+        // (made at the origin and then moved, thousands of them pile into one spot of the broad phase).
         var cps = TrackPieces.Child("CheckPoints", root.transform);
+        cps.SetActive(false);
         for (int i = 0; i < level.checkpoints.Count; i++)
         {
             var c = level.checkpoints[i];
             var go = TrackPieces.Checkpoint(cps.transform, $"CheckPoint_{i}", c.size);
             Place(go.transform, c.pose, byName);
         }
+        cps.SetActive(true);
         content.checkPoint = cps.transform;
 
         var pads = TrackPieces.Child("Boosters", root.transform);
+        pads.SetActive(false);
         foreach (var b in level.boosters)
         {
             var go = TrackPieces.Booster(pads.transform, b.size);
             Place(go.transform, b.pose, byName);
             content.boosters.Add(go);
         }
+        pads.SetActive(true);
         var obs = TrackPieces.Child("Obstacles", root.transform);
+        obs.SetActive(false);
         foreach (var o in level.obstacles)
         {
             var go = TrackPieces.Obstacle(obs.transform, o.size);
             Place(go.transform, o.pose, byName);
             content.obstacles.Add(go);
         }
+        obs.SetActive(true);
 
         // The fall-out planes wait inactive; the level turns them on when it starts.
         var fall = TrackPieces.Child("FalloutGroup", root.transform);
+        fall.SetActive(false);
         for (int i = 0; i < level.falloutPlanes.Count; i++)
         {
             var f = level.falloutPlanes[i];
             var go = TrackPieces.FalloutPlane(fall.transform, $"FalloutPlane_{i}", f.size);
             Place(go.transform, f.pose, byName);
         }
-        fall.SetActive(false);
         content.falloutGroup = fall;
 
         var decos = TrackPieces.Child("Decorations", root.transform);

@@ -44,6 +44,9 @@ public static class LevelLoader
         string text;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > LevelBudgets.MaxFileBytes)
+                return new LevelLoadResult { error = $"{label}: the file is {length:N0} bytes; at most {LevelBudgets.MaxFileBytes:N0}" };
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -70,14 +73,21 @@ public static class LevelLoader
             {
                 var level = ReadLevel(new Node(doc.RootElement, ""));
                 level.source = label;
+                if (LevelBudgets.Check(level) is var (field, message)) return new LevelLoadResult { error = $"{label}: {field}: {message}" };
                 return new LevelLoadResult { level = level };
             }
             catch (FieldError e)
             {
-                return new LevelLoadResult { error = $"{label}: {(e.field.Length == 0 ? "(top level)" : e.field)}: {e.Message}" };
+                return new LevelLoadResult { error = CutQuoted($"{label}: {(e.field.Length == 0 ? "(top level)" : Cut(e.field))}: {e.Message}") };
             }
         }
     }
+
+    /// <summary>Quoted names in a message cut to a readable length (a name can be megabytes long).</summary>
+    internal static string CutQuoted(string message) =>
+        Regex.Replace(message, "'([^']{60})[^']{4,}'", m => $"'{m.Groups[1].Value}…'");
+
+    private static string Cut(string s) => s.Length <= 120 ? s : s[..117] + "…";
 
     /// <summary>Loads every level file of the levels folder and registers each valid one in the asset registry under its name.</summary>
     public static int RegisterAll(string? directory = null)
