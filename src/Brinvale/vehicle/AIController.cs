@@ -1,0 +1,243 @@
+using Brinvale.Engine;
+
+namespace Brinvale.Vehicle;
+
+/// <summary>
+/// A computer rider: boards its bike and writes the bike's commands every frame — steering that pulls the
+/// bike back onto the track's centre line a little ahead, throttle or rear brake from a target speed that
+/// falls with the steering and rises on climbs. The same law rides the player's bike as the autopilot.
+/// </summary>
+public sealed class AIController : Behaviour
+{
+    /// <summary>The rider this controller drives (its position is where the rider is); the bike's own when unset.</summary>
+    public Transform? rider;
+    public MotorBikeController? currentBike;
+    /// <summary>Finds the bike to board when none is given: the nearest free bike to a point.</summary>
+    public Func<Vector3, MotorBikeController?>? findBike;
+    /// <summary>Set when the race starts.</summary>
+    public bool enableGas;
+    public float steerSensitivity = 0.7f;
+    public IReadOnlyList<FollowPath>? followPaths;
+    public FollowPath? aimPoint;
+    public int nextPointIndex;
+    public MotorBikeInput? input;
+    public bool isDriver = true;
+    /// <summary>The rider a passenger sits behind.</summary>
+    public Transform? companion;
+    /// <summary>Raised once the driver is on its bike (the session adds it to the race progress bar).</summary>
+    public Action<MotorBikeController>? OnBoarded;
+    /// <summary>Starts the bike's engine when the rider gets on; off when a rider component does the boarding itself.</summary>
+    public bool startsEngine = true;
+
+    /// <summary>Look-ahead per km/h of speed: a sixth of a second of travel, whatever the frame rate.</summary>
+    public const float LookAheadPerKmh = 10f / 60f;
+    /// <summary>Never aim closer than this (at a standstill the look-ahead would be zero).</summary>
+    public const float MinLookAhead = 3f;
+
+    bool boarded;
+
+    protected internal override void Start() => Board();
+
+    protected internal override void OnEnable()
+    {
+        if (started) Board();
+    }
+
+    /// <summary>Gets on the bike (once): the nearest free one unless the session gave one.</summary>
+    public void Board()
+    {
+        if (boarded) return;
+        var from = rider != null ? rider.position : transform.position;
+        if (!isDriver)
+        {
+            // A passenger sits behind its companion; the bike stays the companion's.
+            currentBike ??= findBike?.Invoke(companion != null ? companion.position : from);
+            boarded = currentBike != null;
+            return;
+        }
+        currentBike ??= findBike?.Invoke(from);
+        if (currentBike == null || followPaths == null) return;
+        boarded = true;
+        var bike = currentBike;
+        bike.isAIControlled = true;
+        bike.enabled = true;
+        bike.Initialize();
+        if (startsEngine) bike.StartEngine();
+        bike.SetTrack(followPaths);
+        input = bike.input;
+        OnBoarded?.Invoke(bike);
+        input.Reset();
+        nextPointIndex = 0;
+        aimPoint = followPaths.Count > 0 ? followPaths[0] : null;
+    }
+
+    protected internal override void Update()
+    {
+        if (!isDriver || !enableGas || !boarded) return;
+        Drive(Time.deltaTime);
+    }
+
+    /// <summary>One frame of the driving law with frame time <paramref name="dt"/>.</summary>
+    public void Drive(float dt)
+    {
+        var bike = currentBike;
+        var path = followPaths;
+        if (bike == null || input == null || path == null || path.Count == 0) return;
+        var bikeT = bike.transform;
+        var p = rider != null ? rider.position : bikeT.position;
+        var bikePos = bikeT.position;
+        var bikeFwd = bikeT.forward;
+
+        // Advance to the next point once it is beside or behind the bike and near.
+        while (nextPointIndex < path.Count - 1)
+        {
+            var next = path[nextPointIndex].position;
+            if (Vector3.Dot(bikeFwd, next - bikePos) > 0f || Vector3.DistanceSquared(p, next) > MotorBikeController.PassDistance * MotorBikeController.PassDistance) break;
+            nextPointIndex++;
+        }
+        var aim = aimPoint = path[nextPointIndex];
+        if (aim.isLastPoint)
+        {
+            // Onto the landing platform: brake to a stop (the brake turns into reverse at a standstill).
+            input.gas = 0f;
+            input.steer = 0f;
+            input.rearBrake = 0f;
+            input.brake = bike.speed > 3f ? Mathf.Min(input.brake + dt, 1f) : 0f;
+            return;
+        }
+        // Rolling off the start line on a whiff of throttle; from the first point on the throttle opens
+        // a little more every frame (as a held gas button does) up to the target speed.
+        if (nextPointIndex == 0)
+        {
+            input.gas = 0.1f;
+            return;
+        }
+        input.gas = MathF.Max(input.gas, 0.1f);
+
+        var prev = path[nextPointIndex - 1];
+        float len = MathF.Max(prev.distanceForward, 1e-3f);
+        var f = prev.forward;
+        // Slope of the segment: its climb (or drop) over its length.
+        float slope = Mathf.Clamp(f.Y, -1f, 1f);
+        float sign = slope >= 0f ? 1f : -1f;
+        // Speed a body would gain dropping the segment's height per metre run: √(2 g |sin slope|).
+        float g = MathF.Abs(Physics.gravity.Y);
+        float vSlope = MathF.Sqrt(2f * g * MathF.Abs(slope));
+
+        float along = Vector3.Dot(p - prev.position, f);
+        float t = along / len;
+        var onLine = prev.position + (aim.position - prev.position) * Mathf.Clamp01(t);
+        float look = MathF.Max(bike.speed * LookAheadPerKmh, MinLookAhead);
+
+        // Offset from the line in the track's own frame: its along-track part (past the point) pushes the aim aside.
+        var frame = MathUtil.Slerp(prev.rotation, aim.rotation, t);
+        var o = Vector3.Transform(p - onLine, Quaternion.Inverse(frame));
+        var ahead = prev.position + f * (along + look);
+        var aheadFrame = MathUtil.Slerp(prev.rotation, aim.rotation, (along + look) / len);
+        var target = ahead + MathF.Abs(o.Z) * Vector3.Transform(Vector3.UnitX, aheadFrame);
+
+        WatchForOffTrack(o, dt);
+
+        var local = (rider ?? bikeT).InverseTransformPoint(target);
+        // Stronger on climbs and drops (loops), where the bike turns slower for the same steer.
+        float m = 1f + MathF.Abs(slope);
+        float steer = Mathf.Clamp(local.X * m / look * steerSensitivity, -1f, 1f);
+        input.steer = steer;
+
+        float wanted = Mathf.Lerp(50f, 180f, Mathf.InverseLerp(1f, 0f, MathF.Abs(steer)));
+        wanted = MathF.Min(wanted, BendSpeed(path, nextPointIndex, bike.speed));
+        float threshold = wanted + 10f * sign * vSlope;
+        if (bike.speed < threshold)
+        {
+            input.gas = Mathf.Min(input.gas + dt, 1f);
+            input.rearBrake = 0f;
+        }
+        else
+        {
+            input.gas = 0f;
+            input.rearBrake = Mathf.Min(input.rearBrake + dt, 1f);
+        }
+    }
+
+    /// <summary>Sideways grip the riders count on in bends, m/s².</summary>
+    public float cornerGrip = 6f;
+    /// <summary>Seconds of travel ahead in which a bend slows the rider.</summary>
+    public float bendLookTime = 1.5f;
+
+    /// <summary>Fastest speed (km/h) for the sharpest bend in the next stretch: braking before it, not in it.</summary>
+    float BendSpeed(IReadOnlyList<FollowPath> path, int from, float kmh)
+    {
+        float reach = kmh / 3.6f * bendLookTime + 10f;
+        float start = path[from].distanceFromStart, sharpest = 0f;
+        for (int i = from; i < path.Count && path[i].distanceFromStart - start < reach; i++)
+            sharpest = MathF.Max(sharpest, path[i].turn);
+        return sharpest > 1e-4f ? MathF.Sqrt(cornerGrip / sharpest) * 3.6f : float.MaxValue;
+    }
+
+    /// <summary>Further aside of the line than this (metres), or this far below it, counts as off the track.</summary>
+    public float offTrackSide = 12f, offTrackBelow = 5f;
+    /// <summary>Seconds off the track before the bike is put back.</summary>
+    public float offTrackTime = 1.5f;
+    float offTrackFor;
+
+    /// <summary>
+    /// A bike that left the track (over a barrier, out of a loop) and rides on below it never stops, so the
+    /// stuck notice would never come: put it back once it has been off for a while. Above the line is a jump.
+    /// </summary>
+    void WatchForOffTrack(Vector3 offset, float dt)
+    {
+        bool off = MathF.Abs(offset.X) > offTrackSide || offset.Y < -offTrackBelow;
+        offTrackFor = off ? offTrackFor + dt : 0f;
+        if (offTrackFor < offTrackTime) return;
+        offTrackFor = 0f;
+        PutBackOnTrack();
+    }
+
+    /// <summary>How far ahead of where it stopped a stuck bike is put back, metres (past whatever stopped it).</summary>
+    public float putBackAhead = 10f;
+
+    /// <summary>
+    /// Puts a stuck bike back on the track ahead of where it stopped: 5 units above the first point at least
+    /// <see cref="putBackAhead"/> further on that a standing bike can start from (level enough, not upside
+    /// down in a loop), facing along the track, engine started and held still for a second. Nothing
+    /// happens once the rider aims at the last point.
+    /// </summary>
+    public bool PutBackOnTrack()
+    {
+        var bike = currentBike;
+        var path = followPaths;
+        if (bike == null || path == null || path.Count == 0 || aimPoint == null || aimPoint.isLastPoint) return false;
+        // Where it stopped along the line: from the last point it passed (it may lie off the track).
+        var from = path[Math.Max(nextPointIndex - 1, 0)];
+        float stopped = from.distanceFromStart + Mathf.Clamp(Vector3.Dot(bike.transform.position - from.position, from.forward), 0f, MotorBikeController.PassDistance);
+        int i = Math.Max(nextPointIndex, 1);
+        while (i < path.Count - 1 && (path[i].distanceFromStart < stopped + putBackAhead || !Standable(path[i]))) i++;
+        var point = path[i];
+        var heading = point.forward;
+        bike.ClearVelocity();
+        MotorbikeUtility.Place(bike, point.position + Vector3.UnitY * 5f, heading, Vector3.UnitY);
+        bike.StartEngine();
+        nextPointIndex = i;
+        aimPoint = point;
+        bike.ResetTrackOnRespawn(point.position, heading);
+        input?.Reset();
+        if (holding != null) StopCoroutine(holding);
+        holding = StartCoroutine(HoldStill(bike, 1f));
+        return true;
+    }
+
+    Coroutine? holding;
+
+    static bool Standable(FollowPath p) => p.up.Y > 0.85f && p.forward.Y > -0.5f && p.forward.Y < 0.35f;
+
+    /// <summary>Engine state cleared and the bike free to move only up and down for a while (it settles onto the track).</summary>
+    static System.Collections.IEnumerator HoldStill(MotorBikeController bike, float duration)
+    {
+        bike.ClearVelocity();
+        bike.ClearEngine();
+        var rb = bike.targetRigidbody;
+        if (rb != null) rb.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        yield return new WaitForSeconds(duration);
+        if (rb != null) rb.constraints = RigidbodyConstraints.None;
+    }
+}

@@ -1,0 +1,213 @@
+using Brinvale.Content;
+using Brinvale.Content.Bikes;
+using Brinvale.Engine;
+using Brinvale.Engine.Splines;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Tests.Race;
+
+/// <summary>Computer riders on their bikes: the steering law, the target speed, being put back on the track.</summary>
+public class AIControllerTests
+{
+    static MotorBikeController Bike(string address, Vector3 at, Vector3 heading)
+    {
+        var bike = BikeBuilder.Build(BikeSpecs.Find(address)!).GetComponent<MotorBikeController>()!;
+        bike.Initialize();
+        MotorbikeUtility.Place(bike, at, heading, Vector3.UnitY);
+        return bike;
+    }
+
+    static AIController Rider(MotorBikeController bike, IReadOnlyList<FollowPath> path, string name = "ai")
+    {
+        var ai = new GameObject(name).AddComponent<AIController>();
+        ai.currentBike = bike;
+        ai.followPaths = path;
+        return ai;
+    }
+
+    static void Floor(float size = 900f)
+    {
+        var floor = new GameObject("floor");
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(size, 1f, size);
+    }
+
+    /// <summary>An S-bend on flat ground, turned to a heading: 50 m straight, a long bend right, then left.</summary>
+    static List<FollowPath> SBend(float heading)
+    {
+        var turn = MathUtil.Euler(0, heading, 0);
+        Vector3[] local = [new(0, 0, 0), new(0, 0, 50), new(8, 0, 110), new(26, 0, 170), new(34, 0, 230), new(26, 0, 290), new(10, 0, 350), new(6, 0, 400)];
+        var go = new GameObject("sbend");
+        var spline = go.AddComponent<SplineComputer>();
+        spline.SetPoints(local.Select(p => new SplinePoint(Vector3.Transform(p, turn), Vector3.UnitY)).ToArray());
+        return FollowPath.Build([spline], null);
+    }
+
+    /// <summary>Distance from a point to the line (nearest segment).</summary>
+    static float Off(IReadOnlyList<FollowPath> path, Vector3 p)
+    {
+        int k = MotorBikeController.NearestSegment(path, p, Vector3.Zero);
+        var s = path[k];
+        var on = s.position + s.forward * Mathf.Clamp(Vector3.Dot(p - s.position, s.forward), 0, s.distanceForward);
+        var d = p - on;
+        d.Y = 0;
+        return d.Length();
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(135f)]
+    [InlineData(180f)]
+    [InlineData(-60f)]
+    public void RiderFollowsTheLineTheSameWayInEveryHeading(float heading)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var path = SBend(heading);
+        var bike = Bike("bike_1", path[0].position - path[0].forward * 6f, path[0].forward);
+        var ai = Rider(bike, path);
+        host.Step(90); // engine start
+        ai.enableGas = true;
+        float worst = 0, fastest = 0;
+        for (int i = 0; i < 60 * 20 && ai.nextPointIndex < path.Count - 2; i++)
+        {
+            host.Step();
+            if (ai.nextPointIndex > 0) worst = MathF.Max(worst, Off(path, bike.transform.position));
+            fastest = MathF.Max(fastest, bike.speed);
+        }
+        Assert.True(ai.nextPointIndex >= path.Count - 2, $"heading {heading}: stopped at point {ai.nextPointIndex} of {path.Count}");
+        Assert.True(worst < 3.5f, $"heading {heading}: {worst:F2} m off the line");
+        Assert.True(fastest > 90f, $"heading {heading}: only {fastest:F0} km/h");
+    }
+
+    [Fact]
+    public void BeforeTheFirstPointTheRiderCreepsOnAWhiffOfGasWithoutSteering()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var path = SBend(30f);
+        // Far behind the first point and turned away from the line.
+        var bike = Bike("bike_1", path[0].position - path[0].forward * 60f, Vector3.Transform(path[0].forward, MathUtil.Euler(0, 20, 0)));
+        var ai = Rider(bike, path);
+        host.Step(90);
+        ai.enableGas = true;
+        host.Step(60);
+        Assert.Equal(0, ai.nextPointIndex);
+        Assert.Equal(0.1f, ai.input!.gas);
+        Assert.Equal(0f, ai.input.steer);
+        Assert.Equal(0f, bike.GetProgress());
+    }
+
+    [Theory]
+    [InlineData(0f, 180f)]   // straight running
+    [InlineData(1f, 50f)]    // full lock
+    public void TargetSpeedFallsWithTheSteering(float steer, float expected)
+    {
+        // Level ground: gas while below the target, rear brake above it.
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        // A straight line; a rider far to its side with a sharp steering gain steers at full lock.
+        var go = new GameObject("line");
+        var spline = go.AddComponent<SplineComputer>();
+        spline.SetPoints([new(new Vector3(0, 0, 0), Vector3.UnitY), new(new Vector3(0, 0, 200), Vector3.UnitY)]);
+        var path = FollowPath.Build([spline], null);
+        float side = steer > 0 ? 10f : 0f;
+        var bike = Bike("bike_1", new Vector3(side, 0, 5), Vector3.UnitZ);
+        var ai = Rider(bike, path);
+        ai.steerSensitivity = steer > 0 ? 50f : 0.7f;
+        host.Step(90);
+        ai.enableGas = true;
+        ai.nextPointIndex = 1;
+        var rb = bike.targetRigidbody!;
+        foreach (float kmh in new[] { expected - 5f, expected + 5f })
+        {
+            rb.position = new Vector3(side, rb.position.Y, 5);
+            rb.rotation = Quaternion.Identity;
+            rb.velocity = Vector3.UnitZ * kmh / 3.6f;
+            bike.speed = kmh;
+            ai.nextPointIndex = 1;
+            ai.input!.gas = 0; ai.input.rearBrake = 0;
+            ai.Drive(1f / 60f);
+            Assert.Equal(steer, MathF.Abs(ai.input.steer), 1);
+            if (kmh < expected) Assert.True(ai.input.gas > 0.1f && ai.input.rearBrake == 0, $"{kmh} km/h: gas {ai.input.gas}, rear {ai.input.rearBrake}");
+            else Assert.True(ai.input.gas == 0 && ai.input.rearBrake > 0, $"{kmh} km/h: gas {ai.input.gas}, rear {ai.input.rearBrake}");
+        }
+    }
+
+    [Fact]
+    public void StuckRiderIsPutBackAheadOfWhereItStoppedFacingAlongTheTrack()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var path = SBend(70f);
+        var bike = Bike("bike_1", path[0].position - path[0].forward * 4f, path[0].forward);
+        bike.stuckTimeThreshold = 1f;
+        var ai = Rider(bike, path);
+        int stuck = 0;
+        bike.OnStuckEvent += () => { stuck++; ai.PutBackOnTrack(); };
+        // A wall across the line 30 m on.
+        var wallAt = path[8];
+        var wall = new GameObject("wall");
+        wall.transform.SetPositionAndRotation(wallAt.position + Vector3.UnitY * 1.5f, wallAt.rotation);
+        wall.AddComponent<BoxCollider>().size = new Vector3(20f, 3f, 0.6f);
+        host.Step(90);
+        ai.enableGas = true;
+        Vector3 stoppedAt = default;
+        bool wasStuck = false;
+        for (int i = 0; i < 60 * 20 && stuck == 0; i++)
+        {
+            stoppedAt = bike.transform.position;
+            host.Step();
+            wasStuck = stuck > 0;
+        }
+        Assert.True(wasStuck, "never reported stuck at the wall");
+        float Along(Vector3 p) => Vector3.Dot(p - path[0].position, path[0].forward);
+        float before = Along(stoppedAt);
+        Assert.True(before < Along(wallAt.position), "went through the wall");
+        host.Step(80); // dropped onto the track and held still for a second
+        float after = Along(bike.transform.position);
+        Assert.True(after > Along(wallAt.position) + 2f, $"put back at {after:F1} m, the wall is at {Along(wallAt.position):F1} m and it stopped at {before:F1} m");
+        Assert.True(Vector3.Dot(bike.transform.forward, path[ai.nextPointIndex - 1].forward) > 0.95f, "not facing along the track");
+        Assert.True(bike.transform.up.Y > 0.95f, "not upright");
+        host.Step(60);
+        Assert.True(bike.speed > 5f, "does not ride on");
+    }
+
+    [Fact]
+    public void FourRidersRideTheShowcaseThroughRailLoopTubeAndCorkscrewToTheFinish()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var level = LevelLoader.LoadByName("showcase").level!;
+        var content = LevelBuilder.Build(level).GetComponent<LevelContent>()!;
+        var path = FollowPath.Build(content.splines, content.landingPlatform!.transform.position);
+        string[] bikes = ["bike_1", "bike_5", "bike_9", "bike_13"];
+        var riders = new List<AIController>();
+        var putBacks = new int[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var at = content.spawnPosition!.position + new Vector3((i % 2) * 5 - 2.5f, 0, -(i / 2) * 6);
+            var ai = Rider(Bike(bikes[i], at, Vector3.UnitZ), path, "ai" + i);
+            int k = i;
+            ai.currentBike!.OnStuckEvent += () => { putBacks[k]++; ai.PutBackOnTrack(); };
+            riders.Add(ai);
+        }
+        host.Step(90);
+        foreach (var r in riders) r.enableGas = true;
+        var finished = new float[4];
+        var box = content.finishVolume!;
+        for (int f = 0; f < 60 * 90 && finished.Any(t => t == 0); f++)
+        {
+            host.Step();
+            for (int i = 0; i < 4; i++)
+            {
+                var d = box.transform.InverseTransformPoint(riders[i].currentBike!.transform.position) - box.center;
+                if (finished[i] == 0 && MathF.Abs(d.X) <= box.size.X / 2 && MathF.Abs(d.Y) <= box.size.Y / 2 && MathF.Abs(d.Z) <= box.size.Z / 2)
+                    finished[i] = Time.time;
+            }
+        }
+        Assert.All(finished, t => Assert.True(t > 0, "a rider never reached the finish: " + string.Join(", ", riders.Select(r => $"{r.name} at point {r.nextPointIndex}/{path.Count}"))));
+        Assert.All(riders, r => Assert.True(r.currentBike!.GetProgress() > 0.95f));
+        Assert.True(putBacks.Sum() <= 2, $"put back {putBacks.Sum()} times");
+    }
+}
