@@ -1,4 +1,5 @@
 using Brinvale.Engine;
+using Brinvale.Rider;
 
 namespace Brinvale.Vehicle;
 
@@ -9,8 +10,8 @@ namespace Brinvale.Vehicle;
 /// </summary>
 public sealed class AIController : Behaviour
 {
-    /// <summary>The rider this controller drives (its position is where the rider is); the bike's own when unset.</summary>
-    public Transform? rider;
+    /// <summary>The rider this controller drives; without one the bike rides itself (tests, the bare autopilot).</summary>
+    public FixIK? controller;
     public MotorBikeController? currentBike;
     /// <summary>Finds the bike to board when none is given: the nearest free bike to a point.</summary>
     public Func<Vector3, MotorBikeController?>? findBike;
@@ -23,11 +24,9 @@ public sealed class AIController : Behaviour
     public MotorBikeInput? input;
     public bool isDriver = true;
     /// <summary>The rider a passenger sits behind.</summary>
-    public Transform? companion;
+    public FixIK? companion;
     /// <summary>Raised once the driver is on its bike (the session adds it to the race progress bar).</summary>
     public Action<MotorBikeController>? OnBoarded;
-    /// <summary>Starts the bike's engine when the rider gets on; off when a rider component does the boarding itself.</summary>
-    public bool startsEngine = true;
 
     /// <summary>Look-ahead per km/h of speed: a sixth of a second of travel, whatever the frame rate.</summary>
     public const float LookAheadPerKmh = 10f / 60f;
@@ -47,12 +46,20 @@ public sealed class AIController : Behaviour
     public void Board()
     {
         if (boarded) return;
-        var from = rider != null ? rider.position : transform.position;
+        var from = controller != null ? controller.transform.position : transform.position;
         if (!isDriver)
         {
-            // A passenger sits behind its companion; the bike stays the companion's.
-            currentBike ??= findBike?.Invoke(companion != null ? companion.position : from);
-            boarded = currentBike != null;
+            // A passenger sits behind its companion on the companion's bike.
+            currentBike ??= findBike?.Invoke(companion != null ? companion.transform.position : from);
+            if (currentBike == null) return;
+            boarded = true;
+            if (controller != null)
+            {
+                controller.isAI = true;
+                controller.SetControllerEnabled(false);
+                controller.SetMotorbikeBackPerson(currentBike);
+                controller.EnterBike();
+            }
             return;
         }
         currentBike ??= findBike?.Invoke(from);
@@ -62,7 +69,15 @@ public sealed class AIController : Behaviour
         bike.isAIControlled = true;
         bike.enabled = true;
         bike.Initialize();
-        if (startsEngine) bike.StartEngine();
+        if (controller != null)
+        {
+            // Seated at once (no walk round the bike); the rider starts the engine when on.
+            controller.isAI = true;
+            controller.SetControllerEnabled(false);
+            controller.SetMotorbike(bike);
+            controller.EnterBike();
+        }
+        else bike.StartEngine();
         bike.SetTrack(followPaths);
         input = bike.input;
         OnBoarded?.Invoke(bike);
@@ -84,7 +99,7 @@ public sealed class AIController : Behaviour
         var path = followPaths;
         if (bike == null || input == null || path == null || path.Count == 0) return;
         var bikeT = bike.transform;
-        var p = rider != null ? rider.position : bikeT.position;
+        var p = RiderPosition(bikeT);
         var bikePos = bikeT.position;
         var bikeFwd = bikeT.forward;
 
@@ -138,7 +153,7 @@ public sealed class AIController : Behaviour
 
         WatchForOffTrack(o, dt);
 
-        var local = (rider ?? bikeT).InverseTransformPoint(target);
+        var local = bikeT.InverseTransformPoint(target);
         // Stronger on climbs and drops (loops), where the bike turns slower for the same steer.
         float m = 1f + MathF.Abs(slope);
         float steer = Mathf.Clamp(local.X * m / look * steerSensitivity, -1f, 1f);
@@ -158,6 +173,9 @@ public sealed class AIController : Behaviour
             input.rearBrake = Mathf.Min(input.rearBrake + dt, 1f);
         }
     }
+
+    /// <summary>Where the rider is: on the seat, or the bike itself when it rides alone.</summary>
+    Vector3 RiderPosition(Transform bikeT) => controller != null && controller.isDriveOn ? controller.transform.position : bikeT.position;
 
     /// <summary>Sideways grip the riders count on in bends, m/s².</summary>
     public float cornerGrip = 6f;
@@ -216,6 +234,8 @@ public sealed class AIController : Behaviour
         var heading = point.forward;
         bike.ClearVelocity();
         MotorbikeUtility.Place(bike, point.position + Vector3.UnitY * 5f, heading, Vector3.UnitY);
+        // A rider thrown off gets back on the seat.
+        if (controller != null && !controller.isDriveOn) controller.RestoreDriverState(bike);
         bike.StartEngine();
         nextPointIndex = i;
         aimPoint = point;
