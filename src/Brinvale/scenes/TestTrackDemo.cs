@@ -16,7 +16,15 @@ public sealed class TestTrackDemo : ILaunchDemo
     public void Build(LaunchOptions options)
     {
         var session = Open(options.Bike ?? "bike_1", level: options.Level);
-        if (session == null) Debug.LogError($"cannot open the test track with bike '{options.Bike}' (bike_1 .. bike_{BikeSpecs.Count}) and level '{options.Level}'");
+        if (session == null)
+        {
+            Debug.LogError($"cannot open the test track with bike '{options.Bike}' (bike_1 .. bike_{BikeSpecs.Count}) and level '{options.Level}'");
+            return;
+        }
+        // The ride starts on foot beside the bike.
+        if (UserData.current != null) UserData.current.gameState = GameState.GamePlay;
+        session.onFoot = Rider.OnFootStart.Create(session.GetComponent<MotorBikeController>()!, session.panel, session.follow?.gameObject,
+            RiderStandIn.Build(new Color(0.9f, 0.45f, 0.1f)));
     }
 
     /// <summary>
@@ -89,6 +97,7 @@ public sealed class TestTrackSession : Behaviour
 {
     public MBCUIController? panel;
     public BikeFollowCamera? follow;
+    public Rider.OnFootStart? onFoot;
     int shots;
 
     protected internal override void Update()
@@ -134,6 +143,7 @@ public sealed class TestTrackSession : Behaviour
         bike.ClearVelocity();
         MotorbikeUtility.Place(bike, at, heading, Vector3.UnitY);
         panel?.ResetInput();
+        onFoot?.PutBack();
     }
 
     /// <summary>The first surface straight below a point (from a little above it), ignoring the bike itself.</summary>
