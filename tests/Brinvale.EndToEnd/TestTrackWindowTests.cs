@@ -1,14 +1,19 @@
 namespace Brinvale.EndToEnd;
 
-/// <summary>A person rides the test track in a real window: keys reach the bike, it moves off, F9 saves the view.</summary>
+/// <summary>A person rides the test track in a real window: E gets on, keys reach the bike, it moves off, F9 saves the view.</summary>
 public class TestTrackWindowTests
 {
     [Fact]
-    public void Holding_gas_rides_the_bike_away_with_the_panel_on_screen()
+    public void Getting_on_and_holding_gas_rides_the_bike_away_with_the_panel_on_screen()
     {
         using var game = GameSession.Start("--demo", "testtrack");
         Assert.True(game.WaitForWindow(), "no window\n" + game.Output);
-        Thread.Sleep(2500); // the engine starts a second after entering
+        Thread.Sleep(1500);
+        // The rider stands beside the bike: get on, then the engine starts a second after he is seated.
+        game.KeyDown("e");
+        Thread.Sleep(200);
+        game.KeyUp("e");
+        Thread.Sleep(4000);
 
         game.KeyDown("F9");
         Thread.Sleep(200);

@@ -26,6 +26,7 @@ sealed class RiderGround : IDisposable
         rig = go.GetComponent<MotorBikeDriverController>()!;
         bike.Initialize();
         MotorbikeUtility.Place(bike, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        bike.targetRigidbody!.isKinematic = true; // parked until its engine starts, as a level parks them
         rider = RiderSpawner.Spawn(null, riderAt, riderYaw);
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         camera = cam.AddComponent<Camera>();
