@@ -3,7 +3,7 @@ namespace Brinvale.Engine;
 /// <summary>
 /// A subsystem the loop drives (input, physics, audio, rendering). Systems run in ascending
 /// <see cref="Order"/> within each phase. The frame is:
-/// FrameStart → [FixedUpdate of behaviours → FixedStep] × n → Update → routines → LateUpdate
+/// FrameStart → [FixedUpdate of behaviours → FixedStep] × n → Update → routines → AnimationUpdate → LateUpdate
 /// → LateFrame → Render → end-of-frame routines → destroys.
 /// </summary>
 public abstract class EngineSystem
@@ -15,6 +15,9 @@ public abstract class EngineSystem
 
     /// <summary>Once per physics step, after the behaviours' FixedUpdate.</summary>
     public virtual void FixedStep(float dt) { }
+
+    /// <summary>After Update, routines and tweens, before LateUpdate (animators pose the skeletons).</summary>
+    public virtual void AnimationUpdate() { }
 
     /// <summary>After LateUpdate (audio, interpolation of rendered poses).</summary>
     public virtual void LateFrame() { }

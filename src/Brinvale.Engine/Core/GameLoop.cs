@@ -4,7 +4,7 @@ namespace Brinvale.Engine;
 /// The engine's main loop and object registry. One frame:
 /// scene switch → due asset requests → systems' FrameStart (input) → pending Starts → physics steps
 /// (FixedUpdate, systems' FixedStep, fixed tweens, fixed-step routine waits) → Update → routines
-/// → tweens → LateUpdate → late tweens → systems' LateFrame → Render → end-of-frame routines
+/// → tweens → animation → LateUpdate → late tweens → systems' LateFrame → Render → end-of-frame routines
 /// → destruction of destroyed objects.
 /// </summary>
 public static class GameLoop
@@ -94,6 +94,7 @@ public static class GameLoop
         updateList.Run();
         RoutineRunner.RunFrame();
         TweenManager.Update(TweenUpdate.Normal, dt, unscaled);
+        for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.Animate);
         lateList.Run();
         TweenManager.Update(TweenUpdate.Late, dt, unscaled);
         for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.LateFrame);
@@ -104,7 +105,7 @@ public static class GameLoop
         Time.frameCount++;
     }
 
-    private enum Phase { FrameStart, LateFrame, Render }
+    private enum Phase { FrameStart, Animate, LateFrame, Render }
 
     // Direct virtual calls: a delegate per call would allocate every frame.
     private static void RunPhase(EngineSystem s, Phase phase)
@@ -114,6 +115,7 @@ public static class GameLoop
             switch (phase)
             {
                 case Phase.FrameStart: s.FrameStart(); break;
+                case Phase.Animate: s.AnimationUpdate(); break;
                 case Phase.LateFrame: s.LateFrame(); break;
                 default: s.Render(); break;
             }
