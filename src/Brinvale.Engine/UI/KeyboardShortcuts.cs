@@ -1,17 +1,36 @@
 namespace Brinvale.Engine.UI;
 
 /// <summary>
-/// Keyboard use of a screen: Escape raises <see cref="onBack"/>, Enter clicks <see cref="mainButton"/>.
-/// When several screens are up, the one with the highest <see cref="priority"/> answers (ties: the one
-/// shown last). Screens whose canvas groups are not interactable do not answer.
+/// Keyboard use of a screen: Escape raises <see cref="onBack"/>, Enter presses the focused button or
+/// else <see cref="mainButton"/>. With <see cref="navigate"/>, arrows, Tab and the d-pad or left stick
+/// move a visible focus between the screen's buttons and sliders, gamepad A is Enter and B is Escape;
+/// left and right change a focused slider. When several screens are up, the one with the highest
+/// <see cref="priority"/> answers (ties: the one shown last). Screens whose canvas groups are not
+/// interactable do not answer.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
 {
     public readonly UIEvent onBack = new();
     public Button? mainButton;
     public int priority;
+    /// <summary>
+    /// Arrows, Tab and the gamepad move a focus between this screen's controls (off by default, so a
+    /// screen over a ride does not take the riding keys).
+    /// </summary>
+    public bool navigate;
+    /// <summary>Where the focus starts (else the main button, else the first control).</summary>
+    public Behaviour? defaultFocus;
+    /// <summary>Raised when the focus moves to a control (screens scroll their strips to it).</summary>
+    public readonly UIEvent<Behaviour> onFocusChanged = new();
+    public Color focusColor = new(1f, 0.85f, 0.2f, 1f);
+
     private int stamp;
     private static int stampCounter;
+    private Behaviour? focused;
+    private Image? ring;
+
+    /// <summary>The control with the focus, or null (before the first arrow key).</summary>
+    public Behaviour? focusedControl => focused != null && focused.IsAlive ? focused : null;
 
     protected internal override void OnEnable()
     {
@@ -20,14 +39,108 @@ public sealed class KeyboardShortcuts : Behaviour
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected internal override void OnDisable() => UISystem.current?.shortcuts.Remove(this);
+    protected internal override void OnDisable()
+    {
+        UISystem.current?.shortcuts.Remove(this);
+        ClearFocus();
+    }
 
     internal void Back() => onBack.Invoke();
 
     internal void Submit()
     {
+        if (focusedControl is Button f && Usable(f)) { f.Press(); return; }
         var b = mainButton;
         if (b != null && b.isActiveAndEnabled && b.IsInteractable()) b.Press();
+    }
+
+    /// <summary>Gives the focus to a control (shown with a ring).</summary>
+    public void Focus(Behaviour? control)
+    {
+        if (control == null || !control.IsAlive) { ClearFocus(); return; }
+        focused = control;
+        var rt = control.GetComponent<RectTransform>();
+        if (rt == null) return;
+        if (ring == null || !ring.IsAlive)
+        {
+            ring = UIFactory.Image("Focus Ring", rt, Vector2.Zero, Sprites.RoundedFrame(22, 6), focusColor, raycastTarget: false);
+        }
+        ring.transform.SetParent(rt.transform, false);
+        ring.rectTransform.Stretch(-10, -10, -10, -10);
+        ring.transform.SetAsLastSibling();
+        ring.gameObject.SetActive(true);
+        onFocusChanged.Invoke(control);
+    }
+
+    public void ClearFocus()
+    {
+        focused = null;
+        if (ring != null && ring.IsAlive) ring.gameObject.SetActive(false);
+    }
+
+    /// <summary>Moves the focus: (dx, dy) a screen direction (y up), or Tab order when <paramref name="tab"/> is ±1.</summary>
+    internal void Move(int dx, int dy, int tab)
+    {
+        if (!navigate) return;
+        var all = Controls();
+        if (all.Count == 0) return;
+        var cur = focusedControl;
+        if (cur == null || !all.Contains(cur))
+        {
+            Focus(Start(all));
+            return;
+        }
+        if (cur is Slider s && dx != 0 && tab == 0)
+        {
+            s.normalizedValue = Mathf.Clamp01(s.normalizedValue + dx * 0.05f);
+            return;
+        }
+        if (tab != 0)
+        {
+            int i = all.IndexOf(cur);
+            Focus(all[((i + tab) % all.Count + all.Count) % all.Count]);
+            return;
+        }
+        var from = Center(cur);
+        var dir = new Vector2(dx, dy);
+        Behaviour? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in all)
+        {
+            if (c == cur) continue;
+            var d = Center(c) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = along + across * 2.5f;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) Focus(best);
+    }
+
+    private Behaviour Start(List<Behaviour> all)
+    {
+        if (defaultFocus != null && all.Contains(defaultFocus)) return defaultFocus;
+        if (mainButton != null && all.Contains(mainButton)) return mainButton;
+        return all[0];
+    }
+
+    private static Vector2 Center(Behaviour c) => c.GetComponent<RectTransform>()?.screenCenter ?? Vector2.Zero;
+
+    private static bool Usable(Behaviour c)
+    {
+        if (!c.IsAlive || !c.isActiveAndEnabled) return false;
+        bool on = c switch { Button b => b.IsInteractable(), Slider s => s.IsInteractable(), _ => false };
+        return on && UIGroups.Alpha(c.gameObject) > 0.05f;
+    }
+
+    /// <summary>The screen's usable buttons and sliders in hierarchy order.</summary>
+    public List<Behaviour> Controls()
+    {
+        var list = new List<Behaviour>();
+        foreach (var c in gameObject.GetComponentsInChildren<Behaviour>(false))
+            if ((c is Button || c is Slider) && Usable(c)) list.Add(c);
+        return list;
     }
 
     internal static KeyboardShortcuts? Top(List<KeyboardShortcuts> all)

@@ -328,17 +328,49 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
         }
     }
 
+    private float stickRepeat;
+
     private void ProcessKeys()
     {
         bool back = Input.GetKeyDown(KeyCode.Escape);
         bool submit = Input.GetKeyDown(KeyCode.Return);
-        if (!back && !submit) return;
+        int dx = 0, dy = 0, tab = 0;
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) dx = -1;
+        else if (Input.GetKeyDown(KeyCode.RightArrow)) dx = 1;
+        else if (Input.GetKeyDown(KeyCode.UpArrow)) dy = 1;
+        else if (Input.GetKeyDown(KeyCode.DownArrow)) dy = -1;
+        else if (Input.GetKeyDown(KeyCode.Tab)) tab = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1;
+        bool padBack = false, padSubmit = false;
+        if (Input.gamepadConnected)
+        {
+            padBack = Input.GetGamepadButtonDown(GamepadButton.East);
+            padSubmit = Input.GetGamepadButtonDown(GamepadButton.South);
+            if (Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) dx = -1;
+            else if (Input.GetGamepadButtonDown(GamepadButton.DpadRight)) dx = 1;
+            else if (Input.GetGamepadButtonDown(GamepadButton.DpadUp)) dy = 1;
+            else if (Input.GetGamepadButtonDown(GamepadButton.DpadDown)) dy = -1;
+            // The stick steps once when pushed, then repeats while held.
+            float sx = Input.GetGamepadAxis(GamepadAxis.LeftX), sy = -Input.GetGamepadAxis(GamepadAxis.LeftY);
+            if (MathF.Abs(sx) < 0.5f && MathF.Abs(sy) < 0.5f) stickRepeat = 0f;
+            else
+            {
+                stickRepeat -= Time.unscaledDeltaTime;
+                if (stickRepeat <= 0f && dx == 0 && dy == 0)
+                {
+                    if (MathF.Abs(sx) > MathF.Abs(sy)) dx = sx > 0 ? 1 : -1; else dy = sy > 0 ? 1 : -1;
+                    stickRepeat = 0.3f;
+                }
+            }
+        }
+        bool moved = dx != 0 || dy != 0 || tab != 0;
+        if (!back && !submit && !padBack && !padSubmit && !moved) return;
         var top = KeyboardShortcuts.Top(shortcuts);
         if (top == null) return;
         try
         {
-            if (back) top.Back();
-            if (submit) top.Submit();
+            if (back || (padBack && top.navigate)) top.Back();
+            else if (submit || (padSubmit && top.navigate)) top.Submit();
+            else if (moved) top.Move(dx, dy, tab);
         }
         catch (Exception e) { Debug.LogException(e); }
     }

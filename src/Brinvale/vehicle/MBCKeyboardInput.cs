@@ -23,21 +23,21 @@ public sealed class MBCKeyboardInput : Behaviour
         bool pad = Input.gamepadConnected;
         float stick = pad ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
 
-        Edge(ref left, Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) || stick < -StickThreshold
+        Edge(ref left, Input.GetKey(KeyCode.LeftArrow) || RideKeyBindings.Held(RideAction.Left) || stick < -StickThreshold
             || (pad && Input.GetGamepadButton(GamepadButton.DpadLeft)), p.SetSteerLeft);
-        Edge(ref right, Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) || stick > StickThreshold
+        Edge(ref right, Input.GetKey(KeyCode.RightArrow) || RideKeyBindings.Held(RideAction.Right) || stick > StickThreshold
             || (pad && Input.GetGamepadButton(GamepadButton.DpadRight)), p.SetSteerRight);
-        Edge(ref gas, Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)
+        Edge(ref gas, RideKeyBindings.Held(RideAction.Gas) || Input.GetKey(KeyCode.UpArrow)
             || (pad && Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold), p.SetGas);
-        Edge(ref brake, Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)
+        Edge(ref brake, RideKeyBindings.Held(RideAction.Brake) || Input.GetKey(KeyCode.DownArrow)
             || (pad && Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold), p.SetBrake);
-        Edge(ref rearBrake, Input.GetKey(KeyCode.Space) || (pad && Input.GetGamepadButton(GamepadButton.West)), p.SetRearBrakeEnabled);
-        Edge(ref nitro, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)
+        Edge(ref rearBrake, RideKeyBindings.Held(RideAction.RearBrake) || (pad && Input.GetGamepadButton(GamepadButton.West)), p.SetRearBrakeEnabled);
+        Edge(ref nitro, RideKeyBindings.Held(RideAction.Nitro)
             || (pad && Input.GetGamepadButton(GamepadButton.South)), p.SetNitroState);
 
-        if (Input.GetKeyDown(KeyCode.E) || (pad && Input.GetGamepadButtonDown(GamepadButton.North))) p.TriggerWheelie();
-        if (Input.GetKeyDown(KeyCode.J) || (pad && Input.GetGamepadButtonDown(GamepadButton.East))) p.Jump();
-        if (Input.GetKeyDown(KeyCode.C) || (pad && Input.GetGamepadButtonDown(GamepadButton.RightShoulder))) p.ChangeCamera();
+        if (RideKeyBindings.Pressed(RideAction.Wheelie) || (pad && Input.GetGamepadButtonDown(GamepadButton.North))) p.TriggerWheelie();
+        if (RideKeyBindings.Pressed(RideAction.Jump) || (pad && Input.GetGamepadButtonDown(GamepadButton.East))) p.Jump();
+        if (RideKeyBindings.Pressed(RideAction.Camera) || (pad && Input.GetGamepadButtonDown(GamepadButton.RightShoulder))) p.ChangeCamera();
     }
 
     static void Edge(ref bool state, bool now, Action<bool> setter)
