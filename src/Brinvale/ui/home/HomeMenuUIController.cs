@@ -16,7 +16,7 @@ public sealed class HomeMenuUIController : AnimatedPanel
     {
         var m = HomeStyle.Panel<HomeMenuUIController>(canvas, "Home Menu", dim: false);
         var left = UIFactory.Element("Column", m, new Vector2(700, 1080));
-        left.Place(new Vector2(0, 0.5f), new Vector2(400, 0), new Vector2(700, 1080));
+        left.At(new Vector2(0, 0.5f), new Vector2(400, 0), new Vector2(700, 1080));
         var title = HomeStyle.Label(left, "BRINVALE", 112, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(700, 130), bold: true);
         title.outlineWidth = 4;
         HomeStyle.Label(left, "motorbike stunt racing", 36, new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(700, 50));
@@ -31,7 +31,7 @@ public sealed class HomeMenuUIController : AnimatedPanel
         y -= 124;
         var daily = HomeStyle.Button(left, "DAILY", HomeStyle.Orange, new Vector2(0.5f, 0.5f), new Vector2(-186, y), new Vector2(180, 96), () => m.OnDailyReward?.Invoke(), 34);
         var marker = UIFactory.Image("Marker", daily, new Vector2(34, 34), Sprites.Circle, HomeStyle.Red, raycastTarget: false);
-        marker.rectTransform.Place(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(34, 34));
+        marker.rectTransform.At(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(34, 34));
         m.dailyRewardMarker = marker.gameObject;
         HomeStyle.Button(left, "SHOP", HomeStyle.Orange, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(180, 96), () => m.OnShop?.Invoke(), 34);
         HomeStyle.Button(left, "SETTINGS", HomeStyle.Grey, new Vector2(0.5f, 0.5f), new Vector2(186, y), new Vector2(180, 96), () => m.OnSettings?.Invoke(), 30);
@@ -112,7 +112,7 @@ public sealed class CurrencyPanelUIController : Behaviour
     public static CurrencyPanelUIController Create(RectTransform canvas)
     {
         var bar = UIFactory.Element("Currency Panel", canvas, new Vector2(900, 70));
-        bar.Place(new Vector2(1, 1), new Vector2(-480, -50), new Vector2(900, 70));
+        bar.At(new Vector2(1, 1), new Vector2(-480, -50), new Vector2(900, 70));
         var p = bar.gameObject.AddComponent<CurrencyPanelUIController>();
         p.textCash = HomeStyle.Amount(bar, Sprites.Coin, HomeStyle.Gold, "0", new Vector2(0, 0.5f), new Vector2(130, 0), 250);
         p.textDiamond = HomeStyle.Amount(bar, Sprites.Diamond, HomeStyle.DiamondBlue, "0", new Vector2(0, 0.5f), new Vector2(400, 0), 250);

@@ -22,7 +22,7 @@ public static class HomeStyle
     public static Button Button(Component parent, string label, Color color, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick, int fontSize = 40)
     {
         var b = UIFactory.Button(label, parent, size, Sprites.RoundedRect(Math.Min(30, size.Y * 0.35f)), color, label, fontSize);
-        b.GetComponent<RectTransform>()!.Place(anchor, pos, size);
+        b.GetComponent<RectTransform>()!.At(anchor, pos, size);
         b.onClick.AddListener(onClick);
         return b;
     }
@@ -30,7 +30,7 @@ public static class HomeStyle
     public static Text Label(Component parent, string text, int size, Vector2 anchor, Vector2 pos, Vector2 box, Color? color = null, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = UIFactory.Label("Text " + (text.Length > 12 ? text[..12] : text), parent, box, text, size, color ?? Ink, bold, align);
-        t.rectTransform.Place(anchor, pos, box);
+        t.rectTransform.At(anchor, pos, box);
         t.outline = true;
         return t;
     }
@@ -38,7 +38,7 @@ public static class HomeStyle
     public static Image Box(Component parent, string name, Color color, Vector2 anchor, Vector2 pos, Vector2 size, float radius = 24, bool raycast = false)
     {
         var img = UIFactory.Image(name, parent, size, Sprites.RoundedRect(radius), color, raycast);
-        img.rectTransform.Place(anchor, pos, size);
+        img.rectTransform.At(anchor, pos, size);
         return img;
     }
 
@@ -47,9 +47,9 @@ public static class HomeStyle
     {
         var pill = Box(parent, "Amount", new Color(0, 0, 0, 0.35f), anchor, pos, new Vector2(width, 56), 28);
         var i = UIFactory.Image("Icon", pill, new Vector2(44, 44), icon, iconColor, raycastTarget: false);
-        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(44, 44));
+        i.rectTransform.At(new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(44, 44));
         var t = UIFactory.Label("Value", pill, new Vector2(width - 64, 50), text, fontSize, Ink, bold: true, alignment: TextAnchor.MiddleLeft);
-        t.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(64 + (width - 64) / 2, 0), new Vector2(width - 70, 50));
+        t.rectTransform.At(new Vector2(0, 0.5f), new Vector2(64 + (width - 64) / 2, 0), new Vector2(width - 70, 50));
         t.autoSize = true;
         t.minSize = 14;
         return t;
@@ -144,4 +144,12 @@ public static class HomeStyle
             p.Fill(q => Sdf.Polygon(q, new[] { new Vector2(20, 40), new Vector2(120, 95), new Vector2(130, 95), new Vector2(40, 40) }), new Color(0.25f, 0.25f, 0.3f));
         });
     });
+}
+
+/// <summary>Placement for screens laid out by centres.</summary>
+public static class RectPlacement
+{
+    /// <summary>Anchors at <paramref name="anchor"/> and puts the element's centre at <paramref name="centre"/> from it.</summary>
+    public static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 centre, Vector2 size) =>
+        rt.Set(anchor, anchor, new Vector2(0.5f, 0.5f), centre, size);
 }

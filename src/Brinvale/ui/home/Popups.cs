@@ -26,7 +26,7 @@ public sealed class ShopUIController : AnimatedPanel
         s.rewardToggleButton.image = tab;
         var card = HomeStyle.Box(box, "Free Diamonds", HomeStyle.CardColor, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(440, 300), 28);
         var icon = UIFactory.Image("Diamond", card, new Vector2(120, 120), Sprites.Diamond, HomeStyle.DiamondBlue, raycastTarget: false);
-        icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(120, 120));
+        icon.rectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(120, 120));
         HomeStyle.Label(card, "40 DIAMONDS", 40, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(400, 50), bold: true);
         var get = HomeStyle.Button(card, "WATCH AD", HomeStyle.Green, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 84), s.GetFreeRewards, 34);
         var close = HomeStyle.Button(box, "CLOSE", HomeStyle.Red, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 80), s.Hide, 34);
@@ -124,11 +124,11 @@ public sealed class DailyRewardPopup : AnimatedPanel
             HomeStyle.Label(card, $"DAY {i + 1}", 34, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(180, 44), bold: true);
             bool cash = r.cash > 0;
             var icon = UIFactory.Image("Icon", card, new Vector2(84, 84), cash ? Sprites.Coin : Sprites.Diamond, cash ? HomeStyle.Gold : HomeStyle.DiamondBlue, raycastTarget: false);
-            icon.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(84, 84));
+            icon.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(84, 84));
             HomeStyle.Label(card, (cash ? r.cash : r.diamond).ToString(), 34, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(180, 44), bold: true);
             if (r.carId != null) HomeStyle.Label(card, "+ BIKE", 26, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 34), HomeStyle.Gold, bold: true);
             var check = UIFactory.Image("Check", card, new Vector2(110, 110), Sprites.Circle, HomeStyle.Green.WithAlpha(0.9f), raycastTarget: false);
-            check.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(110, 110));
+            check.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(110, 110));
             HomeStyle.Label(check, "OK", 44, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110), bold: true);
             p.frames.Add((card.rectTransform, group, check.gameObject, sel.gameObject));
             p.showAnimations.Add(new UIAnimationAnchoredPos { rectTransform = card.rectTransform, offset = new Vector2(15, 60), delay = 0.25f + 0.05f * i, duration = 0.4f });

@@ -1,0 +1,171 @@
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Engine.UI;
+
+namespace Brinvale.UI.Home;
+
+/// <summary>Assembles the home scene: the garage stage, its orbit camera, and every home screen.</summary>
+public static class HomeSceneBuilder
+{
+    public static HomeSceneController Build()
+    {
+        UserData.Load(false);
+        var d = UserData.current!;
+        d.gameState = GameState.Garage;
+        var catalogue = ArchiveAssetCollection.Instance ?? ArchiveAssetCollection.Build();
+        catalogue.ApplyDefaultColours(d);
+        ClampShown(d, catalogue);
+
+        var root = new GameObject("Home");
+        BuildEnvironment(root.transform);
+        var garage = BuildGarage(root.transform);
+
+        var canvas = Canvas.Create("Home Canvas");
+        canvas.transform.SetParent(root.transform, false);
+        var c = canvas.rectTransform;
+        var ctl = root.AddComponent<HomeSceneController>();
+        ctl.garageController = garage;
+        ctl.homeMenuUIController = HomeMenuUIController.Create(c);
+        ctl.garageUIController = GarageUIController.Create(c, catalogue);
+        ctl.mapUIController = MapUIController.Create(c, HomeSceneController.levelEntries(MapMode.Track), HomeSceneController.levelEntries(MapMode.Ramp));
+        ctl.customizeUIController = CustomizeUIController.Create(c);
+        ctl.customizeBodyUIController = CustomizeColorUIController.Create(c, "Body");
+        ctl.customizeRimUIController = CustomizeColorUIController.Create(c, "Rim");
+        ctl.customizeSmokeUIController = CustomizeColorUIController.Create(c, "Smoke");
+        ctl.currencyPanel = CurrencyPanelUIController.Create(c);
+        ctl.dailyRewardPopup = DailyRewardPopup.Create(c);
+        ctl.shopUIController = ShopUIController.Create(c);
+        ctl.rewardCashPopup = RewardCashPopup.Create(c);
+        ctl.settingsUIController = SettingsUIController.Create(c);
+        ctl.loadingController = LoadingUIController.Instance;
+        if (OneShotUIAudioHandler.current == null) root.AddComponent<OneShotUIAudioHandler>();
+        root.AddComponent<ScreenshotKey>();
+        return ctl;
+    }
+
+    // A stale or damaged shown index falls back to the first entry.
+    private static void ClampShown(UserData d, ArchiveAssetCollection c)
+    {
+        if (d.bikeData.currentBikeShownIndex < 0 || d.bikeData.currentBikeShownIndex >= c.bikes.Count) d.bikeData.currentBikeShownIndex = 0;
+        if (d.actorData.currentActorShownIndex < 0 || d.actorData.currentActorShownIndex >= c.actors.Count) d.actorData.currentActorShownIndex = 0;
+    }
+
+    private static void BuildEnvironment(Transform parent)
+    {
+        var haze = new Color(0.58f, 0.62f, 0.78f);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.ExponentialSquared;
+        RenderSettings.fogDensity = 0.012f;
+        RenderSettings.fogColor = haze;
+        RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.58f);
+        var sky = new Material(Shader.Find("Skybox/Procedural")!);
+        sky.SetColor("_SkyTint", new Color(0.22f, 0.3f, 0.7f));
+        sky.SetColor("_HorizonColor", new Color(0.95f, 0.62f, 0.45f));
+        sky.SetColor("_GroundColor", new Color(0.25f, 0.25f, 0.3f));
+        sky.SetFloat("_CloudCover", 0.35f);
+        RenderSettings.skybox = sky;
+
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.SetParent(parent, false);
+        sunGo.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.55f)), Vector3.UnitY);
+        var sun = sunGo.AddComponent<Light>();
+        sun.color = new Color(1f, 0.9f, 0.8f);
+        sun.intensity = 1.15f;
+        sun.shadows = LightShadows.Soft;
+        RenderSettings.sun = sun;
+    }
+
+    private static GarageController BuildGarage(Transform parent)
+    {
+        var lit = Shader.Find("Standard")!;
+        var stage = new GameObject("Garage");
+        stage.transform.SetParent(parent, false);
+        stage.transform.position = HomeSceneController.StagePosition;
+
+        // The endless road under the bike: four pieces that leapfrog as they scroll back.
+        var floor = new GameObject("Floor");
+        floor.transform.SetParent(stage.transform, false);
+        var scroll = floor.AddComponent<GarageTrackTranslation>();
+        var road = MeshBuilder.Box(new Vector3(8f, 0.2f, 138f), new Color(0.2f, 0.21f, 0.24f));
+        var stripe = MeshBuilder.Box(new Vector3(0.25f, 0.02f, 4f), new Color(0.95f, 0.85f, 0.3f));
+        var side = MeshBuilder.Box(new Vector3(0.6f, 0.5f, 138f), new Color(0.85f, 0.25f, 0.2f));
+        var mat = new Material(lit) { color = Color.white };
+        for (int i = 0; i < 4; i++)
+        {
+            var piece = new GameObject($"Piece {i}");
+            piece.transform.SetParent(floor.transform, false);
+            piece.transform.localPosition = new Vector3(0f, -0.1f, (1 - i) * 138f);
+            piece.AddComponent<MeshFilter>().sharedMesh = road;
+            piece.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            for (int k = 0; k < 14; k++)
+            {
+                var s = new GameObject("Stripe");
+                s.transform.SetParent(piece.transform, false);
+                s.transform.localPosition = new Vector3(0f, 0.11f, -69f + 5f + k * 10f);
+                s.AddComponent<MeshFilter>().sharedMesh = stripe;
+                s.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            }
+            foreach (float x in new[] { -4.2f, 4.2f })
+            {
+                var w = new GameObject("Kerb");
+                w.transform.SetParent(piece.transform, false);
+                w.transform.localPosition = new Vector3(x, 0.15f, 0f);
+                w.AddComponent<MeshFilter>().sharedMesh = side;
+                w.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            }
+            scroll.pieces.Add(piece.transform);
+        }
+        var ground = new GameObject("Ground");
+        ground.transform.SetParent(stage.transform, false);
+        ground.transform.localPosition = new Vector3(0f, -0.25f, 0f);
+        ground.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(new Vector2(600f, 600f), 4, new Color(0.3f, 0.42f, 0.3f), 30f);
+        ground.AddComponent<MeshRenderer>().sharedMaterial = mat;
+
+        // A little to the right of the orbit centre, so the menu on the left leaves the bike in view.
+        var place = new GameObject("Bike Place Point");
+        place.transform.SetParent(stage.transform, false);
+        place.transform.localPosition = new Vector3(0.75f, 0f, 0.35f);
+
+        var smoke = Brinvale.Content.Bikes.BikeParticles.SkidSmoke();
+        smoke.gameObject.name = "Garage Smoke";
+        smoke.transform.SetParent(stage.transform, true);
+
+        // The orbit rig: its transform is the orbit centre, a pivot child carries the camera.
+        var rig = new GameObject("Garage Camera");
+        rig.transform.SetParent(parent, false);
+        var pivot = new GameObject("Pivot");
+        pivot.transform.SetParent(rig.transform, false);
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.SetParent(pivot.transform, false);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 600f;
+        camGo.AddComponent<AudioListener>();
+        var orbit = rig.AddComponent<GarageCameraController>();
+        orbit.cameraPivotTransform = pivot.transform;
+        orbit.cameraTransform = camGo.transform;
+        orbit.minPitch = 0f;
+        orbit.maxPitch = 40f;
+
+        var g = stage.AddComponent<GarageController>();
+        g.bikePlacePoint = place.transform;
+        g.garageCamera = orbit;
+        g.skidPFX = smoke;
+        return g;
+    }
+}
+
+/// <summary>F9 writes a picture of the screen into the data folder's "screenshots".</summary>
+public sealed class ScreenshotKey : Behaviour
+{
+    private static int count;
+
+    protected internal override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.F9)) return;
+        var path = Path.Combine(Application.persistentDataPath, "screenshots", $"home-{++count}.png");
+        ScreenCapture.CaptureScreenshot(path);
+        Debug.Log($"screenshot: {path}");
+    }
+}
