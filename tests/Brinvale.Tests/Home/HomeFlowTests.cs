@@ -1,0 +1,149 @@
+using Brinvale.Engine;
+using Brinvale.Engine.UI;
+using Brinvale.UI.Home;
+
+namespace Brinvale.Tests.Home;
+
+/// <summary>The home scene as a player goes through it, headless: the real scene, its buttons and keys.</summary>
+public class HomeFlowTests
+{
+    private static HomeSceneController Boot(HeadlessHost host)
+    {
+        GameStartup.Initialize(LaunchOptions.Parse(new[] { "--headless" }));
+        // The first start covers the scene until the app-open ad and the first loading are done.
+        for (int i = 0; i < 1500 && (!LoadingUIController.IsInstanceExisting || LoadingUIController.Instance.IsShowing || i < 5); i++) host.Step();
+        Assert.False(LoadingUIController.Instance.IsShowing);
+        var home = EngineObject.FindObjectOfType<HomeSceneController>();
+        Assert.NotNull(home);
+        return home!;
+    }
+
+    private static void Tap(HeadlessHost host, KeyCode key)
+    {
+        Input.Scripted!.Press(key);
+        host.Step();
+        Input.Scripted!.Release(key);
+        host.Step(40); // past the screens' short input block
+    }
+
+    private static void WaitForLevelScene(HeadlessHost host)
+    {
+        for (int i = 0; i < 1500 && (SceneManager.activeScene.buildIndex != SceneIndex.trackSceneIndex || LoadingUIController.Instance.IsShowing); i++) host.Step();
+        Assert.Equal(SceneIndex.trackSceneIndex, SceneManager.activeScene.buildIndex);
+        Assert.False(LoadingUIController.Instance.IsShowing);
+    }
+
+    [Fact]
+    public void PlayMapCareerLevelOneGaragePlayLoadsTheLevelScene()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var home = Boot(host);
+        Assert.True(home.homeMenuUIController!.IsActive());
+        Assert.False(home.dailyRewardPopup!.IsActive()); // never in the very first session
+
+        home.homeMenuUIController.playButton!.Press();
+        host.Step(40);
+        var map = home.mapUIController!;
+        Assert.True(map.IsActive());
+        Assert.Equal(MapUIController.State.SelectMode, map.state);
+        map.careerCard!.Press();
+        host.Step(40);
+        Assert.Equal(MapUIController.State.SelectTrack, map.state);
+        Assert.False(map.levelFrameTracks[0].locked);
+        Assert.True(map.levelFrameTracks[1].locked);
+        map.levelFrameTracks[1].button!.Press(); // a closed card cannot be picked
+        host.Step(5);
+        Assert.True(map.IsActive());
+        map.levelFrameTracks[0].button!.Press();
+        host.Step(60);
+
+        var garage = home.garageUIController!;
+        Assert.True(garage.IsActive());
+        Assert.False(garage.readyMode); // pre-play: Play, not Ready
+        Assert.True(garage.buttonPlay!.isActiveAndEnabled);
+        Assert.Equal((MapMode.Track, 0), (HomeSceneController.chosenMode, HomeSceneController.chosenIndex));
+        garage.buttonPlay.Press();
+        host.Step();
+        Assert.True(LoadingUIController.Instance.IsShowing);
+        WaitForLevelScene(host);
+        Assert.Equal(GameState.GamePlay, UserData.current!.gameState);
+        Debug.CloseLogFile();
+    }
+
+    [Fact]
+    public void TheSameWithTheKeyboardOnly()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var home = Boot(host);
+        Tap(host, KeyCode.Return);                     // Enter: the menu's Play
+        Assert.True(home.mapUIController!.IsActive());
+        Tap(host, KeyCode.RightArrow);                 // the first arrow shows the focus (on the career card)
+        Assert.Same(home.mapUIController.careerCard, HomeStyle.Keys(home.mapUIController).focusedControl);
+        Tap(host, KeyCode.Return);
+        Assert.Equal(MapUIController.State.SelectTrack, home.mapUIController.state);
+        Tap(host, KeyCode.Escape);                     // back to the modes, then in again
+        Assert.Equal(MapUIController.State.SelectMode, home.mapUIController.state);
+        Tap(host, KeyCode.RightArrow);
+        Tap(host, KeyCode.Return);
+        Tap(host, KeyCode.LeftArrow);                  // focus on level 1's card
+        Assert.Same(home.mapUIController.levelFrameTracks[0].button, HomeStyle.Keys(home.mapUIController).focusedControl);
+        Tap(host, KeyCode.Return);
+        host.Step(30);
+        Assert.True(home.garageUIController!.IsActive());
+        Tap(host, KeyCode.Return);                     // Enter: the garage's Play
+        WaitForLevelScene(host);
+        Debug.CloseLogFile();
+    }
+
+    private static void Near(Color a, Color b) =>
+        Assert.True(MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.015f, $"{a} vs {b}");
+
+    [Fact]
+    public void APaintBoughtIsKeptAndAPreviewIsReverted()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var home = Boot(host);
+        var d = UserData.current!;
+        var bikeId = home.garageController!.currentBike!.name;
+        var kept = d.bikeData.GetCustomizeData(bikeId).bodyColor;
+        var visual = home.garageController.currentBike.GetComponent<Brinvale.Vehicle.MotorVisual>()!;
+        Color Shown() => visual.skinMaterials[0].GetColor(visual.shaderId_Color);
+
+        home.homeMenuUIController!.EnterCustomize();
+        host.Step(40);
+        home.customizeUIController!.OpenCustomizeBody();
+        host.Step(40);
+        var body = home.customizeBodyUIController!;
+        Assert.True(body.IsActive());
+        body.colorPicker!.Color = new Color(0f, 0f, 1f, 1f); // preview blue
+        Near(new Color(0f, 0f, 1f, 1f), Shown());
+        body.Back();
+        host.Step(40);
+        Assert.False(body.IsActive());
+        Near(kept, Shown()); // left without paying: the kept colour is back
+        Assert.Equal(kept, d.bikeData.GetCustomizeData(bikeId).bodyColor);
+
+        // Too little cash: nothing bought, the cash offer opens.
+        home.customizeUIController.OpenCustomizeBody();
+        host.Step(40);
+        body.colorPicker.Color = new Color(0f, 1f, 0f, 1f);
+        body.Paint();
+        host.Step(2);
+        Assert.True(home.rewardCashPopup!.IsActive());
+        home.rewardCashPopup.WatchRewardedAds(); // the stand-in grants 1000 cash
+        host.Step(40);
+        Assert.Equal(1000, d.cash);
+        body.Paint();
+        host.Step(40);
+        Assert.Equal(1000 - CustomizeColorUIController.cashPerPaint, d.cash);
+        var green = d.bikeData.GetCustomizeData(bikeId).bodyColor;
+        Assert.True(green.g > 0.99f && green.r < 0.01f && green.b < 0.01f, $"{green}");
+        Near(green, Shown());
+        UserData.Save();
+        Assert.Contains("\"bodyColor\"", Prefs.GetString(UserData.PrefsKey));
+        Debug.CloseLogFile();
+    }
+}
