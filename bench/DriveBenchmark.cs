@@ -123,6 +123,7 @@ public sealed class DriveBenchmark : IBenchmark
         public readonly MotorBikeController bike;
         public readonly MBCUIController panel;
         public readonly BodyContacts contacts;
+        public readonly Brinvale.Rider.FixIK rider;
 
         public Run_(string address, Vector3 start)
         {
@@ -131,6 +132,8 @@ public sealed class DriveBenchmark : IBenchmark
             bike = session.GetComponent<MotorBikeController>()!;
             panel = session.panel!;
             MotorbikeUtility.Place(bike, start, Vector3.UnitZ, Vector3.UnitY);
+            // Measured with a rider on board, as the bike is ridden.
+            rider = Brinvale.Rider.RiderSpawner.SeatOn(bike, Brinvale.Content.RiderStandIn.Build(Color.white));
             contacts = bike.gameObject.AddComponent<BodyContacts>();
             host.StepUntil(() => bike.isEngineOn, 500);
             host.Step(20);

@@ -36,4 +36,12 @@ public static class RiderSpawner
         }
         return rider;
     }
+
+    /// <summary>A rider seated on <paramref name="bike"/> at once (no walk, no drive-on; the engine is not started).</summary>
+    public static FixIK SeatOn(Vehicle.MotorBikeController bike, GameObject? model, string name = "Rider")
+    {
+        var rider = Spawn(model, bike.transform.position, bike.transform.eulerAngles.Y, name);
+        rider.RestoreDriverState(bike);
+        return rider;
+    }
 }
