@@ -17,7 +17,7 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
     public MotorBikeDriverController? driverAnimationController;
     public MotorBikeController? motorbikeController;
     /// <summary>Sideways offset of the boarding spot from the bike's hip target (negative: the left side).</summary>
-    public float enterBikeOffset = -0.8f;
+    public float enterBikeOffset = -0.55f;
     public bool isDriveOn;
     public int index;
     public bool isAI;

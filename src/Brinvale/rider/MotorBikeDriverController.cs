@@ -76,6 +76,7 @@ public partial class MotorBikeDriverController : Behaviour
         }
         if (footBendLeft != null) footBendLeftStartPosition = footBendLeft.localPosition;
         if (footBendRight != null) footBendRightStartPosition = footBendRight.localPosition;
+        CaptureFootPose();
     }
 
     /// <summary>The seated rider's root pose now: the pose captured at the last seating, or the default.</summary>
@@ -86,15 +87,6 @@ public partial class MotorBikeDriverController : Behaviour
         var relRot = hasRelativePose ? driverRelativeRotation : Quaternion.Identity;
         position = seat.TransformPoint(relPos);
         rotation = seat.rotation * relRot;
-    }
-
-    /// <summary>Takes a rider onto the rig (start of getting on).</summary>
-    public void SetDriver(Transform driver)
-    {
-        enabled = true;
-        driverTransform = driver;
-        AssignTargets();
-        OnDriverActive?.Invoke();
     }
 
     /// <summary>The rider is seated: capture his pose relative to the seat and follow it from now on.</summary>
@@ -194,6 +186,7 @@ public partial class MotorBikeDriverController : Behaviour
         }
 
         if (shouldUpdateLeanAndWheelieAnimation && hipTarget != null) ApplyLean(bike.rollAngle, bike.wheelieBlending);
+        StepLeftFoot(dt);
     }
 
     /// <summary>Hip target pose for a roll (degrees) and a wheelie blend (0..1).</summary>

@@ -27,6 +27,7 @@ public static class RiderSpawner
         capsule.stepOffset = 0.3f;
         var rider = root.GetComponent<FixIK>() ?? root.AddComponent<FixIK>();
         rider.controller = capsule;
+        rider.FindAnimation();
         if (root.transform.FindDeep("c") == null)
         {
             // The point the walking camera and the rider-choice view frame: the chest.

@@ -1,5 +1,7 @@
 using Brinvale.Content.Bikes;
 using Brinvale.Engine;
+using Brinvale.Engine.Animation;
+using Brinvale.Content.Riders;
 using Brinvale.Engine.Rendering;
 using Brinvale.Rider;
 using Brinvale.Vehicle;
@@ -15,7 +17,7 @@ sealed class RiderGround : IDisposable
     public readonly FixIK rider;
     public readonly Camera camera;
 
-    public RiderGround(Vector3 riderAt, float riderYaw = 0f, string bikeAddress = "bike_1")
+    public RiderGround(Vector3 riderAt, float riderYaw = 0f, string bikeAddress = "bike_1", bool animated = false)
     {
         UserData.current = new UserData { gameState = GameState.GamePlay };
         var floor = new GameObject("floor") { layer = LayerMask.NameToLayer("Ground") };
@@ -27,12 +29,22 @@ sealed class RiderGround : IDisposable
         bike.Initialize();
         MotorbikeUtility.Place(bike, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
         bike.targetRigidbody!.isKinematic = true; // parked until its engine starts, as a level parks them
-        rider = RiderSpawner.Spawn(null, riderAt, riderYaw);
+        rider = RiderSpawner.Spawn(animated ? Model() : null, riderAt, riderYaw);
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         camera = cam.AddComponent<Camera>();
         cam.transform.position = new Vector3(0f, 6f, -14f);
         cam.transform.LookAt(Vector3.Zero);
         host.Step(5);
+    }
+
+    /// <summary>A skeleton with the rider's animator and IK (no skin: headless tests need none).</summary>
+    public static GameObject Model()
+    {
+        var go = new GameObject("model");
+        Skeleton.Build(go, HumanoidProportions.Default);
+        go.AddComponent<Animator>().runtimeAnimatorController = RiderAnimations.Controller;
+        go.AddComponent<BipedIK>();
+        return go;
     }
 
     public void Dispose()

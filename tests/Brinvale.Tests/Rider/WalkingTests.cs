@@ -23,7 +23,7 @@ public class WalkingTests
     {
         using var host = new HeadlessHost(0.02f);
         var bike = BikeFacingZ();
-        var spot = new Vector3(-0.8f, 0f, -0.3f);
+        var spot = new Vector3(-0.55f, 0f, -0.3f);
         var route = FixIK.BoardingRoute(bike, spot, new Vector3(x, 0f, z), out var facing);
         var names = new Dictionary<string, Vector3>
         {

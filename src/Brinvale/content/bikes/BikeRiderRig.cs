@@ -23,6 +23,9 @@ public static class BikeRiderRig
         rig.handTargetLeft = steer.Find("handL") ?? BikeBuilder.Marker(steer, "handL", new Vector3(-0.35f, 0.2f, 0f));
         rig.handTargetRight = steer.Find("handR") ?? BikeBuilder.Marker(steer, "handR", new Vector3(0.35f, 0.2f, 0f));
 
+        // The hips tip forward so the chest comes over the tank and the hands reach the bars.
+        rig.hipTarget.localRotation = MathUtil.Euler(HipPitch(spec.style), 0f, 0f);
+
         // Hands grip along the bar: the palm faces in, fingers forward and round.
         rig.handTargetLeft.localRotation = MathUtil.Euler(0f, 0f, 90f);
         rig.handTargetRight.localRotation = MathUtil.Euler(0f, 0f, -90f);
@@ -69,4 +72,14 @@ public static class BikeRiderRig
         rig.enabled = false;
         return rig;
     }
+
+    /// <summary>Forward tip of the hips on the seat (degrees): low bars lean the rider in further.</summary>
+    static float HipPitch(BikeStyle style) => style switch
+    {
+        BikeStyle.Sport or BikeStyle.Hyper => 30f,
+        BikeStyle.Cafe => 28f,
+        BikeStyle.Cross => 26f,
+        BikeStyle.Tourer => 24f,
+        _ => 22f,
+    };
 }
