@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brinvale.Engine;
+using Brinvale.Content;
 using Brinvale.Scenes;
 using Brinvale.Vehicle;
 
@@ -73,9 +74,8 @@ public sealed class DriveBenchmark : IBenchmark
     static void RideLevel(string level, string address)
     {
         using var host = new HeadlessHost(Step);
-        GameStartup.RegisterContent();
-        var session = TestTrackDemo.Open(address, visuals: false, level: level)!;
-        var b = session.GetComponent<MotorBikeController>()!;
+        var session = LevelRun.Open(host, level, address);
+        var b = session.player!;
         var contacts = b.gameObject.AddComponent<BodyContacts>();
         host.StepUntil(() => b.isEngineOn, 500);
         session.panel!.SetGas(true);
@@ -119,7 +119,7 @@ public sealed class DriveBenchmark : IBenchmark
     sealed class Run_ : IDisposable
     {
         public readonly HeadlessHost host = new(Step);
-        public readonly TestTrackSession session;
+        public readonly TrackGamePlay session;
         public readonly MotorBikeController bike;
         public readonly MBCUIController panel;
         public readonly BodyContacts contacts;
@@ -127,9 +127,8 @@ public sealed class DriveBenchmark : IBenchmark
 
         public Run_(string address, Vector3 start)
         {
-            GameStartup.RegisterContent();
-            session = TestTrackDemo.Open(address, visuals: false) ?? throw new ArgumentException($"unknown bike {address}");
-            bike = session.GetComponent<MotorBikeController>()!;
+            session = LevelRun.Open(host, TestTrack.GroundName, address);
+            bike = session.player!;
             panel = session.panel!;
             MotorbikeUtility.Place(bike, start, Vector3.UnitZ, Vector3.UnitY);
             // Measured with a rider on board, as the bike is ridden.

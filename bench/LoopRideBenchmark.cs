@@ -28,9 +28,8 @@ public sealed class LoopRideBenchmark : IBenchmark
         bool steering = !args.Contains("nosteer");
 
         using var host = new HeadlessHost(Step);
-        GameStartup.RegisterContent();
-        var session = TestTrackDemo.Open(address, visuals: false, level: level)!;
-        var b = session.GetComponent<MotorBikeController>()!;
+        var session = LevelRun.Open(host, level, address);
+        var b = session.player!;
         var rb = b.targetRigidbody!;
         var content = EngineObject.FindObjectOfType<LevelContent>()!;
         var line = new TrackRideLine(content.splines);

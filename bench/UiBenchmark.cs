@@ -1,3 +1,4 @@
+using Brinvale.Demos;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;

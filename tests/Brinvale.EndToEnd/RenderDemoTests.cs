@@ -1,3 +1,4 @@
+using Brinvale.Demos;
 using Xunit.Abstractions;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;

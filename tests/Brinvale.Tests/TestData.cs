@@ -16,6 +16,15 @@ internal static class TestData
         Debug.WriteToConsole = false;
     }
 
+    /// <summary>Loads scene 1 playing a level on a bike, as the game does (seated), and returns its session.</summary>
+    public static Brinvale.TrackGamePlay? OpenLevel(HeadlessHost host, string level, string bike)
+    {
+        GameStartup.RegisterContent();
+        Brinvale.Scenes.LevelScene.Load(level, bike, onFoot: false); // seated: these ride the bike itself
+        host.Step();
+        return Brinvale.TrackGamePlay.current;
+    }
+
     /// <summary>A fresh empty folder made the data folder.</summary>
     public static string FreshDataDir()
     {

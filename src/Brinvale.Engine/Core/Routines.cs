@@ -52,6 +52,7 @@ public sealed class Coroutine : YieldInstruction
     internal readonly Stack<IEnumerator> stack = new(2);
     internal object? waitingOn;
     internal double resumeAt;
+    internal const double WaitSlack = 1e-6;
     internal WaitKind kind;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
@@ -153,7 +154,9 @@ internal static class RoutineRunner
         switch (co.kind)
         {
             case Coroutine.WaitKind.Frame: return true;
-            case Coroutine.WaitKind.GameTime: return Time.timeAsDouble >= co.resumeAt;
+            // A microsecond of slack: frame times summed in float would otherwise end a wait
+            // begun mid-run (1 s from 0.02 s) one frame late, and a wait from zero on time.
+            case Coroutine.WaitKind.GameTime: return Time.timeAsDouble >= co.resumeAt - Coroutine.WaitSlack;
             case Coroutine.WaitKind.RealTime: return Time.realtimeSinceStartupAsDouble >= co.resumeAt;
             case Coroutine.WaitKind.Custom: return !((CustomYieldInstruction)co.waitingOn!).keepWaiting;
             case Coroutine.WaitKind.Routine: return ((Coroutine)co.waitingOn!).isDone;

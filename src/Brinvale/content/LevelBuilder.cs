@@ -47,6 +47,7 @@ public sealed class LevelContent : Behaviour
         RenderSettings.fogDensity = sky.fogDensity;
         RenderSettings.ambientLight = file.sun.ambient;
         RenderSettings.skybox = skyboxMaterial;
+        if (file.sun.shadowDistance is float shadowDistance) QualitySettings.shadowDistance = shadowDistance;
         if (directionLight != null) RenderSettings.sun = directionLight;
     }
 }
@@ -83,19 +84,29 @@ public static class LevelBuilder
             previousEnd = spline.Evaluate(1);
             Debug.Log($"level {level.name}: {def.type.ToString().ToLowerInvariant()} '{def.name}' {spline.CalculateLength():F0} m, {spline.EvaluatePosition(0)} -> {previousEnd.Value.position}");
         }
-        float ground = level.tracks.Min(t => t.groundHeight);
-        TrackPieces.Ground(root.transform, ground);
-
-        // Start platform: the track begins at its front edge.
         var st = level.start;
-        var start = TrackPieces.Platform("StartLanding", st.size, ground, root.transform, out var startCol);
-        start.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);
-        start.GetComponent<ColumnUnder>()!.Build();
-        var spawn = TrackPieces.Child("SpawnPosition", start.transform);
-        spawn.transform.localPosition = new Vector3(0, 0, st.size.Y / 2 - 6);
-        content.startLanding = start;
-        content.spawnPosition = spawn.transform;
-        content.startCollider = startCol;
+        float ground = level.tracks.Count > 0 ? level.tracks.Min(t => t.groundHeight) : 0f;
+        if (level.ground == TestTrack.GroundName)
+        {
+            // The test ground brings its own surfaces; riders start on it at the start pose.
+            TestTrack.Build().transform.SetParent(root.transform, false);
+            var at = TrackPieces.Child("SpawnPosition", root.transform);
+            at.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);
+            content.spawnPosition = at.transform;
+        }
+        else
+        {
+            TrackPieces.Ground(root.transform, ground);
+            // Start platform: the track begins at its front edge.
+            var start = TrackPieces.Platform("StartLanding", st.size, ground, root.transform, out var startCol);
+            start.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);
+            start.GetComponent<ColumnUnder>()!.Build();
+            var spawn = TrackPieces.Child("SpawnPosition", start.transform);
+            spawn.transform.localPosition = new Vector3(0, 0, st.size.Y / 2 - 6);
+            content.startLanding = start;
+            content.spawnPosition = spawn.transform;
+            content.startCollider = startCol;
+        }
 
         if (level.landing is LevelLandingDef ld)
         {
@@ -196,6 +207,7 @@ public static class LevelBuilder
             sky.SetColor("_HorizonColor", level.sky.horizon);
             sky.SetColor("_GroundColor", level.sky.ground);
             sky.SetFloat("_Rotation", level.sky.rotation);
+            if (level.sky.clouds is float clouds) sky.SetFloat("_CloudCover", clouds);
             content.skyboxMaterial = sky;
         }
         content.skyboxRotation = level.sky.rotation;

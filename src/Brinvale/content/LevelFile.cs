@@ -127,6 +127,8 @@ public sealed class LevelSkyDef
     public Color fogColor = Color.FromHex("#C6DAEE");
     public float fogDensity = 0.0025f;
     public float rotation;
+    /// <summary>Share of the sky under cloud, 0..1; unset keeps the sky's own.</summary>
+    public float? clouds;
 }
 
 public sealed class LevelSunDef
@@ -137,6 +139,8 @@ public sealed class LevelSunDef
     public Color color = Color.FromHex("#FFF2DE");
     public float intensity = 1.15f;
     public bool shadows = true;
+    /// <summary>How far from the camera shadows are drawn, metres; unset keeps the quality setting.</summary>
+    public float? shadowDistance;
     public Color ambient = Color.FromHex("#8EA2BF");
 }
 
@@ -148,6 +152,9 @@ public sealed class LevelFile
     public string source = "";
     public LevelSkyDef sky = new();
     public LevelSunDef sun = new();
+    /// <summary>A ground laid out in code in place of the default grass (<see cref="TestTrack.GroundName"/>);
+    /// a level with one needs no tracks, and its riders start at the start pose without a platform.</summary>
+    public string? ground;
     public float pointPrecision = 1;
     public float steerPrecision = 1;
     public LevelStartDef start = new();

@@ -294,7 +294,7 @@ public static class LevelLoader
 
     private static LevelFile ReadLevel(Node root)
     {
-        var o = root.Object("name", "sky", "sun", "pointPrecision", "steerPrecision", "start", "landing", "tracks",
+        var o = root.Object("name", "ground", "sky", "sun", "pointPrecision", "steerPrecision", "start", "landing", "tracks",
             "checkpoints", "boosters", "obstacles", "falloutPlanes", "decorations", "intro");
         var level = new LevelFile();
         var nameNode = o.Required("name");
@@ -304,9 +304,14 @@ public static class LevelLoader
         level.steerPrecision = o.Positive("steerPrecision", 1);
         if (o.Get("sky") is Node sky) level.sky = ReadSky(sky);
         if (o.Get("sun") is Node sun) level.sun = ReadSun(sun);
+        if (o.Get("ground") is Node groundNode)
+        {
+            level.ground = groundNode.String();
+            if (level.ground != TestTrack.GroundName) throw groundNode.Error($"unknown ground (known: {TestTrack.GroundName})");
+        }
         level.start = ReadStart(o.Required("start"));
-        var tracks = o.Required("tracks").Array().ToList();
-        if (tracks.Count == 0) throw new FieldError("tracks", "a level needs at least one track");
+        var tracks = level.ground != null ? (o.Get("tracks")?.Array().ToList() ?? new List<Node>()) : o.Required("tracks").Array().ToList();
+        if (tracks.Count == 0 && level.ground == null) throw new FieldError("tracks", "a level needs at least one track");
         foreach (var t in tracks)
         {
             var def = ReadTrack(t, level.tracks.Count);
@@ -336,7 +341,7 @@ public static class LevelLoader
 
     private static LevelSkyDef ReadSky(Node n)
     {
-        var o = n.Object("top", "horizon", "ground", "fogColor", "fogDensity", "rotation");
+        var o = n.Object("top", "horizon", "ground", "fogColor", "fogDensity", "rotation", "clouds");
         var s = new LevelSkyDef();
         s.top = o.Color("top", s.top);
         s.horizon = o.Color("horizon", s.horizon);
@@ -345,12 +350,17 @@ public static class LevelLoader
         s.fogDensity = o.Float("fogDensity", s.fogDensity);
         if (s.fogDensity < 0 || s.fogDensity > 1) throw new FieldError(n.Child("fogDensity"), "must lie in 0..1");
         s.rotation = o.Float("rotation", 0);
+        if (o.Get("clouds") is Node clouds)
+        {
+            s.clouds = clouds.Float();
+            if (s.clouds < 0 || s.clouds > 1) throw clouds.Error("must lie in 0..1");
+        }
         return s;
     }
 
     private static LevelSunDef ReadSun(Node n)
     {
-        var o = n.Object("pitch", "yaw", "color", "intensity", "shadows", "ambient");
+        var o = n.Object("pitch", "yaw", "color", "intensity", "shadows", "shadowDistance", "ambient");
         var s = new LevelSunDef();
         s.pitch = o.Float("pitch", s.pitch);
         if (s.pitch <= 0 || s.pitch > 90) throw new FieldError(n.Child("pitch"), "must lie in (0, 90] (the sun is above the horizon)");
@@ -359,6 +369,7 @@ public static class LevelLoader
         s.intensity = o.Float("intensity", s.intensity);
         if (s.intensity < 0) throw new FieldError(n.Child("intensity"), "must not be negative");
         s.shadows = o.Bool("shadows", true);
+        if (o.Get("shadowDistance") is Node sd) s.shadowDistance = o.Positive("shadowDistance", 1);
         s.ambient = o.Color("ambient", s.ambient);
         return s;
     }

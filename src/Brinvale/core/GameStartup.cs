@@ -1,4 +1,5 @@
 using Brinvale.Engine;
+using Brinvale.Scenes;
 
 namespace Brinvale;
 

@@ -1,7 +1,7 @@
 using Brinvale.Engine;
 using Brinvale.UI.Home;
 
-namespace Brinvale;
+namespace Brinvale.Scenes;
 
 /// <summary>
 /// Builds scene 0, the home scene: the garage stage with the shown bike and rider under an orbit
@@ -12,15 +12,4 @@ public static class HomeScene
     public const string Name = "Home";
 
     public static void Build(Scene scene) => HomeSceneBuilder.Build();
-}
-
-/// <summary>Builds scene 1, the level scene used by both play modes.</summary>
-public static class LevelScene
-{
-    public const string Name = "Level";
-
-    public static void Build(Scene scene)
-    {
-        new GameObject("Level");
-    }
 }

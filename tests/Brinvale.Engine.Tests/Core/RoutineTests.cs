@@ -64,6 +64,23 @@ public class RoutineTests
         else Assert.InRange(r.doneFrame - start + 1, frames, frames + 1);
     }
 
+    // A 1 s wait begun after a few 0.02 s frames ends on the 50th frame, not a frame late from float sums.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(37)]
+    public void GameTimeWaitBegunMidRunEndsOnTime(int framesBefore)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var r = new GameObject("r").AddComponent<Runner>();
+        host.Step(framesBefore);
+        r.StartCoroutine(r.Wait(new WaitForSeconds(1f)));
+        host.Step(49);
+        Assert.Equal(-1, r.doneFrame);
+        host.Step();
+        Assert.NotEqual(-1, r.doneFrame);
+    }
+
     [Fact]
     public void NestedRoutinesConditionsAndStopping()
     {

@@ -1,3 +1,4 @@
+using Brinvale.Demos;
 using Brinvale.Engine;
 
 namespace Brinvale.Tests.Audio;

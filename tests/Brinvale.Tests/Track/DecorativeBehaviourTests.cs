@@ -1,3 +1,4 @@
+using Brinvale.UI;
 using Brinvale.Content;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;

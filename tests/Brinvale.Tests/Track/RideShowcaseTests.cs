@@ -1,6 +1,5 @@
 using Brinvale.Content;
 using Brinvale.Engine;
-using Brinvale.Scenes;
 
 namespace Brinvale.Tests.Track;
 
@@ -12,9 +11,9 @@ public class RideShowcaseTests
     {
         using var host = new HeadlessHost(0.02f);
         Input.Backend = new ScriptedInput();
-        var session = TestTrackDemo.Open("bike_1", visuals: false, level: "showcase");
+        var session = TestData.OpenLevel(host, "showcase", "bike_1");
         Assert.NotNull(session);
-        var bike = session!.transform;
+        var bike = session!.player!.transform;
         var ramp = FindSpline("megaramp");
         Input.Scripted!.Press(KeyCode.W);
         float furthest = 0;
@@ -44,12 +43,13 @@ public class RideShowcaseTests
     {
         using var host = new HeadlessHost(0.02f);
         Input.Backend = new ScriptedInput();
-        var session = TestTrackDemo.Open(address, visuals: false, level: "showcase");
+        // Gas held from the first frame of the scene.
+        Input.Scripted!.Press(KeyCode.W);
+        var session = TestData.OpenLevel(host, "showcase", address);
         Assert.NotNull(session);
-        var bike = session!.GetComponent<Brinvale.Vehicle.MotorBikeController>()!;
+        var bike = session!.player!;
         var content = EngineObject.FindObjectOfType<LevelContent>()!;
         var line = new Brinvale.Track.TrackRideLine(content.splines);
-        Input.Scripted!.Press(KeyCode.W);
         int upsideDown = 0, onWheelsUpsideDown = 0;
         float slowestOverTop = float.MaxValue;
         bool throughLoop = false;

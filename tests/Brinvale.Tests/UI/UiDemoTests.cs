@@ -1,3 +1,4 @@
+using Brinvale.Demos;
 using Brinvale.Engine;
 using Brinvale.Engine.UI;
 

@@ -1,5 +1,5 @@
 using Brinvale.Engine;
-using Brinvale.Scenes;
+using Brinvale.Content;
 using Brinvale.Vehicle;
 
 namespace Brinvale.Tests.Vehicle;
@@ -14,9 +14,8 @@ public class TestTrackTests
     public void RecoverPutsTheBikeUprightOnTheSurfaceBelow(float x, float y, float z, float surface)
     {
         using var host = new HeadlessHost(0.02f);
-        GameStartup.RegisterContent();
-        var session = TestTrackDemo.Open("bike_1", visuals: false)!;
-        var bike = session.GetComponent<MotorBikeController>()!;
+        var session = TestData.OpenLevel(host, "testground", "bike_1")!;
+        var bike = session.player!;
         host.StepUntil(() => bike.isEngineOn, 200);
         bike.targetRigidbody!.position = new Vector3(x, y, z);
         bike.targetRigidbody.rotation = MathUtil.Euler(0f, 30f, 85f);

@@ -1,7 +1,7 @@
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 
-namespace Brinvale;
+namespace Brinvale.Demos;
 
 /// <summary>
 /// The physics layer on one screen: crates dropped onto a curved triangle-mesh kicker, a jointed chain

@@ -1,40 +1,9 @@
+using Brinvale.Cameras;
 using Brinvale.Engine;
+using Brinvale.Rider;
+using Brinvale.Vehicle;
 
-namespace Brinvale.Vehicle;
-
-/// <summary>What a scene's rider offers for being put on a bike (the rider component implements it).</summary>
-public interface IBikeDriver : IBikeRider
-{
-    Transform transform { get; }
-    /// <summary>Remembers the bike to get on.</summary>
-    void SetMotorbike(MotorBikeController bike);
-    /// <summary>Walks to the bike set with <see cref="SetMotorbike"/> and gets on.</summary>
-    void GetInBike();
-    /// <summary>Raised when the rider is active on the bike.</summary>
-    event Action? OnDriveOn;
-}
-
-/// <summary>The walking (third-person) camera, as far as a scene hand-over needs it.</summary>
-public interface IWalkingCamera
-{
-    void SetTarget(IBikeDriver rider);
-    /// <summary>Moves behind the target; 0 s snaps.</summary>
-    void Blend(bool lookForward, float duration);
-}
-
-/// <summary>The bike chase camera, as far as a scene hand-over needs it.</summary>
-public interface IChaseCamera
-{
-    MotorBikeController? target { get; set; }
-    /// <summary>Glides in from where it is over <paramref name="duration"/>; <paramref name="speedPullBack"/> starts the pull-back with speed.</summary>
-    void GlideIn(float duration, bool speedPullBack);
-}
-
-/// <summary>The walking controls panel.</summary>
-public interface IWalkingPanel
-{
-    void SetTPSController(IBikeDriver rider);
-}
+namespace Brinvale;
 
 /// <summary>
 /// Scene helper: seats a character on a bike at start and hands the view from the walking camera to

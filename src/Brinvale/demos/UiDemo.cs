@@ -1,7 +1,7 @@
 using Brinvale.Engine;
 using Brinvale.Engine.UI;
 
-namespace Brinvale;
+namespace Brinvale.Demos;
 
 /// <summary>
 /// The UI toolkit on one screen: a menu panel that slides in, pressable buttons, a music slider,

@@ -1,7 +1,7 @@
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 
-namespace Brinvale;
+namespace Brinvale.Demos;
 
 /// <summary>
 /// The renderer on one scene: a lit, shadowed ground, a few shapes, fog and a procedural sky,

@@ -1,7 +1,7 @@
 using Brinvale.Engine;
 using Brinvale.Engine.UI;
 
-namespace Brinvale;
+namespace Brinvale.Demos;
 
 /// <summary>`--demo sounds`: every game sound on a button, a bike engine on a rev slider, a skid on a slip slider, the music loops and level meters.</summary>
 public sealed class SoundsDemo : ILaunchDemo

@@ -1,7 +1,7 @@
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 
-namespace Brinvale.Scenes;
+namespace Brinvale.Content;
 
 /// <summary>What the test ground looks like: grass, an asphalt straight with markings and distance
 /// boards, a plaza with painted circles, concrete ramps and a striped wall, sun, sky and fog.</summary>

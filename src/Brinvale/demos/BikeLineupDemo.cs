@@ -1,9 +1,10 @@
+using Brinvale.Content;
 using Brinvale.Content.Bikes;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Vehicle;
 
-namespace Brinvale.Scenes;
+namespace Brinvale.Demos;
 
 /// <summary>All thirteen bikes parked side by side on the test ground, for a look at the range.</summary>
 public sealed class BikeLineupDemo : ILaunchDemo

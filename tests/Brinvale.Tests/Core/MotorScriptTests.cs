@@ -1,7 +1,9 @@
+using Brinvale.Cameras;
+using Brinvale.Rider;
 using Brinvale.Engine;
 using Brinvale.Vehicle;
 
-namespace Brinvale.Tests.Vehicle;
+namespace Brinvale.Tests.Core;
 
 public class MotorScriptTests
 {

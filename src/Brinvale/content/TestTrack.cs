@@ -1,7 +1,7 @@
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 
-namespace Brinvale.Scenes;
+namespace Brinvale.Content;
 
 /// <summary>
 /// The bike test ground: a long straight lane, a wide plaza with painted curves, a kicker and a
@@ -9,6 +9,9 @@ namespace Brinvale.Scenes;
 /// </summary>
 public static class TestTrack
 {
+    /// <summary>The name a level file gives as its ground to ride on this one.</summary>
+    public const string GroundName = "testground";
+
     public const float StraightLength = 6000f;
     public const float GroundHalfWidth = 160f;
     public const float GroundStart = -120f;

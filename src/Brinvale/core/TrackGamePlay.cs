@@ -1,0 +1,120 @@
+using Brinvale.Cameras;
+using Brinvale.Content;
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Vehicle;
+
+namespace Brinvale;
+
+/// <summary>
+/// The level session: the level object, the player's bike, its control panel and the ride camera of
+/// scene 1. The level scene builds these and hands them over in <see cref="Begin"/>.
+/// For now it also carries the riding conveniences: R puts the bike back on its wheels where it is,
+/// F9 saves a screenshot.
+/// </summary>
+public partial class TrackGamePlay : Behaviour
+{
+    /// <summary>The running session (null outside scene 1).</summary>
+    public static TrackGamePlay? current;
+
+    static TrackGamePlay() { GameLoop.EngineReset += () => current = null; }
+
+    /// <summary>The level object built from the level file.</summary>
+    public LevelContent? level;
+    /// <summary>The player's bike.</summary>
+    public MotorBikeController? player;
+    public MBCUIController? panel;
+    /// <summary>The ride camera (a component implementing <see cref="IChaseCamera"/>).</summary>
+    public Behaviour? chaseCamera;
+    /// <summary>The on-foot start when the ride begins beside the bike.</summary>
+    public Rider.OnFootStart? onFoot;
+
+    int shots;
+
+    /// <summary>Where the bike last stood on both wheels, to fall back on when nothing is below it.</summary>
+    Vector3 lastGrounded;
+    Vector3 lastHeading = Vector3.UnitZ;
+
+    protected internal override void Awake() => current = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>Takes over the built scene: the panel drives the bike, the camera button cycles the camera, the engine starts.</summary>
+    public void Begin(LevelContent content, MotorBikeController bike, MBCUIController controls, Behaviour? camera)
+    {
+        level = content;
+        player = bike;
+        panel = controls;
+        chaseCamera = camera;
+        lastGrounded = bike.transform.position;
+        if (camera is BikeFollowCamera follow) controls.OnChangeCamera = follow.NextView;
+        // No tanks are spent yet: an empty gauge fills again for free.
+        controls.OnOutOfNitro = () => { if (bike.input.nitroGauge <= 0f) bike.input.nitroGauge = 1f; };
+        bike.StartEngine();
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.R)) Recover();
+        if (Input.GetKeyDown(KeyCode.F9))
+        {
+            var dir = Path.Combine(Application.persistentDataPath, "screenshots");
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, $"testtrack-{++shots:D2}.png");
+            ScreenCapture.CaptureScreenshot(path);
+            Debug.Log($"screenshot: {path}");
+        }
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        var bike = player;
+        if (bike == null || !bike.isAllWheelsGrounded) return;
+        lastGrounded = bike.GetGroundedPosition();
+        var h = MathUtil.ProjectOnPlane(bike.transform.forward, Vector3.UnitY);
+        if (h.LengthSquared() > 1e-4f) lastHeading = Vector3.Normalize(h);
+    }
+
+    /// <summary>Upright again on the surface below the bike (an elevated track too), or where it last stood.</summary>
+    public void Recover()
+    {
+        var bike = player;
+        if (bike == null) return;
+        var t = bike.transform;
+        var heading = MathUtil.ProjectOnPlane(t.forward, Vector3.UnitY);
+        heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : lastHeading;
+        Vector3 at;
+        if (TryGround(bike, t.position, out var hit)) at = hit;
+        else
+        {
+            at = lastGrounded;
+            heading = lastHeading;
+        }
+        bike.ClearVelocity();
+        MotorbikeUtility.Place(bike, at, heading, Vector3.UnitY);
+        panel?.ResetInput();
+        onFoot?.PutBack();
+    }
+
+    /// <summary>The first surface straight below a point (from a little above it), ignoring the bike itself.</summary>
+    static bool TryGround(MotorBikeController bike, Vector3 from, out Vector3 point)
+    {
+        var hits = Physics.RaycastAll(from + Vector3.UnitY * 2f, -Vector3.UnitY, 60f);
+        var body = bike.GetComponent<Rigidbody>();
+        float best = float.MaxValue;
+        point = default;
+        foreach (var h in hits)
+        {
+            if (h.collider.isTrigger || h.collider.attachedRigidbody == body) continue;
+            if (h.distance < best)
+            {
+                best = h.distance;
+                point = h.point;
+            }
+        }
+        return best < float.MaxValue;
+    }
+}

@@ -1,0 +1,108 @@
+using Brinvale.Cameras;
+using Brinvale.Content;
+using Brinvale.Content.Bikes;
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Engine.UI;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Scenes;
+
+/// <summary>What the next load of scene 1 plays.</summary>
+public sealed class LevelLaunch
+{
+    /// <summary>Level file name (the test ground unless told).</summary>
+    public string level = TestTrack.GroundName;
+    /// <summary>Bike address (bike_1 .. bike_13); null rides the first bike.</summary>
+    public string? bike;
+    /// <summary>The rider starts on foot beside the bike and gets on; false starts seated (tests, benchmarks).</summary>
+    public bool onFoot = true;
+}
+
+/// <summary>
+/// Builds scene 1, the level scene used by both play modes: the level object from its file, the
+/// player's bike at the spawn point, its control panel and the ride camera, handed to the session
+/// controller <see cref="TrackGamePlay"/>. Escape goes back home.
+/// </summary>
+public static class LevelScene
+{
+    public const string Name = "Level";
+
+    /// <summary>The choice the next load of scene 1 plays (set by <see cref="Load"/>).</summary>
+    public static LevelLaunch launch = new();
+
+    /// <summary>Leaves the current scene for scene 1 playing the given level on the given bike.</summary>
+    public static void Load(string? level = null, string? bike = null, bool onFoot = true)
+    {
+        launch = new LevelLaunch { level = level ?? TestTrack.GroundName, bike = bike, onFoot = onFoot };
+        SceneManager.LoadScene(SceneIndex.trackSceneIndex);
+    }
+
+    public static void Build(Scene scene)
+    {
+        var session = Open(launch.level, launch.bike ?? "bike_1");
+        if (session == null) Debug.LogError($"cannot open level '{launch.level}' with bike '{launch.bike}' (bike_1 .. bike_{BikeSpecs.Count})");
+        else if (launch.onFoot)
+        {
+            // The ride starts on foot beside the bike.
+            if (UserData.current != null) UserData.current.gameState = GameState.GamePlay;
+            session.onFoot = Rider.OnFootStart.Create(session.player!, session.panel, (session.chaseCamera as Component)?.gameObject,
+                RiderStandIn.Build(new Color(0.9f, 0.45f, 0.1f)));
+        }
+        // Lowest priority, so the screens' own Escape handling comes first.
+        var back = new GameObject("Back Home").AddComponent<KeyboardShortcuts>();
+        back.priority = -100;
+        back.onBack.AddListener(() => SceneManager.LoadScene(SceneIndex.garageSceneIndex));
+    }
+
+    /// <summary>
+    /// Builds the level, spawns the bike at its start, seats the controls on it and hands everything to
+    /// a new session. Null when the bike or the level does not exist (the reason is logged).
+    /// </summary>
+    public static TrackGamePlay? Open(string levelName, string bikeAddress)
+    {
+        if (!AssetRegistry.IsRegistered(bikeAddress)) BikeBuilder.RegisterAll();
+        if (!AssetRegistry.IsRegistered(bikeAddress) || !bikeAddress.StartsWith("bike_", StringComparison.Ordinal)) return null;
+
+        var loaded = LevelLoader.LoadByName(levelName);
+        if (!loaded.ok)
+        {
+            Debug.LogError("cannot open level: " + loaded.error);
+            return null;
+        }
+        var content = LevelBuilder.Build(loaded.level!).GetComponent<LevelContent>()!;
+        content.ApplyEnvironment();
+        Vector3 start = Vector3.Zero, heading = Vector3.UnitZ;
+        if (content.spawnPosition != null)
+        {
+            start = content.spawnPosition.position;
+            heading = MathUtil.ProjectOnPlane(content.spawnPosition.forward, Vector3.UnitY);
+            heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        }
+
+        var go = AssetRegistry.Instantiate(bikeAddress)!;
+        var bike = go.GetComponent<MotorBikeController>()!;
+        bike.Initialize();
+        MotorbikeUtility.Place(bike, start, heading, Vector3.UnitY);
+        go.GetComponent<MotorVisual>()?.Apply();
+
+        var panel = MBCUIBuilder.Create();
+        panel.SetBike(bike);
+        panel.ResetInput();
+        panel.Show();
+        bike.stuckTimeThreshold = 1f;
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 62f;
+        camera.farClipPlane = 1500f;
+        var follow = cam.AddComponent<BikeFollowCamera>();
+        follow.target = bike;
+        follow.Snap();
+        cam.AddComponent<AudioListener>();
+
+        var session = new GameObject("TrackGamePlay").AddComponent<TrackGamePlay>();
+        session.Begin(content, bike, panel, follow);
+        return session;
+    }
+}
