@@ -1,6 +1,4 @@
-using Brinvale.Rider;
-
-namespace Brinvale.Cameras;
+namespace Brinvale.Rider;
 
 /// <summary>The walking (third-person) camera, as far as a scene hand-over needs it.</summary>
 public interface IWalkingCamera
