@@ -1,3 +1,4 @@
+using Brinvale.Cameras;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Vehicle;
