@@ -34,6 +34,8 @@ public sealed class CountdownTimer : Behaviour
             yield return ShowFor(finishMessage, 80, 2f, 0.5f, 5f);
         if (countdownText != null) countdownText.gameObject.SetActive(false);
         running = null;
+        // Done: off until the next boarding enables it again.
+        enabled = false;
     }
 
     /// <summary>Shows a text fully opaque, holds it, then fades it out while waiting <paramref name="after"/> seconds.</summary>
