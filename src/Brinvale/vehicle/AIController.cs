@@ -1,5 +1,4 @@
 using Brinvale.Engine;
-using Brinvale.Rider;
 
 namespace Brinvale.Vehicle;
 
@@ -11,7 +10,16 @@ namespace Brinvale.Vehicle;
 public sealed class AIController : Behaviour
 {
     /// <summary>The rider this controller drives; without one the bike rides itself (tests, the bare autopilot).</summary>
-    public FixIK? controller;
+    public IBikeDriver? controller;
+    /// <summary>
+    /// Seats the rider on a bike at once (driver or back seat) and has it start the engine; set by the
+    /// session, which knows its riders. Without it the engine is started directly.
+    /// </summary>
+    public Action<MotorBikeController, bool>? seatRider;
+    /// <summary>Whether the rider sits on the bike (false once thrown off); without a rider always true.</summary>
+    public Func<bool>? isRiderOn;
+    /// <summary>Puts a thrown rider back on the seat after the bike was put back on the track.</summary>
+    public Action<MotorBikeController>? restoreRider;
     public MotorBikeController? currentBike;
     /// <summary>Finds the bike to board when none is given: the nearest free bike to a point.</summary>
     public Func<Vector3, MotorBikeController?>? findBike;
@@ -24,7 +32,7 @@ public sealed class AIController : Behaviour
     public MotorBikeInput? input;
     public bool isDriver = true;
     /// <summary>The rider a passenger sits behind.</summary>
-    public FixIK? companion;
+    public IBikeDriver? companion;
     /// <summary>Raised once the driver is on its bike (the session adds it to the race progress bar).</summary>
     public Action<MotorBikeController>? OnBoarded;
 
@@ -53,13 +61,7 @@ public sealed class AIController : Behaviour
             currentBike ??= findBike?.Invoke(companion != null ? companion.transform.position : from);
             if (currentBike == null) return;
             boarded = true;
-            if (controller != null)
-            {
-                controller.isAI = true;
-                controller.SetControllerEnabled(false);
-                controller.SetMotorbikeBackPerson(currentBike);
-                controller.EnterBike();
-            }
+            seatRider?.Invoke(currentBike, true);
             return;
         }
         currentBike ??= findBike?.Invoke(from);
@@ -69,14 +71,8 @@ public sealed class AIController : Behaviour
         bike.isAIControlled = true;
         bike.enabled = true;
         bike.Initialize();
-        if (controller != null)
-        {
-            // Seated at once (no walk round the bike); the rider starts the engine when on.
-            controller.isAI = true;
-            controller.SetControllerEnabled(false);
-            controller.SetMotorbike(bike);
-            controller.EnterBike();
-        }
+        // Seated at once (no walk round the bike); the rider starts the engine when on.
+        if (seatRider != null) seatRider(bike, false);
         else bike.StartEngine();
         bike.SetTrack(followPaths);
         input = bike.input;
@@ -175,7 +171,7 @@ public sealed class AIController : Behaviour
     }
 
     /// <summary>Where the rider is: on the seat, or the bike itself when it rides alone.</summary>
-    Vector3 RiderPosition(Transform bikeT) => controller != null && controller.isDriveOn ? controller.transform.position : bikeT.position;
+    Vector3 RiderPosition(Transform bikeT) => controller != null && (isRiderOn == null || isRiderOn()) ? controller.transform.position : bikeT.position;
 
     /// <summary>Sideways grip the riders count on in bends, m/s².</summary>
     public float cornerGrip = 6f;
@@ -235,7 +231,7 @@ public sealed class AIController : Behaviour
         bike.ClearVelocity();
         MotorbikeUtility.Place(bike, point.position + Vector3.UnitY * 5f, heading, Vector3.UnitY);
         // A rider thrown off gets back on the seat.
-        if (controller != null && !controller.isDriveOn) controller.RestoreDriverState(bike);
+        if (isRiderOn != null && !isRiderOn()) restoreRider?.Invoke(bike);
         bike.StartEngine();
         nextPointIndex = i;
         aimPoint = point;

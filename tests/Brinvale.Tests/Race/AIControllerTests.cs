@@ -189,7 +189,17 @@ public class AIControllerTests
             var at = content.spawnPosition!.position + new Vector3((i % 2) * 5 - 2.5f, 0, -(i / 2) * 6);
             var ai = Rider(Bike(bikes[i], at, Vector3.UnitZ), path, "ai" + i);
             // Real riders, seated through the rider component (it starts the engine once on).
-            ai.controller = Brinvale.Rider.RiderSpawner.Spawn(null, at + new Vector3(-1.5f, 0, 0), 0f, "rider" + i);
+            var rider = Brinvale.Rider.RiderSpawner.Spawn(null, at + new Vector3(-1.5f, 0, 0), 0f, "rider" + i);
+            ai.controller = rider;
+            ai.seatRider = (b, back) =>
+            {
+                rider.isAI = true;
+                rider.SetControllerEnabled(false);
+                rider.SetMotorbike(b);
+                rider.EnterBike();
+            };
+            ai.isRiderOn = () => rider.isDriveOn;
+            ai.restoreRider = b => { rider.RestoreDriverState(b); };
             int k = i;
             ai.currentBike!.OnStuckEvent += () => { putBacks[k]++; ai.PutBackOnTrack(); };
             riders.Add(ai);
@@ -211,6 +221,6 @@ public class AIControllerTests
         Assert.All(finished, t => Assert.True(t > 0, "a rider never reached the finish: " + string.Join(", ", riders.Select(r => $"{r.name} at point {r.nextPointIndex}/{path.Count}"))));
         Assert.All(riders, r => Assert.True(r.currentBike!.GetProgress() > 0.95f));
         Assert.True(putBacks.Sum() <= 2, $"put back {putBacks.Sum()} times");
-        Assert.All(riders, r => Assert.True(r.controller!.isDriveOn, $"{r.name}'s rider is off the bike"));
+        Assert.All(riders, r => Assert.True(r.isRiderOn!(), $"{r.name}'s rider is off the bike"));
     }
 }
