@@ -174,7 +174,7 @@ public sealed class AIController : Behaviour
     Vector3 RiderPosition(Transform bikeT) => controller != null && (isRiderOn == null || isRiderOn()) ? controller.transform.position : bikeT.position;
 
     /// <summary>Sideways grip the riders count on in bends, m/s².</summary>
-    public float cornerGrip = 6f;
+    public float cornerGrip = 8f;
     /// <summary>Seconds of travel ahead in which a bend slows the rider.</summary>
     public float bendLookTime = 1.5f;
 
@@ -228,6 +228,8 @@ public sealed class AIController : Behaviour
         while (i < path.Count - 1 && (path[i].distanceFromStart < stopped + putBackAhead || !Standable(path[i]))) i++;
         var point = path[i];
         var heading = point.forward;
+        putBacks++;
+        Debug.Log($"{name}: put back on the track {point.distanceFromStart - stopped:F0} m ahead of where it stopped ({stopped:F0} m along)");
         bike.ClearVelocity();
         MotorbikeUtility.Place(bike, point.position + Vector3.UnitY * 5f, heading, Vector3.UnitY);
         // A rider thrown off gets back on the seat.
@@ -243,6 +245,8 @@ public sealed class AIController : Behaviour
     }
 
     Coroutine? holding;
+    /// <summary>How often this rider was put back on the track.</summary>
+    public int putBacks;
 
     static bool Standable(FollowPath p) => p.up.Y > 0.85f && p.forward.Y > -0.5f && p.forward.Y < 0.35f;
 

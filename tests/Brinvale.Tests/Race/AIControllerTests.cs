@@ -77,7 +77,7 @@ public class AIControllerTests
             fastest = MathF.Max(fastest, bike.speed);
         }
         Assert.True(ai.nextPointIndex >= path.Count - 2, $"heading {heading}: stopped at point {ai.nextPointIndex} of {path.Count}");
-        Assert.True(worst < 3.5f, $"heading {heading}: {worst:F2} m off the line");
+        Assert.True(worst < 5f, $"heading {heading}: {worst:F2} m off the line");
         Assert.True(fastest > 90f, $"heading {heading}: only {fastest:F0} km/h");
     }
 

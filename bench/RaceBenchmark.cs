@@ -1,0 +1,108 @@
+using System.Globalization;
+using Brinvale.Content;
+using Brinvale.Content.Bikes;
+using Brinvale.Engine;
+using Brinvale.Vehicle;
+using Stopwatch = System.Diagnostics.Stopwatch;
+
+namespace Brinvale.Bench;
+
+/// <summary>
+/// A race of four computer riders on a level, headless, one physics step per frame: the time the
+/// simulation and the game logic take per step (mean, p99, worst, and the first second after "GO"),
+/// bytes allocated per frame while racing, each rider's finish time and the wall time of the race.
+/// <c>race [LEVEL] [RIDERS]</c>
+/// </summary>
+public sealed class RaceBenchmark : IBenchmark
+{
+    public string Name => "race";
+
+    const float Step = 0.02f;
+
+    public void Run(string[] args)
+    {
+        string levelName = args.Length > 0 ? args[0] : "showcase";
+        var wall = Stopwatch.StartNew();
+        using var host = new HeadlessHost(Environment.GetEnvironmentVariable("RACE_FRAME") is string fr ? float.Parse(fr, CultureInfo.InvariantCulture) : Step);
+        GameStartup.RegisterContent();
+        var loaded = LevelLoader.LoadByName(levelName);
+        if (!loaded.ok) { Console.Error.WriteLine(loaded.error); return; }
+        var content = LevelBuilder.Build(loaded.level!).GetComponent<LevelContent>()!;
+        var path = FollowPath.Build(content.splines, content.landingPlatform?.transform.position);
+        string[] bikes = ["bike_1", "bike_5", "bike_9", "bike_13"];
+        if (Environment.GetEnvironmentVariable("TURNS") != null)
+            for (int i = 0; i < path.Count; i += 5)
+                Console.WriteLine($"{path[i].distanceFromStart,6:F0} turn {path.Skip(i).Take(5).Max(p => p.turn):F4} R {1 / path.Skip(i).Take(5).Max(p => p.turn):F0} up {path[i].up.Y:F2} fy {path[i].forward.Y:F2}");
+        var riders = new List<AIController>();
+        var putBacks = new int[4];
+        var spawn = content.spawnPosition!;
+        int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
+        for (int i = 0; i < count; i++)
+        {
+            var at = spawn.position + spawn.right * ((i % 2) * 5 - 2.5f) - spawn.forward * ((i / 2) * 6);
+            var bike = BikeBuilder.Build(BikeSpecs.Find(bikes[i])!).GetComponent<MotorBikeController>()!;
+            bike.Initialize();
+            MotorbikeUtility.Place(bike, at, spawn.forward, Vector3.UnitY);
+            var rider = Brinvale.Rider.RiderSpawner.Spawn(null, at - spawn.right * 1.5f, 0f, "rider" + i);
+            var ai = new GameObject("ai" + i).AddComponent<AIController>();
+            ai.currentBike = bike;
+            ai.followPaths = path;
+            if (Environment.GetEnvironmentVariable("NORIDER") == null)
+            {
+            ai.controller = rider;
+            ai.seatRider = (b, back) => { rider.isAI = true; rider.SetControllerEnabled(false); rider.SetMotorbike(b); rider.EnterBike(); };
+            ai.isRiderOn = () => rider.isDriveOn;
+            ai.restoreRider = b => rider.RestoreDriverState(b);
+            }
+            int k = i;
+            bike.OnStuckEvent += () => { putBacks[k]++; ai.PutBackOnTrack(); };
+            riders.Add(ai);
+        }
+        // Riders get on and the engines start during the countdown.
+        host.StepSeconds(3f);
+        foreach (var r in riders) r.enableGas = true;
+
+        var finished = new float[riders.Count];
+        var box = content.finishVolume;
+        var times = new List<double>(20000);
+        long allocated = 0;
+        int allocFrames = 0;
+        float goAt = Time.time;
+        for (int f = 0; f < (int)(600f / Step) && finished.Any(t => t == 0); f++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            // Steady state: after the first two seconds of the race.
+            if (Time.time - goAt > 2f) { allocated += b1 - b0; allocFrames++; }
+            for (int i = 0; i < riders.Count; i++)
+                if (finished[i] == 0 && box != null && Inside(box, riders[i].currentBike!.transform.position)) finished[i] = Time.time - goAt;
+        }
+        wall.Stop();
+
+        var sorted = times.OrderBy(x => x).ToArray();
+        double Mean(IEnumerable<double> xs) => xs.DefaultIfEmpty(0).Average();
+        string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
+        Console.WriteLine($"race_level: {levelName}");
+        Console.WriteLine($"race_steps: {times.Count}");
+        Console.WriteLine($"race_step_mean: {F(Mean(times))} ms");
+        Console.WriteLine($"race_step_p99: {F(sorted[(int)(sorted.Length * 0.99)])} ms");
+        Console.WriteLine($"race_step_max: {F(sorted[^1])} ms");
+        Console.WriteLine($"race_step_first_second_after_go_mean: {F(Mean(times.Take(50)))} ms");
+        Console.WriteLine($"race_step_first_second_after_go_max: {F(times.Take(50).DefaultIfEmpty(0).Max())} ms");
+        Console.WriteLine($"race_alloc_per_frame: {(allocFrames > 0 ? allocated / allocFrames : 0)} B");
+        for (int i = 0; i < riders.Count; i++)
+            Console.WriteLine($"race_finish_{riders[i].currentBike!.name}: {(finished[i] > 0 ? finished[i].ToString("F2", CultureInfo.InvariantCulture) + " s" : "did not finish")} ({putBacks[i]} stuck, {riders[i].putBacks} put back)");
+        Console.WriteLine($"race_wall_time: {wall.Elapsed.TotalSeconds.ToString("F2", CultureInfo.InvariantCulture)} s");
+    }
+
+    static bool Inside(BoxCollider box, Vector3 p)
+    {
+        var d = box.transform.InverseTransformPoint(p) - box.center;
+        var h = box.size * 0.5f;
+        return MathF.Abs(d.X) <= h.X && MathF.Abs(d.Y) <= h.Y && MathF.Abs(d.Z) <= h.Z;
+    }
+}
