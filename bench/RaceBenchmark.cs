@@ -68,6 +68,8 @@ public sealed class RaceBenchmark : IBenchmark
         long allocated = 0;
         int allocFrames = 0;
         float goAt = Time.time;
+        using var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") != null ? new AllocationTrace() : null;
+        if (trace != null) trace.recording = true;
         for (int f = 0; f < (int)(600f / Step) && finished.Any(t => t == 0); f++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -82,6 +84,7 @@ public sealed class RaceBenchmark : IBenchmark
                 if (finished[i] == 0 && box != null && Inside(box, riders[i].currentBike!.transform.position)) finished[i] = Time.time - goAt;
         }
         wall.Stop();
+        trace?.Print();
 
         var sorted = times.OrderBy(x => x).ToArray();
         double Mean(IEnumerable<double> xs) => xs.DefaultIfEmpty(0).Average();
