@@ -1,0 +1,381 @@
+using Brinvale.Engine;
+using Brinvale.Engine.UI;
+using Brinvale.UI.Home;
+
+namespace Brinvale.UI.Level;
+
+/// <summary>Every screen over a running level, built once with the level scene.</summary>
+public sealed class LevelScreens
+{
+    public TrackPlayUIController play = null!;
+    public TrackPauseUIController pause = null!;
+    public TrackCompleteUIController complete = null!;
+    public TrackFailUIController fail = null!;
+    public TrackWastedUIController wasted = null!;
+    public TrackTransitionUIController transition = null!;
+    public TrackIntroUIController intro = null!;
+    public SCRUIController riderChoice = null!;
+    public ProgressionTrackUIController progress = null!;
+    public LeaderBoardUIController leaderboard = null!;
+    public RacingTimeUIController clock = null!;
+    public Canvas labels = null!;
+
+    /// <summary>A name label with a flag over a rider, on the label canvas.</summary>
+    public NameLabel AddNameLabel(Transform target, string name, Sprite? flag)
+    {
+        var box = UIFactory.Element("Label " + name, labels, new Vector2(260, 54));
+        box.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(260, 54));
+        var back = box.gameObject.AddComponent<Image>();
+        back.sprite = Sprites.RoundedRect(20);
+        back.color = new Color(0.05f, 0.07f, 0.12f, 0.6f);
+        back.raycastTarget = false;
+        var f = UIFactory.Image("Flag", box, new Vector2(48, 32), flag, Color.white, raycastTarget: false);
+        f.rectTransform.At(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(48, 32));
+        var t = UIFactory.Label("Name", box, new Vector2(190, 46), name, 30, Color.white, bold: true, alignment: TextAnchor.MiddleLeft);
+        t.rectTransform.At(new Vector2(0, 0.5f), new Vector2(72 + 95, 0), new Vector2(190, 46));
+        t.outline = true;
+        t.autoSize = true;
+        t.minSize = 12;
+        var label = box.gameObject.AddComponent<NameLabel>();
+        label.container = box;
+        label.nameText = t;
+        label.flagImage = f;
+        label.canvas = labels;
+        label.target = target;
+        label.Set(name, flag);
+        label.SetVisible(true);
+        return label;
+    }
+}
+
+/// <summary>Lays out the in-level screens and the race HUD (reference resolution 1920 × 1080).</summary>
+public static class LevelScreensBuilder
+{
+    static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.92f);
+    static readonly Color HudButton = new(0.08f, 0.09f, 0.12f, 0.55f);
+
+    static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
+
+    public static LevelScreens Create()
+    {
+        var s = new LevelScreens
+        {
+            labels = Canvas.Create("Name Labels", 5),
+        };
+        s.labels.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        var race = Canvas.Create("Race HUD", 15);
+        s.progress = BuildProgress(race);
+        s.clock = BuildClock(race);
+        s.leaderboard = BuildLeaderboard();
+        s.play = BuildPlay();
+        s.riderChoice = BuildRiderChoice();
+        s.intro = BuildIntro();
+        s.pause = BuildPause();
+        s.complete = BuildComplete();
+        s.fail = BuildFail();
+        s.wasted = BuildWasted();
+        s.transition = BuildTransition();
+        return s;
+    }
+
+    static Button Icon(Component parent, string name, Sprite icon, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick)
+    {
+        var b = UIFactory.Button(name, parent, size, Sprites.RoundedRect(30), HudButton);
+        b.GetComponent<RectTransform>()!.At(anchor, pos, size);
+        UIFactory.Image("Icon", b, size * 0.55f, icon, Color.white, raycastTarget: false);
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    static T Screen<T>(string name, int order, out Canvas canvas) where T : BaseUIController, new()
+    {
+        canvas = Canvas.Create(name, order);
+        var root = UIFactory.Fill(name, canvas);
+        var screen = root.gameObject.AddComponent<T>();
+        root.gameObject.SetActive(false);
+        return screen;
+    }
+
+    static KeyboardShortcuts Keys(Component screen, Button? main, Action? back, int priority, bool navigate)
+    {
+        var k = screen.gameObject.AddComponent<KeyboardShortcuts>();
+        k.mainButton = main;
+        k.priority = priority;
+        k.navigate = navigate;
+        if (back != null) k.onBack.AddListener(back);
+        return k;
+    }
+
+    static GameObject Blocker(Component screen)
+    {
+        var b = UIFactory.Image("Blocker", screen, Vector2.Zero, Sprites.Solid, Color.clear, raycastTarget: true);
+        b.rectTransform.Stretch();
+        b.gameObject.SetActive(false);
+        return b.gameObject;
+    }
+
+    // ------------------------------------------------------------------ race HUD
+
+    static ProgressionTrackUIController BuildProgress(Canvas canvas)
+    {
+        var root = UIFactory.Element("Progress", canvas, new Vector2(760, 70));
+        root.At(Top, new Vector2(0, -196), new Vector2(760, 70));
+        var bar = root.gameObject.AddComponent<ProgressionTrackUIController>();
+        var track = UIFactory.Image("Track", root, new Vector2(760, 14), Sprites.RoundedRect(7), new Color(0, 0, 0, 0.45f), raycastTarget: false);
+        track.rectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(760, 14));
+        bar.track = track.rectTransform;
+        var fill = UIFactory.Image("Fill", track, new Vector2(760, 14), Sprites.RoundedRect(7), new Color(0.35f, 0.9f, 0.4f, 0.95f), raycastTarget: false);
+        fill.rectTransform.Stretch();
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0;
+        bar.playerFill = fill;
+        var finish = UIFactory.Image("Finish", track, new Vector2(10, 34), Sprites.RoundedRect(3), Color.white, raycastTarget: false);
+        finish.rectTransform.At(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(8, 34));
+        Color[] bots = [new(1f, 0.45f, 0.2f), new(0.3f, 0.65f, 1f), new(0.95f, 0.3f, 0.75f), new(1f, 0.85f, 0.25f), new(0.6f, 0.5f, 1f)];
+        foreach (var c in bots)
+        {
+            var a = Arrow(track, c, 30);
+            a.gameObject.SetActive(false);
+            bar.botArrows.Add(a);
+        }
+        // The player's arrow last, so it is drawn over the others.
+        bar.playerArrow = Arrow(track, new Color(0.35f, 1f, 0.4f), 40);
+        root.gameObject.SetActive(false);
+        return bar;
+    }
+
+    /// <summary>A marker standing on the bar's left end (x is moved along the bar).</summary>
+    static RectTransform Arrow(Component track, Color color, float size)
+    {
+        var a = UIFactory.Image("Arrow", track, new Vector2(size, size), Sprites.Arrow(ArrowDirection.Down), color, raycastTarget: false);
+        a.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0), new Vector2(0, 15), new Vector2(size, size));
+        return a.rectTransform;
+    }
+
+    static RacingTimeUIController BuildClock(Canvas canvas)
+    {
+        var root = UIFactory.Element("Race Clock", canvas, new Vector2(300, 150));
+        root.At(TopRight, new Vector2(-350, -95), new Vector2(300, 150));
+        var clock = root.gameObject.AddComponent<RacingTimeUIController>();
+        var back = UIFactory.Image("Back", root, new Vector2(300, 70), Sprites.RoundedRect(24), HudButton, raycastTarget: false);
+        back.rectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -35), new Vector2(300, 70));
+        clock.textTime = UIFactory.Label("Time", back, new Vector2(280, 64), "00:00:00", 48, Color.white, bold: true);
+        (Text text, CanvasGroup group) Mark(string name, Color color, float y)
+        {
+            var row = UIFactory.Element(name, root, new Vector2(240, 40));
+            row.At(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(240, 40));
+            var g = row.gameObject.AddComponent<CanvasGroup>();
+            var dot = UIFactory.Image("Medal", row, new Vector2(30, 30), Sprites.Circle, color, raycastTarget: false);
+            dot.rectTransform.At(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(30, 30));
+            var t = UIFactory.Label("Time", row, new Vector2(190, 38), "", 30, color, bold: true, alignment: TextAnchor.MiddleLeft);
+            t.rectTransform.At(new Vector2(0, 0.5f), new Vector2(50 + 95, 0), new Vector2(190, 38));
+            t.outline = true;
+            return (t, g);
+        }
+        (clock.textTimeGold, clock.canvasGroupTimeGold) = Mark("Gold", HomeStyle.Gold, -95);
+        (clock.textTimeSilver, clock.canvasGroupTimeSilver) = Mark("Silver", new Color(0.82f, 0.85f, 0.9f), -135);
+        clock.SetTimeMilestone(clock.timeGold, clock.timeSilver);
+        root.gameObject.SetActive(false);
+        return clock;
+    }
+
+    static LeaderBoardUIController BuildLeaderboard()
+    {
+        var canvas = Canvas.Create("Leaderboard", 30);
+        var board = canvas.gameObject.AddComponent<LeaderBoardUIController>();
+        for (int i = 0; i < 6; i++)
+        {
+            var row = UIFactory.Image($"Place {i + 1}", canvas, new Vector2(620, 74), Sprites.RoundedRect(22), Panel, raycastTarget: false);
+            var rt = row.rectTransform;
+            var rest = new Vector2(700, -150 - LeaderBoardUIController.RowSpacing * i);
+            rt.Set(TopRight, TopRight, new Vector2(1, 1), rest, new Vector2(620, 74));
+            var place = UIFactory.Label("Place", row, new Vector2(70, 70), (i + 1).ToString(), 44, HomeStyle.Gold, bold: true);
+            place.rectTransform.At(new Vector2(0, 0.5f), new Vector2(45, 0), new Vector2(70, 70));
+            var name = UIFactory.Label("Name", row, new Vector2(250, 64), "", 34, Color.white, bold: true, alignment: TextAnchor.MiddleLeft);
+            name.rectTransform.At(new Vector2(0, 0.5f), new Vector2(90 + 125, 0), new Vector2(250, 64));
+            name.autoSize = true;
+            name.minSize = 14;
+            var coin = UIFactory.Image("Coin", row, new Vector2(40, 40), Sprites.Coin, Color.white, raycastTarget: false);
+            coin.rectTransform.At(new Vector2(0, 0.5f), new Vector2(370, 0), new Vector2(40, 40));
+            var prize = UIFactory.Label("Prize", row, new Vector2(110, 60), "", 34, Color.white, bold: true, alignment: TextAnchor.MiddleLeft);
+            prize.rectTransform.At(new Vector2(0, 0.5f), new Vector2(395 + 55, 0), new Vector2(110, 60));
+            var mult = UIFactory.Label("Multiplier", row, new Vector2(90, 60), "", 30, new Color(0.7f, 0.9f, 1f), alignment: TextAnchor.MiddleRight);
+            mult.rectTransform.At(new Vector2(1, 0.5f), new Vector2(-55, 0), new Vector2(90, 60));
+            row.gameObject.SetActive(false);
+            board.placementBoard.Add(new PlacementBoard { boardTransform = rt, actorName = name, cashPrizeText = prize, multiplierText = mult, originalAnchor = rest });
+        }
+        return board;
+    }
+
+    // ------------------------------------------------------------------ play HUD
+
+    static TrackPlayUIController BuildPlay()
+    {
+        var play = Screen<TrackPlayUIController>("Play HUD", 20, out _);
+        play.canvasGroup = play.gameObject.AddComponent<CanvasGroup>();
+        Icon(play, "Pause", Sprites.Pause, TopLeft, new Vector2(90, -80), new Vector2(120, 110), play.Pause);
+        var reset = Icon(play, "Reset", Sprites.Arrow(ArrowDirection.Up), TopLeft, new Vector2(90, -210), new Vector2(120, 110), play.Replay);
+        play.backButton = reset.gameObject;
+        var count = UIFactory.Image("Count", play, new Vector2(70, 46), Sprites.RoundedRect(20), HomeStyle.Red, raycastTarget: false);
+        count.rectTransform.At(TopLeft, new Vector2(150, -250), new Vector2(70, 46));
+        play.textResetCount = UIFactory.Label("Text", count, new Vector2(70, 46), "x0", 30, Color.white, bold: true);
+        var cp = UIFactory.Image("Checkpoint", play, new Vector2(520, 90), Sprites.RoundedRect(30), new Color(0.1f, 0.55f, 0.25f, 0.9f), raycastTarget: false);
+        cp.rectTransform.At(Top, new Vector2(0, -320), new Vector2(520, 90));
+        UIFactory.Label("Text", cp, new Vector2(500, 80), "CHECKPOINT", 52, Color.white, bold: true).outline = true;
+        play.checkPointCanvasGroup = cp.gameObject.AddComponent<CanvasGroup>();
+        cp.gameObject.SetActive(false);
+        Keys(play, null, play.Pause, 1, navigate: false);
+        return play;
+    }
+
+    static SCRUIController BuildRiderChoice()
+    {
+        var scr = Screen<SCRUIController>("Rider Choice", 25, out _);
+        var bar = UIFactory.Image("Bar", scr, new Vector2(980, 150), Sprites.RoundedRect(36), Panel, raycastTarget: false);
+        bar.rectTransform.At(Bottom, new Vector2(0, 130), new Vector2(980, 150));
+        var prev = Icon(bar, "Prev", Sprites.Chevron(ArrowDirection.Left), new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(130, 120), scr.Prev);
+        var next = Icon(bar, "Next", Sprites.Chevron(ArrowDirection.Right), new Vector2(1, 0.5f), new Vector2(-85, 0), new Vector2(130, 120), scr.Next);
+        scr.buttonPrev = prev.GetComponent<Image>();
+        scr.buttonNext = next.GetComponent<Image>();
+        scr.riderName = UIFactory.Label("Name", bar, new Vector2(360, 60), "", 38, Color.white, bold: true);
+        scr.riderName.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(360, 60));
+        var choose = HomeStyle.Button(bar, "RIDE", HomeStyle.Green, new Vector2(0.5f, 0.5f), new Vector2(170, 0), new Vector2(300, 110), scr.Choose, 48);
+        HomeStyle.Button(scr, "HOME", HomeStyle.Grey, TopLeft, new Vector2(140, -80), new Vector2(220, 100), scr.BackHome, 38);
+        UIFactory.Label("Hint", scr, new Vector2(900, 50), "Choose your rider", 36, Color.white, bold: true).rectTransform.At(Bottom, new Vector2(0, 245), new Vector2(900, 50));
+        Keys(scr, choose, scr.BackHome, 5, navigate: false);
+        return scr;
+    }
+
+    static TrackIntroUIController BuildIntro()
+    {
+        var intro = Screen<TrackIntroUIController>("Intro", 25, out _);
+        var skip = HomeStyle.Button(intro, "SKIP", HomeStyle.Grey, BottomRight, new Vector2(-170, 90), new Vector2(240, 96), intro.Skip, 40);
+        Keys(intro, skip, intro.Skip, 5, navigate: false);
+        return intro;
+    }
+
+    // ------------------------------------------------------------------ pause and results
+
+    static TrackPauseUIController BuildPause()
+    {
+        var pause = Screen<TrackPauseUIController>("Pause", 40, out _);
+        UIFactory.Image("Dim", pause, Vector2.Zero, Sprites.Solid, HomeStyle.Dim).rectTransform.Stretch();
+        var panel = HomeStyle.Box(pause, "Panel", Panel, Centre, Vector2.Zero, new Vector2(860, 640), 40, raycast: true);
+        HomeStyle.Label(panel, "PAUSED", 80, Top, new Vector2(0, -80), new Vector2(700, 100), bold: true);
+        Slider Volume(string caption, float y, out Text value, out Image fill)
+        {
+            HomeStyle.Label(panel, caption, 40, new Vector2(0, 1), new Vector2(150, y), new Vector2(220, 60), align: TextAnchor.MiddleLeft);
+            var slider = UIFactory.Slider(caption, panel, new Vector2(380, 34), new Color(1, 1, 1, 0.15f), HomeStyle.Blue, Color.white);
+            slider.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 1), new Vector2(40, y), new Vector2(380, 34));
+            fill = slider.fillRect!.GetComponent<Image>()!;
+            value = HomeStyle.Label(panel, "100%", 36, new Vector2(1, 1), new Vector2(-90, y), new Vector2(140, 60));
+            return slider;
+        }
+        pause.musicSlider = Volume("Music", -210, out pause.textMusicVolume, out pause.filledImageMusicVolume);
+        pause.soundSlider = Volume("Sound", -310, out pause.textSoundVolume, out pause.filledImageSoundVolume);
+        var cont = HomeStyle.Button(panel, "CONTINUE", HomeStyle.Green, Bottom, new Vector2(150, 110), new Vector2(340, 120), pause.Continue, 44);
+        HomeStyle.Button(panel, "HOME", HomeStyle.Grey, Bottom, new Vector2(-220, 110), new Vector2(260, 120), pause.BackHome, 44);
+        pause.blocker = Blocker(pause);
+        var keys = Keys(pause, cont, pause.Continue, 10, navigate: true);
+        keys.defaultFocus = cont;
+        return pause;
+    }
+
+    static TrackCompleteUIController BuildComplete()
+    {
+        var c = Screen<TrackCompleteUIController>("Level Complete", 40, out _);
+        c.background = UIFactory.Image("Background", c, Vector2.Zero, Sprites.Solid, new Color(0.04f, 0.07f, 0.14f, 0.82f));
+        c.background.rectTransform.Stretch();
+
+        var title = UIFactory.Element("Title", c, new Vector2(1100, 170));
+        title.At(Top, new Vector2(0, -190), new Vector2(1100, 170));
+        var titleText = UIFactory.Label("Text", title, new Vector2(1100, 150), "LEVEL COMPLETE!", 110, HomeStyle.Gold, bold: true);
+        titleText.outline = true;
+        titleText.outlineWidth = 4;
+        c.image = new RevealPart(title, title.gameObject.AddComponent<CanvasGroup>());
+
+        var rewardRow = UIFactory.Element("Rewards", c, new Vector2(900, 120));
+        rewardRow.At(Centre, new Vector2(0, 90), new Vector2(900, 120));
+        c.reward = new RevealPart(rewardRow, rewardRow.gameObject.AddComponent<CanvasGroup>());
+        var cash = HomeStyle.Box(rewardRow, "Cash", new Color(0, 0, 0, 0.4f), Centre, new Vector2(-200, 0), new Vector2(360, 110), 40);
+        UIFactory.Image("Coin", cash, new Vector2(80, 80), Sprites.Coin, Color.white, raycastTarget: false).rectTransform.At(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(80, 80));
+        c.textCashReward = HomeStyle.Label(cash, "0", 60, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(240, 90), bold: true);
+        c.cashReward = cash.gameObject;
+        var dia = HomeStyle.Box(rewardRow, "Diamond", new Color(0, 0, 0, 0.4f), Centre, new Vector2(200, 0), new Vector2(360, 110), 40);
+        UIFactory.Image("Diamond", dia, new Vector2(80, 80), Sprites.Diamond, Color.white, raycastTarget: false).rectTransform.At(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(80, 80));
+        c.textDiamondReward = HomeStyle.Label(dia, "0", 60, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(240, 90), bold: true);
+        c.diamondReward = dia.gameObject;
+
+        var x3 = HomeStyle.Button(c, "", HomeStyle.Orange, Centre, new Vector2(0, -90), new Vector2(520, 130), c.X3RewardButtonClicked, 44);
+        x3.gameObject.name = "X3 Reward";
+        HomeStyle.Label(x3, "x3 REWARD", 44, Centre, new Vector2(-90, 0), new Vector2(280, 100), bold: true);
+        UIFactory.Image("Coin", x3, new Vector2(60, 60), Sprites.Coin, Color.white, raycastTarget: false).rectTransform.At(Centre, new Vector2(90, 0), new Vector2(60, 60));
+        c.textX3Reward = HomeStyle.Label(x3, "0", 44, Centre, new Vector2(185, 0), new Vector2(140, 90), bold: true);
+        c.buttonX3Reward = x3;
+        var x3Rt = x3.GetComponent<RectTransform>()!;
+        c.x3 = new RevealPart(x3Rt, x3.gameObject.AddComponent<CanvasGroup>());
+
+        RevealPart SideButton(string label, Color color, Vector2 anchor, Vector2 pos, Action onClick, out Button b)
+        {
+            b = HomeStyle.Button(c, label, color, anchor, pos, new Vector2(330, 110), onClick, 40);
+            return new RevealPart(b.GetComponent<RectTransform>(), b.gameObject.AddComponent<CanvasGroup>());
+        }
+        c.sideReward = SideButton("FREE 1000", HomeStyle.Purple, new Vector2(0, 0), new Vector2(230, 110), c.GetFreeRewards, out _);
+        c.home = SideButton("HOME", HomeStyle.Grey, new Vector2(1, 0), new Vector2(-230, 110), c.BackHome, out _);
+        c.retry = SideButton("RETRY", HomeStyle.Blue, new Vector2(1, 0), new Vector2(-590, 110), c.Replay, out _);
+        c.nextCharacter = SideButton("NEXT RIDER", HomeStyle.Blue, new Vector2(1, 0), new Vector2(-590, 110), c.NextCharacter, out _);
+        c.nextLevel = SideButton("NEXT LEVEL", HomeStyle.Green, new Vector2(1, 0), new Vector2(-950, 110), c.NextLevel, out var next);
+        c.blocker = Blocker(c);
+        c.Capture();
+        var keys = Keys(c, next, c.BackHome, 10, navigate: true);
+        keys.defaultFocus = next;
+        return c;
+    }
+
+    static TrackFailUIController BuildFail()
+    {
+        var f = Screen<TrackFailUIController>("Level Failed", 40, out _);
+        UIFactory.Image("Background", f, Vector2.Zero, Sprites.Solid, new Color(0.12f, 0.03f, 0.04f, 0.8f)).rectTransform.Stretch();
+        var title = UIFactory.Element("Title", f, new Vector2(1100, 170));
+        title.At(Centre, new Vector2(0, 170), new Vector2(1100, 170));
+        var t = UIFactory.Label("Text", title, new Vector2(1100, 150), "LEVEL FAILED", 110, HomeStyle.Red, bold: true);
+        t.outline = true;
+        t.outlineWidth = 4;
+        f.titleCanvasGroup = title.gameObject.AddComponent<CanvasGroup>();
+        var buttons = UIFactory.Element("Buttons", f, new Vector2(800, 140));
+        buttons.At(Centre, new Vector2(0, -80), new Vector2(800, 140));
+        f.buttonCanvasGroup = buttons.gameObject.AddComponent<CanvasGroup>();
+        var retry = HomeStyle.Button(buttons, "RETRY", HomeStyle.Green, Centre, new Vector2(190, 0), new Vector2(340, 120), f.Replay, 46);
+        HomeStyle.Button(buttons, "HOME", HomeStyle.Grey, Centre, new Vector2(-190, 0), new Vector2(300, 120), f.BackHome, 46);
+        var keys = Keys(f, retry, f.BackHome, 10, navigate: true);
+        keys.defaultFocus = retry;
+        return f;
+    }
+
+    static TrackWastedUIController BuildWasted()
+    {
+        var w = Screen<TrackWastedUIController>("Wasted", 35, out _);
+        w.canvasGroup = w.gameObject.AddComponent<CanvasGroup>();
+        var band = UIFactory.Image("Band", w, new Vector2(0, 200), Sprites.Solid, new Color(0, 0, 0, 0.55f), raycastTarget: false);
+        band.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(0, 200));
+        var t = UIFactory.Label("Text", band, new Vector2(1200, 190), "WASTED", 150, new Color(0.9f, 0.12f, 0.12f), bold: true);
+        t.outline = true;
+        t.outlineWidth = 5;
+        var retry = HomeStyle.Button(w, "RETRY", HomeStyle.Blue, Centre, new Vector2(-190, -170), new Vector2(320, 110), w.Retry, 42);
+        var cont = HomeStyle.Button(w, "CONTINUE", HomeStyle.Green, Centre, new Vector2(190, -170), new Vector2(320, 110), w.Continue, 42);
+        w.retryButtonRectTransform = retry.GetComponent<RectTransform>();
+        w.continueButtonRectTransform = cont.GetComponent<RectTransform>();
+        Keys(w, cont, null, 8, navigate: true);
+        return w;
+    }
+
+    static TrackTransitionUIController BuildTransition()
+    {
+        var canvas = Canvas.Create("Transition", 50);
+        var t = canvas.gameObject.AddComponent<TrackTransitionUIController>();
+        t.imageFade = UIFactory.Image("Fade", canvas, Vector2.Zero, Sprites.Solid, new Color(0, 0, 0, 0), raycastTarget: false);
+        t.imageFade.rectTransform.Stretch();
+        t.imageFade.gameObject.SetActive(false);
+        return t;
+    }
+}

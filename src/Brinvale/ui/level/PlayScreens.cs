@@ -1,0 +1,389 @@
+using Brinvale.Engine;
+using Brinvale.Engine.UI;
+using Brinvale.UI.Home;
+
+namespace Brinvale.UI.Level;
+
+/// <summary>What the in-level screens report and call outside themselves: entry clicks and advertisements.</summary>
+public static class LevelUi
+{
+    /// <summary>The play mode of the running level (0 career, 1 GT), set by the level session.</summary>
+    public static int mode;
+
+    /// <summary>An entry click of a result or pause screen button: "position_click" with the level and the mode.</summary>
+    public static void EntryClick(string position)
+    {
+        int level = UserData.current?.levelTrack ?? 1;
+        string m = mode == 0 ? "career" : mode == 1 ? "gt" : "bungee";
+        HomeServices.LogEvent(position + "_click", new Dictionary<string, object> { ["level"] = level, ["mode"] = m });
+    }
+
+    public static void ShowInterstitial(string placement, Action onClosed) => HomeServices.ShowInterstitial(placement, onClosed);
+
+    public static void ShowRewarded(string placement, Action onReward) => HomeServices.ShowRewarded(placement, onReward);
+}
+
+/// <summary>
+/// The play HUD over walking and riding: the pause button (Escape, gamepad Start), the respawn button
+/// with the respawns left (R), and the checkpoint notice.
+/// </summary>
+public sealed class TrackPlayUIController : BaseUIController
+{
+    public CanvasGroup? checkPointCanvasGroup;
+    public Text? textResetCount;
+    public GameObject? backButton;
+    public Action? OnPause;
+    public Action? OnReplay;
+    public Sequence? showCheckPointTween;
+    public CanvasGroup? canvasGroup;
+    public int resetRemainingCount;
+
+    Tween? fade;
+
+    /// <summary>Fades in over 0.35 s; the shared callback runs (and stays) when the fade ends.</summary>
+    public override void Show()
+    {
+        gameObject.SetActive(true);
+        fade?.Kill();
+        var g = canvasGroup;
+        if (g == null) { OnHide?.Invoke(); return; }
+        g.alpha = 0f;
+        fade = g.TweenAlpha(1f, 0.35f).SetTarget(this).OnComplete(() => { fade = null; OnHide?.Invoke(); });
+    }
+
+    public void Pause() => OnPause?.Invoke();
+
+    public void Replay()
+    {
+        OnReplay?.Invoke();
+        LevelUi.EntryClick("reset");
+    }
+
+    public void SetResetRemainingCount(int count)
+    {
+        resetRemainingCount = count;
+        if (count <= 0)
+        {
+            textResetCount?.gameObject.SetActive(false);
+            backButton?.SetActive(false);
+            return;
+        }
+        if (textResetCount != null)
+        {
+            textResetCount.gameObject.SetActive(true);
+            textResetCount.text = "x" + count;
+        }
+        SetBackButtonEnabled(true);
+    }
+
+    public void SetBackButtonEnabled(bool flag) => backButton?.SetActive(flag && resetRemainingCount > 0);
+
+    public bool isBackButtonVisible => backButton != null && backButton.activeSelf;
+
+    public void ShowCheckPointNotification()
+    {
+        var g = checkPointCanvasGroup;
+        if (g == null) return;
+        showCheckPointTween?.Kill();
+        g.gameObject.SetActive(true);
+        g.alpha = 0f;
+        showCheckPointTween = Tween.Sequence()
+            .Append(g.TweenAlpha(1f, 0.2f))
+            .AppendInterval(0.5f)
+            .Append(g.TweenAlpha(0f, 0.2f))
+            .AppendCallback(() => g.gameObject.SetActive(false));
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.gamepadConnected && Input.GetGamepadButtonDown(GamepadButton.Start)) Pause();
+        if (Input.GetKeyDown(KeyCode.R) && isBackButtonVisible) Replay();
+    }
+}
+
+/// <summary>The pause screen: continue, home, and the music and sound volumes. Time stands still while it is up.</summary>
+public sealed class TrackPauseUIController : BaseUIController
+{
+    public Action? OnContinue;
+    public Action? OnBackHome;
+    public Slider? musicSlider;
+    public Slider? soundSlider;
+    public Text? textMusicVolume;
+    public Text? textSoundVolume;
+    public Image? filledImageMusicVolume;
+    public Image? filledImageSoundVolume;
+
+    bool connected;
+
+    protected internal override void OnEnable()
+    {
+        Time.timeScale = 0f;
+        Connect();
+    }
+
+    protected internal override void OnDisable() => Time.timeScale = 1f;
+
+    void Connect()
+    {
+        if (connected) return;
+        connected = true;
+        var audio = AudioMaster.GetInstance();
+        if (musicSlider != null)
+        {
+            musicSlider.normalizedValue = audio.GetVolume(AudioGroup.Music);
+            ShowVolume(musicSlider.normalizedValue, textMusicVolume, filledImageMusicVolume);
+            musicSlider.onValueChanged.AddListener(v => OnVolumeChanged(AudioGroup.Music, v));
+        }
+        if (soundSlider != null)
+        {
+            soundSlider.normalizedValue = audio.GetVolume(AudioGroup.Effect);
+            ShowVolume(soundSlider.normalizedValue, textSoundVolume, filledImageSoundVolume);
+            soundSlider.onValueChanged.AddListener(v => OnVolumeChanged(AudioGroup.Effect, v));
+        }
+    }
+
+    void OnVolumeChanged(AudioGroup group, float v)
+    {
+        if (group == AudioGroup.Music) ShowVolume(v, textMusicVolume, filledImageMusicVolume);
+        else ShowVolume(v, textSoundVolume, filledImageSoundVolume);
+        AudioMaster.GetInstance().SetVolume(group, v);
+    }
+
+    /// <summary>The label shows whole percent, truncated (0.999 is "99%").</summary>
+    public static string VolumeLabel(float v) => (int)(v * 100f) + "%";
+
+    static void ShowVolume(float v, Text? label, Image? fill)
+    {
+        if (label != null) label.text = VolumeLabel(v);
+        if (fill != null) fill.fillAmount = v;
+    }
+
+    /// <summary>Through an interstitial at "continue".</summary>
+    public void Continue() => LevelUi.ShowInterstitial("continue", () => OnContinue?.Invoke());
+
+    public void BackHome() => OnBackHome?.Invoke();
+}
+
+/// <summary>The "wasted" overlay after a crash: a banner; in GT levels it also offers retry and continue.</summary>
+public sealed class TrackWastedUIController : BaseUIController
+{
+    public CanvasGroup? canvasGroup;
+    public RectTransform? retryButtonRectTransform;
+    public RectTransform? continueButtonRectTransform;
+    public int mode;
+    public Action? OnRetry;
+    public Action? OnContinue;
+
+    public override void Show()
+    {
+        gameObject.SetActive(true);
+        bool ramp = mode == 1;
+        retryButtonRectTransform?.gameObject.SetActive(ramp);
+        continueButtonRectTransform?.gameObject.SetActive(ramp);
+        var g = canvasGroup;
+        if (g == null) { OnHide?.Invoke(); return; }
+        Tween.Kill(g);
+        g.alpha = 0f;
+        g.TweenAlpha(1f, 1f).SetTarget(g).OnComplete(() => OnHide?.Invoke());
+    }
+
+    public void Retry()
+    {
+        OnRetry?.Invoke();
+        LevelUi.EntryClick("retry");
+    }
+
+    public void Continue() => LevelUi.ShowRewarded("skip", () => OnContinue?.Invoke());
+}
+
+/// <summary>The fail screen: replay or home; its buttons can be pressed once they have faded in.</summary>
+public sealed class TrackFailUIController : BaseUIController
+{
+    public CanvasGroup? titleCanvasGroup;
+    public CanvasGroup? buttonCanvasGroup;
+    public Action? OnBackHome;
+    public Action? OnReplay;
+
+    /// <summary>Raises no <see cref="BaseUIController.OnShow"/>.</summary>
+    public override void Show()
+    {
+        gameObject.SetActive(true);
+        var b = buttonCanvasGroup;
+        if (b != null)
+        {
+            Tween.Kill(b);
+            b.alpha = 0f;
+            b.interactable = false;
+            b.TweenAlpha(1f, 0.25f).SetDelay(0.5f).SetTarget(b).OnComplete(() => b.interactable = true);
+            var rt = b.GetComponent<RectTransform>();
+            if (rt != null)
+            {
+                Tween.Kill(rt);
+                var home = placedButtons ??= rt.anchoredPosition;
+                rt.anchoredPosition = home + new Vector2(0f, 30f);
+                rt.TweenAnchoredPosition(home, 0.25f).SetDelay(0.5f).SetTarget(rt);
+            }
+        }
+        var t = titleCanvasGroup;
+        if (t != null)
+        {
+            Tween.Kill(t);
+            t.alpha = 0f;
+            t.TweenAlpha(1f, 0.4f).SetTarget(t);
+        }
+    }
+
+    Vector2? placedButtons;
+
+    public void Replay()
+    {
+        Hide();
+        OnReplay?.Invoke();
+        LevelUi.EntryClick("retry");
+    }
+
+    public void BackHome()
+    {
+        Hide();
+        OnBackHome?.Invoke();
+        LevelUi.EntryClick("home_fail");
+    }
+}
+
+/// <summary>The fade to black between two views: the caller swaps what is behind it once <see cref="fadeInCompleted"/>.</summary>
+public sealed class TrackTransitionUIController : Behaviour
+{
+    public Image? imageFade;
+    public bool fadeInCompleted;
+    public bool fadeOutCompleted;
+    public float fadeInDuration = 0.2f;
+    public float fadeOutDuration = 0.2f;
+    public float fullDarkDuration = 0.1f;
+
+    Sequence? running;
+
+    public void SetDurations(float fadeIn, float fadeOut, float dark)
+    {
+        fadeInDuration = fadeIn;
+        fadeOutDuration = fadeOut;
+        fullDarkDuration = dark;
+    }
+
+    public void PlayFade()
+    {
+        fadeInCompleted = fadeOutCompleted = false;
+        var img = imageFade;
+        if (img == null)
+        {
+            fadeInCompleted = fadeOutCompleted = true;
+            return;
+        }
+        running?.Kill();
+        img.gameObject.SetActive(true);
+        img.color = new Color(0f, 0f, 0f, 0f);
+        var seq = Tween.Sequence();
+        if (fadeInDuration > 0f) seq.Append(img.TweenAlpha(1f, fadeInDuration)).AppendCallback(() => fadeInCompleted = true);
+        else
+        {
+            img.color = Color.black;
+            fadeInCompleted = true;
+        }
+        seq.AppendInterval(fullDarkDuration)
+            .Append(img.TweenAlpha(0f, fadeOutDuration))
+            .AppendCallback(() =>
+            {
+                fadeOutCompleted = true;
+                img.gameObject.SetActive(false);
+            });
+        running = seq;
+    }
+}
+
+/// <summary>The intro's skip button (and the fade it shares with the transition).</summary>
+public sealed class TrackIntroUIController : BaseUIController
+{
+    public Image? imageFade;
+    public bool fadeInCompleted;
+    public bool fadeOutCompleted;
+    public Action? OnSkip;
+
+    public void Skip() => OnSkip?.Invoke();
+}
+
+/// <summary>
+/// The rider choice bar: previous and next (Left / Right, d-pad), choose (Enter, gamepad A) and home (Escape).
+/// A button is dimmed where the list ends.
+/// </summary>
+public sealed class SCRUIController : BaseUIController
+{
+    public Image? buttonNext;
+    public Image? buttonPrev;
+    public Text? riderName;
+    public Action<int>? OnSelectChange;
+    public Action<int>? OnChoose;
+    public Action? OnBackHome;
+    public int currentIndex;
+    public int totalCount;
+    public Tween? tweenPrevButtonColor;
+    public Tween? tweenNextButtonColor;
+    /// <summary>Display name of a rider by index (the session fills it).</summary>
+    public Func<int, string>? riderNameOf;
+
+    static readonly Color On = Color.white;
+    static readonly Color Off = new(1f, 1f, 1f, 0.2f);
+
+    public void SetIndex(int current, int total)
+    {
+        currentIndex = current;
+        totalCount = total;
+        if (buttonPrev != null) buttonPrev.color = PrevColor;
+        if (buttonNext != null) buttonNext.color = NextColor;
+        ShowName();
+    }
+
+    Color PrevColor => currentIndex > 0 ? On : Off;
+    Color NextColor => currentIndex < totalCount - 1 ? On : Off;
+
+    public void Next()
+    {
+        if (currentIndex >= totalCount - 1) return;
+        currentIndex++;
+        OnSelectChange?.Invoke(currentIndex);
+        UpdateColors();
+    }
+
+    public void Prev()
+    {
+        if (currentIndex <= 0) return;
+        currentIndex--;
+        OnSelectChange?.Invoke(currentIndex);
+        UpdateColors();
+    }
+
+    public void Choose() => OnChoose?.Invoke(currentIndex);
+
+    public void BackHome() => OnBackHome?.Invoke();
+
+    void UpdateColors()
+    {
+        tweenPrevButtonColor?.Kill();
+        tweenNextButtonColor?.Kill();
+        if (buttonPrev != null) tweenPrevButtonColor = buttonPrev.TweenColor(PrevColor, 0.25f);
+        if (buttonNext != null) tweenNextButtonColor = buttonNext.TweenColor(NextColor, 0.25f);
+        ShowName();
+    }
+
+    void ShowName()
+    {
+        if (riderName != null) riderName.text = riderNameOf?.Invoke(currentIndex) ?? "";
+    }
+
+    protected internal override void Update()
+    {
+        bool pad = Input.gamepadConnected;
+        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || (pad && Input.GetGamepadButtonDown(GamepadButton.DpadLeft))) Prev();
+        if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || (pad && Input.GetGamepadButtonDown(GamepadButton.DpadRight))) Next();
+        if (pad && Input.GetGamepadButtonDown(GamepadButton.South)) Choose();
+        if (pad && Input.GetGamepadButtonDown(GamepadButton.East)) BackHome();
+    }
+}
