@@ -85,6 +85,9 @@ public sealed class RaceBenchmark : IBenchmark
         }
         wall.Stop();
         trace?.Print();
+        if (Environment.GetEnvironmentVariable("RACE_SLOW") != null)
+            foreach (var (t, i) in times.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(25))
+                Console.WriteLine($"  slow step {i} at {i * Step:F2} s: {t:F2} ms");
 
         var sorted = times.OrderBy(x => x).ToArray();
         double Mean(IEnumerable<double> xs) => xs.DefaultIfEmpty(0).Average();

@@ -10,7 +10,7 @@ namespace Brinvale.Vehicle;
 public sealed class AIController : Behaviour
 {
     /// <summary>The rider this controller drives; without one the bike rides itself (tests, the bare autopilot).</summary>
-    public IBikeDriver? controller;
+    public Component? controller;
     /// <summary>
     /// Seats the rider on a bike at once (driver or back seat) and has it start the engine; set by the
     /// session, which knows its riders. Without it the engine is started directly.
@@ -32,7 +32,7 @@ public sealed class AIController : Behaviour
     public MotorBikeInput? input;
     public bool isDriver = true;
     /// <summary>The rider a passenger sits behind.</summary>
-    public IBikeDriver? companion;
+    public Component? companion;
     /// <summary>Raised once the driver is on its bike (the session adds it to the race progress bar).</summary>
     public Action<MotorBikeController>? OnBoarded;
 
