@@ -29,6 +29,11 @@ public sealed class DriveBenchmark : IBenchmark
             foreach (var a in args.Skip(1)) Slide(a);
             return;
         }
+        if (args.Length > 0 && args[0] == "wheelietrace")
+        {
+            foreach (var a in args.Skip(1)) WheelieTrace(a);
+            return;
+        }
         if (args.Length > 0 && args[0] == "trace")
         {
             foreach (var a in args.Skip(1)) Trace(a);
@@ -67,6 +72,27 @@ public sealed class DriveBenchmark : IBenchmark
             b.rearWheelCollider!.GetGroundHit(out var hit);
             Console.WriteLine(FormattableString.Invariant(
                 $"{i * Step,5:F1}s {b.speed,6:F1} km/h gear {b.currentGear} rpm {b.engineRPM,6:F0} wheel {b.rearWheelCollider.rpm,6:F0} slip {hit.forwardSlip,5:F2} torque {b.rearWheelCollider.motorTorque,6:F0} pitch {b.pitchAngle,5:F1} roll {b.rollAngle,5:F1} front {(b.isFrontWheelGrounded ? 1 : 0)}"));
+        }
+    }
+
+    static void WheelieTrace(string address)
+    {
+        using var run = new Run_(address, TestTrack.Start);
+        run.panel.SetGas(true);
+        var b = run.bike;
+        float kmh = float.Parse(Environment.GetEnvironmentVariable("WT_KMH") ?? "60", CultureInfo.InvariantCulture);
+        var wc = Environment.GetEnvironmentVariable("WT_COM");
+        if (wc != null) { var q = wc.Split(','); b.wheelieCOMLocation = new Vector3(0f, float.Parse(q[0], CultureInfo.InvariantCulture), float.Parse(q[1], CultureInfo.InvariantCulture)); }
+        run.host.StepUntil(() => b.speed >= kmh, 2000);
+        run.panel.TriggerWheelie();
+        for (int i = 1; i <= (int)(8f / Step); i++)
+        {
+            run.panel.SetGas(Environment.GetEnvironmentVariable("WT_HOLD") == null || b.speed < kmh);
+            if (i == 150 && Environment.GetEnvironmentVariable("WT_OFF") != null) run.panel.TriggerWheelie();
+            run.host.Step();
+            if (i % 10 != 0) continue;
+            Console.WriteLine(FormattableString.Invariant(
+                $"{i * Step,5:F1}s {b.speed,6:F1} km/h blend {b.wheelieBlending:F2} w {b.input.wheelie} pitch {b.pitchAngle,6:F1} y {b.transform.position.Y,5:F2} f {(b.isFrontWheelGrounded ? 1 : 0)} r {(b.isRearWheelGrounded ? 1 : 0)} com {b.targetRigidbody!.centerOfMass.Z:F2}"));
         }
     }
 

@@ -12,6 +12,7 @@ public sealed class MBCKeyboardInput : Behaviour
     public MBCUIController? panel;
 
     bool left, right, gas, brake, rearBrake, nitro;
+    int seenReset;
 
     const float StickThreshold = 0.35f;
     const float TriggerThreshold = 0.3f;
@@ -20,6 +21,12 @@ public sealed class MBCKeyboardInput : Behaviour
     {
         var p = panel;
         if (p == null) return;
+        if (p.resetCount != seenReset)
+        {
+            // The panel let go of every button: whatever is still held is pressed again this frame.
+            seenReset = p.resetCount;
+            left = right = gas = brake = rearBrake = nitro = false;
+        }
         bool pad = Input.gamepadConnected;
         float stick = pad ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
 

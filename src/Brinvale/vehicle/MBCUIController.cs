@@ -167,8 +167,12 @@ public sealed class MBCUIController : Behaviour
         });
     }
 
+    /// <summary>Counts <see cref="ResetInput"/> calls, so key readers press what is still held again.</summary>
+    public int resetCount;
+
     public void ResetInput()
     {
+        resetCount++;
         isGasOn = isBrakeOn = isRearBrakeOn = isSteerLeftOn = isSteerRightOn = false;
         steerLeft = steerRight = 0f;
         currentCarSpeed = -1;

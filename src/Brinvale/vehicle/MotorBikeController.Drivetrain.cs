@@ -23,7 +23,7 @@ public partial class MotorBikeController
             else
             {
                 isInNitro = true;
-                targetRigidbody!.AddForce(ForwardAxis * nitroPower, ForceMode.Force);
+                targetRigidbody!.AddForce(NitroPush(), ForceMode.Force);
                 foreach (var p in nitroParticles)
                     if (p != null && !p.isEmitting) p.Play();
             }
@@ -35,6 +35,24 @@ public partial class MotorBikeController
             triggeredNitroFX = false;
             isInNitro = false;
         }
+    }
+
+    /// <summary>
+    /// The burn pushes along the bike, but never lifts it: on the ground along the surface (up a ramp
+    /// too), in the air only forwards and down. Along a nose-high bike (a wheelie, a jump's take-off)
+    /// its upward part alone is several times the bike's weight and would fly it off.
+    /// </summary>
+    internal Vector3 NitroPush()
+    {
+        var push = ForwardAxis * nitroPower;
+        if (isFrontWheelGrounded || isRearWheelGrounded)
+        {
+            var n = isFrontWheelGrounded ? frontWheelHit.normal : rearWheelHit.normal;
+            var along = MathUtil.ProjectOnPlane(push, n);
+            return along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) * nitroPower : Vector3.Zero;
+        }
+        if (push.Y > 0f) push.Y = 0f;
+        return push;
     }
 
     /// <summary>Engine speed from the rear wheel, then the gear that keeps it between the shift points.</summary>
@@ -95,12 +113,20 @@ public partial class MotorBikeController
         bool frontBrakeActed = false;
         if (input.gas > 0f)
         {
-            if (isAllWheelsGrounded)
+            bool rearOnly = isRearWheelGrounded && !isFrontWheelGrounded;
+            if (isAllWheelsGrounded || (rearOnly && input.wheelie))
             {
+                // In a wheelie the rear wheel alone is on the ground and still drives.
                 rear.motorTorque = input.gas * engineTorque * GearRatio[currentGear];
                 front.brakeTorque = 0f;
                 // Straight from reverse to gas: the front wheel must stop driving backwards.
                 front.motorTorque = 0f;
+            }
+            else if (rearOnly)
+            {
+                // Nose up without a wheelie (one switched off, a landing on the back wheel): the drive
+                // would hold it up and stand the bike on its tail; off the throttle until the front is down.
+                rear.motorTorque = 0f;
             }
             rb.centerOfMass = normalCOMLocation;
             forward = true;

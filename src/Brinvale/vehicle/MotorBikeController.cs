@@ -244,6 +244,9 @@ public partial class MotorBikeController : Behaviour
         if (targetRigidbody == null) return;
         targetRigidbody.velocity = Vector3.Zero;
         targetRigidbody.angularVelocity = Vector3.Zero;
+        // The wheels stop too: a rear wheel still turning at speed would spin up a standing bike.
+        frontWheelCollider?.ResetSpin();
+        rearWheelCollider?.ResetSpin();
     }
 
     /// <summary>Holds the bike in place: no steering, no drive, brakes locked.</summary>
@@ -360,8 +363,12 @@ public partial class MotorBikeController : Behaviour
         }
         var rb = targetRigidbody!;
         var up = Vector3.Transform(Vector3.UnitY, rb.rotation);
-        var com = rb.position + Vector3.Transform(normalCOMLocation, rb.rotation);
-        wheel.forceAppPointDistance = Mathf.Clamp(Vector3.Dot(com - hit.point, up), 0f, tuned);
+        var com = rb.position + Vector3.Transform(rb.centerOfMass, rb.rotation);
+        // The point moves along the suspension (the bike's up); its height that counts is over the
+        // ground, which differs once the bike is pitched (a wheelie) or leaned.
+        float along = Vector3.Dot(up, hit.normal);
+        float height = Vector3.Dot(com - hit.point, hit.normal);
+        wheel.forceAppPointDistance = along > 0.1f ? Mathf.Clamp(height / along, 0f, tuned) : 0f;
     }
 
     Vector3 ForwardAxis => Vector3.Transform(Vector3.UnitZ, targetRigidbody!.rotation);

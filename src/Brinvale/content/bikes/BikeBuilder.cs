@@ -66,7 +66,7 @@ public static class BikeBuilder
         // the bike out of the turn harder than the lean balance can lean it in (it stays bolt upright);
         // above it, the bike falls into the turn past the lean it is steered to.
         front.forceAppPointDistance = rear.forceAppPointDistance = ComHeightAboveGround(spec) - 0.006f;
-        bike.wheelieData.centerOfMass = Marker(t, "wheelieCOM", new Vector3(0f, 0.05f, -halfBase * 0.55f));
+        bike.wheelieData.centerOfMass = Marker(t, "wheelieCOM", WheelieCom(spec));
         // Rider targets: seat and hip over the seat, feet on the pegs (the hand targets sit on the grips,
         // under the steering head, made with the model).
         float seat = spec.seatHeight;
@@ -152,6 +152,14 @@ public static class BikeBuilder
         new Keyframe(120f, 0.5f * maxLean, -0.012f * maxLean, -0.012f * maxLean),
         new Keyframe(150f, 0.15f * maxLean, 0f, 0f),
         new Keyframe(300f, 0.15f * maxLean, 0f, 0f));
+
+    /// <summary>
+    /// The wheelie centre of mass: on the rear suspension's line, at the normal height. The tyre forces
+    /// act along that line at the centre of mass's height, so there the weight neither holds the nose
+    /// down (ahead of the axle it did, harder than the wheelie law lifts) nor throws the bike over
+    /// backwards (behind it): the wheelie law alone sets the angle.
+    /// </summary>
+    internal static Vector3 WheelieCom(BikeSpec spec) => new(0f, ComHeight, -spec.wheelBase * 0.5f);
 
     /// <summary>Height of the centre of mass marker in bike space.</summary>
     const float ComHeight = 0.02f;
