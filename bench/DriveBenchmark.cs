@@ -55,6 +55,7 @@ public sealed class DriveBenchmark : IBenchmark
             Print(address, "ramp landing on its wheels", ramp.onWheels ? "yes" : $"no ({ramp.note})", "");
             Print(address, "ramp flight distance", ramp.flight, "m");
         }
+        SkidMarks();
         clock.Stop();
         Print("drive", "simulated steps per second", steps / clock.Elapsed.TotalSeconds, "steps/s");
     }
@@ -133,6 +134,28 @@ public sealed class DriveBenchmark : IBenchmark
             Console.WriteLine(FormattableString.Invariant(
                 $"{i * Step,5:F2}s {b.speed,6:F1} km/h wheel {b.rearWheelCollider.rpm,6:F0} fslip {hit.forwardSlip,5:F2} sslip {hit.sidewaysSlip,5:F2} brake {b.rearWheelCollider.brakeTorque,5:F0} motor {b.rearWheelCollider.motorTorque,5:F0} roll {b.rollAngle,5:F1} marks {WheelSkidMarkManager.Instance.numMarks} smoke {b.rearWheelFrictionEffect.isSkidPFXPlaying}"));
         }
+    }
+
+    /// <summary>Four bikes sliding at once: a section per strip every frame, the mesh kept up to date.</summary>
+    static void SkidMarks()
+    {
+        using var host = new HeadlessHost(Step);
+        var m = WheelSkidMarkManager.Instance;
+        var last = new[] { -1, -1, -1, -1 };
+        void Frame(int f)
+        {
+            for (int b = 0; b < 4; b++)
+                last[b] = m.AddSkidMark(new Vector3(b * 3f, 0f, f * 0.5f), Vector3.UnitY, 0.8f, 0.17f, f % 200 == 199 ? -1 : last[b]);
+            m.RebuildMesh();
+        }
+        for (int f = 0; f < 1500; f++) Frame(f); // past the ring's end
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        const int frames = 1000;
+        for (int f = 1500; f < 1500 + frames; f++) Frame(f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Print("skid marks", "allocated per frame, four strips", (float)bytes / frames, "bytes");
+        Print("skid marks", "gen-0 collections per 1,000 frames", (float)(GC.CollectionCount(0) - gen0), "");
     }
 
     static void Print(string who, string what, object value, string unit)

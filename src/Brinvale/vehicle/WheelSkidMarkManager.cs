@@ -5,7 +5,7 @@ namespace Brinvale.Vehicle;
 
 /// <summary>
 /// Skid marks of every bike in the scene: one ring buffer of mark sections and one strip mesh at the
-/// world origin, rebuilt after the frame's updates whenever a mark was added.
+/// world origin, brought up to date after the frame's updates whenever a mark was added.
 /// </summary>
 public sealed class WheelSkidMarkManager : SingletonComponent<WheelSkidMarkManager>
 {
@@ -115,77 +115,123 @@ public sealed class WheelSkidMarkManager : SingletonComponent<WheelSkidMarkManag
         if (updated) RebuildMesh();
     }
 
-    bool MakesQuad(MarkSection s) => s.lastIndex != -1 && s.lastIndex > numMarks - maxMarks;
+    /// <summary>Whether a section draws a quad once <paramref name="count"/> sections were added: its predecessor is still in the ring.</summary>
+    bool MakesQuad(MarkSection s, int count) => s.lastIndex != -1 && s.lastIndex > count - maxMarks;
 
+    /// <summary>
+    /// Brings the mesh up to date. The buffers hold one quad per slot of the ring, made once; only the
+    /// quads of sections added since the last call (and of the sections that lost their predecessor to
+    /// them) are written, so marking the road allocates nothing.
+    /// </summary>
     public void RebuildMesh()
     {
         updated = false;
-        if (mesh == null) return;
-        mesh.Clear();
-        int count = Math.Min(numMarks, maxMarks);
-        int n = 0;
-        for (int i = 0; i < count; i++)
-            if (MakesQuad(skidmarks[i])) n++;
-
-        if (vertices.Length != 4 * n)
+        if (mesh == null || skidmarks.Length == 0) return;
+        if (vertices.Length != 4 * maxMarks)
         {
-            vertices = new Vector3[4 * n];
-            normals = new Vector3[4 * n];
-            colors = new Color[4 * n];
-            uvs = new Vector2[4 * n];
-            triangles = new int[6 * n];
-        }
-
-        int q = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var cur = skidmarks[i];
-            if (!MakesQuad(cur)) continue;
-            var last = skidmarks[cur.lastIndex % maxMarks];
-            int v = 4 * q, t = 6 * q;
-            bool visible = last.pos != Vector3.Zero && last.normal != Vector3.Zero && Vector3.Distance(cur.pos, last.pos) < 1f;
-            if (visible)
+            vertices = new Vector3[4 * maxMarks];
+            normals = new Vector3[4 * maxMarks];
+            colors = new Color[4 * maxMarks];
+            uvs = new Vector2[4 * maxMarks];
+            triangles = new int[6 * maxMarks];
+            successor = new int[maxMarks];
+            Array.Fill(successor, -1);
+            for (int i = 0; i < maxMarks; i++)
             {
-                vertices[v] = last.posl;
-                vertices[v + 1] = last.posr;
-                vertices[v + 2] = cur.posl;
-                vertices[v + 3] = cur.posr;
-                normals[v] = normals[v + 1] = last.normal;
-                normals[v + 2] = normals[v + 3] = cur.normal;
-                colors[v] = colors[v + 1] = new Color(0f, 0f, 0f, last.intensity);
-                colors[v + 2] = colors[v + 3] = new Color(0f, 0f, 0f, cur.intensity);
+                int v = 4 * i;
                 uvs[v] = new Vector2(0f, 0f);
                 uvs[v + 1] = new Vector2(1f, 0f);
                 uvs[v + 2] = new Vector2(0f, 1f);
                 uvs[v + 3] = new Vector2(1f, 1f);
-                triangles[t] = v;
-                triangles[t + 1] = v + 2;
-                triangles[t + 2] = v + 1;
-                triangles[t + 3] = v + 2;
-                triangles[t + 4] = v + 3;
-                triangles[t + 5] = v + 1;
             }
-            else
-            {
-                // A jump or an overwritten predecessor: a collapsed quad rather than a long stretched one.
-                for (int k = 0; k < 4; k++)
-                {
-                    vertices[v + k] = Vector3.Zero;
-                    normals[v + k] = Vector3.Zero;
-                    colors[v + k] = default;
-                    uvs[v + k] = Vector2.Zero;
-                }
-                for (int k = 0; k < 6; k++) triangles[t + k] = 0;
-            }
-            q++;
+            mesh.Vertices = vertices;
+            mesh.Normals = normals;
+            mesh.Colors = colors;
+            mesh.UV = uvs;
+            mesh.Triangles = triangles;
+            built = 0;
+            boundsMin = new Vector3(float.MaxValue);
+            boundsMax = new Vector3(float.MinValue);
         }
+        if (numMarks < built)
+        {
+            // Cleaned: every quad goes.
+            Array.Clear(vertices);
+            Array.Clear(triangles);
+            Array.Fill(successor, -1);
+            built = 0;
+            boundsMin = new Vector3(float.MaxValue);
+            boundsMax = new Vector3(float.MinValue);
+        }
+        // Sections older than the ring holds were overwritten before they were ever drawn.
+        for (int number = Math.Max(built, numMarks - maxMarks); number < numMarks; number++)
+        {
+            int slot = number % maxMarks;
+            // With this section in, the oldest one left counts as gone (its slot is the next to be
+            // written): the section that continued it loses its quad.
+            int oldest = number + 1 - maxMarks;
+            if (oldest >= 0)
+            {
+                int next = successor[oldest % maxMarks];
+                if (next > oldest && next < number) Collapse(next % maxMarks);
+            }
+            successor[slot] = -1;
+            var cur = skidmarks[slot];
+            if (MakesQuad(cur, number + 1)) successor[cur.lastIndex % maxMarks] = number;
+            WriteQuad(slot, cur, number + 1);
+        }
+        built = numMarks;
+        if (boundsMin.X <= boundsMax.X) mesh.bounds = Bounds.FromMinMax(boundsMin, boundsMax);
+        mesh.MarkChanged();
+    }
 
-        mesh.Vertices = vertices;
-        mesh.Normals = normals;
-        mesh.Colors = colors;
-        mesh.UV = uvs;
-        mesh.Triangles = triangles;
-        mesh.RecalculateBounds();
+    int[] successor = [];
+    /// <summary>Sections already written into the mesh.</summary>
+    int built;
+    Vector3 boundsMin, boundsMax;
+
+    void Collapse(int slot)
+    {
+        int v = 4 * slot, t = 6 * slot;
+        for (int k = 0; k < 4; k++) vertices[v + k] = Vector3.Zero;
+        for (int k = 0; k < 6; k++) triangles[t + k] = 0;
+    }
+
+    void WriteQuad(int slot, MarkSection cur, int count)
+    {
+        if (!MakesQuad(cur, count))
+        {
+            Collapse(slot);
+            return;
+        }
+        var last = skidmarks[cur.lastIndex % maxMarks];
+        bool visible = last.pos != Vector3.Zero && last.normal != Vector3.Zero && Vector3.Distance(cur.pos, last.pos) < 1f;
+        if (!visible)
+        {
+            // A jump: a collapsed quad rather than a long stretched one.
+            Collapse(slot);
+            return;
+        }
+        int v = 4 * slot, t = 6 * slot;
+        vertices[v] = last.posl;
+        vertices[v + 1] = last.posr;
+        vertices[v + 2] = cur.posl;
+        vertices[v + 3] = cur.posr;
+        normals[v] = normals[v + 1] = last.normal;
+        normals[v + 2] = normals[v + 3] = cur.normal;
+        colors[v] = colors[v + 1] = new Color(0f, 0f, 0f, last.intensity);
+        colors[v + 2] = colors[v + 3] = new Color(0f, 0f, 0f, cur.intensity);
+        triangles[t] = v;
+        triangles[t + 1] = v + 2;
+        triangles[t + 2] = v + 1;
+        triangles[t + 3] = v + 2;
+        triangles[t + 4] = v + 3;
+        triangles[t + 5] = v + 1;
+        for (int k = 0; k < 4; k++)
+        {
+            boundsMin = Vector3.Min(boundsMin, vertices[v + k]);
+            boundsMax = Vector3.Max(boundsMax, vertices[v + k]);
+        }
     }
 
     /// <summary>Number of quads of the last rebuild that are drawn (for tests and diagnostics).</summary>

@@ -53,7 +53,8 @@ public class SkidMarkTests
         // Mark 1024 took slot 0.
         Assert.Equal(1024 * 0.5f, m.skidmarks[0].pos.Z, 3);
         // Sections 76..1099 remain; a quad needs its predecessor's number above 1100 − 1024 = 76.
-        Assert.Equal(1022, m.mesh!.vertexCount / 4);
+        // One quad per slot of the ring, made once.
+        Assert.Equal(4 * m.maxMarks, m.mesh!.vertexCount);
         Assert.Equal(1022, m.CountVisibleQuads());
     }
 
@@ -66,13 +67,57 @@ public class SkidMarkTests
         int b = m.AddSkidMark(new Vector3(0f, 0f, 0.5f), Up, 1f, 0.17f, a);
         m.AddSkidMark(new Vector3(0f, 0f, 3.5f), Up, 1f, 0.17f, b);
         m.RebuildMesh();
-        Assert.Equal(8, m.mesh!.vertexCount);
         Assert.Equal(1, m.CountVisibleQuads());
-        for (int i = 4; i < 8; i++) Assert.Equal(Vector3.Zero, m.mesh.Vertices[i]);
+        // The third section's quad (its slot's four vertices) is collapsed.
+        for (int i = 8; i < 12; i++) Assert.Equal(Vector3.Zero, m.mesh!.Vertices[i]);
 
         m.Clean();
         m.RebuildMesh();
-        Assert.Equal(0, m.mesh.vertexCount);
+        Assert.Equal(0, m.CountVisibleQuads());
+    }
+}
+
+public class SkidMarkUpkeepTests
+{
+    // Two strips written a few sections at a time, past the end of a small ring: the mesh kept up to
+    // date section by section shows the quads a mesh built from scratch shows.
+    [Fact]
+    public void TheMeshKeptUpToDateMatchesOneBuiltFromScratch()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var m = WheelSkidMarkManager.Instance;
+        m.maxMarks = 64;
+        m.skidmarks = Enumerable.Range(0, 64).Select(_ => new WheelSkidMarkManager.MarkSection()).ToArray();
+        int a = -1, b = -1;
+        for (int i = 0; i < 150; i++)
+        {
+            a = m.AddSkidMark(new Vector3(0f, 0f, i * 0.5f), Vector3.UnitY, 1f, 0.17f, i % 40 == 39 ? -1 : a);
+            // The second strip jumps now and then (a stretched gap collapses).
+            b = m.AddSkidMark(new Vector3(3f, 0f, i * 0.5f + (i % 25 == 0 ? 5f : 0f)), Vector3.UnitY, 1f, 0.17f, b);
+            if (i % 3 == 0) m.RebuildMesh();
+        }
+        m.RebuildMesh();
+        var kept = m.mesh!.Triangles.ToArray();
+        var keptVertices = m.mesh.Vertices.ToArray();
+        int visible = m.CountVisibleQuads();
+        Assert.InRange(visible, 40, 63);
+
+        // From scratch: a section draws if its predecessor is still in the ring and near enough.
+        int expected = 0;
+        for (int slot = 0; slot < m.maxMarks; slot++)
+        {
+            var cur = m.skidmarks[slot];
+            bool quad = cur.lastIndex != -1 && cur.lastIndex > m.numMarks - m.maxMarks
+                && Vector3.Distance(cur.pos, m.skidmarks[cur.lastIndex % m.maxMarks].pos) < 1f;
+            Assert.Equal(quad, kept[6 * slot] != kept[6 * slot + 1]);
+            if (quad)
+            {
+                Assert.Equal(cur.posl, keptVertices[4 * slot + 2]);
+                Assert.Equal(m.skidmarks[cur.lastIndex % m.maxMarks].posr, keptVertices[4 * slot + 1]);
+                expected++;
+            }
+        }
+        Assert.Equal(expected, visible);
     }
 }
 
