@@ -118,11 +118,7 @@ public static class BikeBuilder
         bike.nitroPower = spec.nitroPower;
         bike.steerAngleRange = new MotorBikeController.FloatRange(spec.steerMin, spec.steerMax);
         bike.steerAngleAtSpeed = new MotorBikeController.FloatRange(0f, 100f);
-        // Unit space: full lock (value 1) at a crawl, down to the small limit (value 0) from 100 km/h on.
-        bike.steerAngleCurve = new AnimationCurve(
-            new Keyframe(0f, 1f, 0f, 0f),
-            new Keyframe(0.3f, 0.45f, -1.6f, -1.6f),
-            new Keyframe(1f, 0f, 0f, 0f));
+        bike.steerAngleCurve = SteerCurve(spec);
         bike.leanBalance.maxLeanAngleBySpeed = LeanCurve(spec.maxLean);
 
         bike.engineStartAudioClip = BikeSounds.Start(spec);
@@ -136,6 +132,21 @@ public static class BikeBuilder
         BikeRiderRig.Attach(root, spec);
         visual.customizeData = new BikeCustomizeData { bodyColor = spec.bodyColor, rimColor = spec.rimColor, smokeColor = new Color(0.85f, 0.85f, 0.85f, 0.6f) };
         return root;
+    }
+
+    /// <summary>
+    /// Steer limit, drawn in unit space: full lock (value 1) at a crawl, down to the small limit (value 0)
+    /// from 100 km/h on. The bike stretches the keys to km/h and degrees and keeps the tangents as they
+    /// are, so they are drawn here already in degrees per km/h (the unit slope times range over speed
+    /// span); unit-space tangents would swing the stretched curve below its smallest limit.
+    /// </summary>
+    internal static AnimationCurve SteerCurve(BikeSpec spec)
+    {
+        float scale = (spec.steerMax - spec.steerMin) / 100f;
+        return new AnimationCurve(
+            new Keyframe(0f, 1f, 0f, 0f),
+            new Keyframe(0.3f, 0.45f, -1.6f * scale, -1.6f * scale),
+            new Keyframe(1f, 0f, 0f, 0f));
     }
 
     /// <summary>

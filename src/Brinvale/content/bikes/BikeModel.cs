@@ -130,11 +130,15 @@ public static class BikeModel
         else if (cross)
         {
             foreach (float x in new[] { -0.15f, 0.15f })
-                body[m.accent].AddBox(new Vector3(x, seatY - 0.12f, seatPos.Z - 0.15f), new Vector3(0.02f, 0.16f, 0.26f), White);
+                body[m.accent].AddBox(new Vector3(x * 0.87f, seatY - 0.12f, seatPos.Z - 0.15f), new Vector3(0.02f, 0.16f, 0.26f), White);
         }
         if (spec.style == BikeStyle.Tourer)
             foreach (float x in new[] { -0.26f, 0.26f })
+            {
                 body[m.body].AddBox(new Vector3(x, 0.32f, -hb + 0.2f), new Vector3(0.16f, 0.3f, 0.46f), White);
+                // Rack stay from the tail down to the case.
+                Tube(body[m.frame], new Vector3(Mathf.Sign(x) * 0.08f, seatY + 0.08f, -hb + 0.2f), new Vector3(x * 0.75f, 0.45f, -hb + 0.2f), 0.015f);
+            }
         if (spec.style == BikeStyle.Hyper)
             foreach (float x in new[] { -0.2f, 0.2f })
                 body[m.accent].AddBox(new Vector3(x, 0.5f, head.Z + 0.02f), new Vector3(0.12f, 0.015f, 0.1f), White);
@@ -155,9 +159,12 @@ public static class BikeModel
             tips.Add(silencerEnd * mirror);
         }
         foreach (var tip in tips) body[m.dark].AddCylinder(0.045f, 0.02f, 10, White, MeshBuilder.TRS(tip, MathUtil.FromToRotation(Vector3.UnitY, silencerEnd - silencerStart), Vector3.One));
-        // Foot pegs.
+        // Foot pegs on brackets from the frame by the swing-arm pivot.
         foreach (float x in new[] { -0.2f, 0.2f })
+        {
             body[m.dark].AddCylinder(0.018f, 0.1f, 6, White, MeshBuilder.TRS(new Vector3(x, 0.16f, -0.2f), MathUtil.Euler(0f, 0f, 90f), Vector3.One));
+            Beam(body[m.frame], new Vector3(Mathf.Sign(x) * 0.11f, 0.18f, pivot.Z), new Vector3(x * 0.8f, 0.16f, -0.2f), 0.02f, 0.03f);
+        }
         body.Flush("body");
 
         // --- steering head: bars, upper fork tubes, headlight, front fairing -----------------
@@ -195,7 +202,9 @@ public static class BikeModel
             steer[m.chrome].AddSphere(1f, 12, 8, White, MeshBuilder.TRS(new Vector3(0f, -0.06f, 0.14f), Quaternion.Identity, new Vector3(0.11f, 0.11f, 0.08f)));
             steer[m.light].AddCylinder(0.085f, 0.01f, 16, White, MeshBuilder.TRS(new Vector3(0f, -0.06f, 0.215f), MathUtil.Euler(90f, 0f, 0f), Vector3.One));
         }
+        // Instruments on a stem from the top clamp.
         steer[m.dark].AddBox(new Vector3(0f, 0.13f + barUp * 0.5f, -0.05f), new Vector3(0.12f, 0.05f, 0.07f), White);
+        Tube(steer[m.frame], new Vector3(0f, 0.085f, -0.03f), new Vector3(0f, 0.11f + barUp * 0.5f, -0.05f), 0.012f);
         steer.Flush("steer");
 
         // --- fork slider: lower legs and the road fender -------------------------------------
