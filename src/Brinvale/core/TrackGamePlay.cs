@@ -53,6 +53,9 @@ public partial class TrackGamePlay : Behaviour
         if (camera is BikeFollowCamera follow) controls.OnChangeCamera = follow.NextView;
         // No tanks are spent yet: an empty gauge fills again for free.
         controls.OnOutOfNitro = () => { if (bike.input.nitroGauge <= 0f) bike.input.nitroGauge = 1f; };
+        // ... so the button shows no tank count and no ad offer.
+        controls.freeNitro = true;
+        controls.SetButtonNitro();
         bike.StartEngine();
     }
 

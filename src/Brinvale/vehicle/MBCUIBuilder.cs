@@ -52,6 +52,7 @@ public static class MBCUIBuilder
         countBack.sprite = Sprites.Circle;
         countBack.color = new Color(0.9f, 0.15f, 0.1f, 0.95f);
         panel.nitroCount = Label(count, "0", 36, Color.white);
+        panel.nitroCountBadge = count.gameObject;
         var badge = Element("AdBadge", nitro, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f), new Vector2(22f, -22f), new Vector2(78f, 46f));
         var badgeBack = badge.gameObject.AddComponent<Image>();
         badgeBack.sprite = Sprites.RoundedRect(12f);

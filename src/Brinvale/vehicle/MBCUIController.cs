@@ -18,6 +18,10 @@ public sealed class MBCUIController : Behaviour
     public GameObject? nitroButton;
     public GameObject? jumpButton;
     public Text? nitroCount;
+    /// <summary>The badge around <see cref="nitroCount"/>.</summary>
+    public GameObject? nitroCountBadge;
+    /// <summary>The gauge refills for free (the test ground): no tank count and no ad offer to show.</summary>
+    public bool freeNitro;
     public Image? nitroImage;
     public GameObject? iconAdNitro;
     public Image? wheelieImage;
@@ -123,6 +127,13 @@ public sealed class MBCUIController : Behaviour
 
     public void SetButtonNitro()
     {
+        if (freeNitro)
+        {
+            iconAdNitro?.SetActive(false);
+            nitroCountBadge?.SetActive(false);
+            return;
+        }
+        nitroCountBadge?.SetActive(true);
         int tanks = PlayerData.nitro;
         iconAdNitro?.SetActive(tanks == 0);
         if (nitroCount != null) nitroCount.text = tanks.ToString();

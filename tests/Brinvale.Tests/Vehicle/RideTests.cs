@@ -173,4 +173,29 @@ public class RideTests
         Assert.True(ride.host.StepUntil(() => bike.isAllWheelsGrounded && MathF.Abs(bike.pitchAngle) < 5f, 4 * 60),
             $"still at {bike.pitchAngle:F0}°, front {(bike.isFrontWheelGrounded ? "down" : "up")}, 4 s after the landing");
     }
+
+    // The test ground's nitro is free and endless: no tank count of "0" and no ad offer beside a gauge
+    // that keeps refilling.
+    [Fact]
+    public void TestGroundNitroShowsNoTankCountAndNoAdOffer()
+    {
+        UserData.Load();
+        UserData.current!.nitro = 0;
+        using var ride = new Ride("bike_1");
+        var panel = ride.session.panel!;
+        Assert.False(panel.iconAdNitro!.activeInHierarchy, "the ad badge shows");
+        Assert.False(panel.nitroCountBadge!.activeInHierarchy, $"a tank count of {panel.nitroCount!.text} shows");
+        Ride.Keys.Press(KeyCode.W);
+        ride.host.StepSeconds(2f);
+        // A whole gauge burnt, then pressed again: it burns again.
+        Ride.Keys.Press(KeyCode.LeftShift);
+        ride.host.StepSeconds(ride.bike.nitroTime + 0.5f);
+        Assert.False(ride.bike.isInNitro);
+        Ride.Keys.Release(KeyCode.LeftShift);
+        ride.host.Step();
+        Ride.Keys.Press(KeyCode.LeftShift);
+        ride.host.StepSeconds(0.5f);
+        Assert.True(ride.bike.isInNitro, "the free nitro ran out");
+        Assert.False(panel.iconAdNitro.activeInHierarchy);
+    }
 }
