@@ -9,13 +9,15 @@ namespace Brinvale.Bench;
 
 /// <summary>
 /// Drives the first and the last bike headless on the test ground through the player's control panel
-/// and reports acceleration, top speed, stability at full gas, turning circle and the ramp landing.
+/// keys, as a player presses them, and reports acceleration, top speed (also as the speed readout shows
+/// them), stability at full gas, turning circle, the ramp landing and the wheelie.
 /// </summary>
 public sealed class DriveBenchmark : IBenchmark
 {
     public string Name => "drive";
 
-    const float Step = 0.02f;
+    /// <summary>Frame time: the window's 60 frames per second (the physics steps at its own 50).</summary>
+    const float Step = 1f / 60f;
 
     public void Run(string[] args)
     {
@@ -47,6 +49,9 @@ public sealed class DriveBenchmark : IBenchmark
             var straight = Straight(address, ref steps);
             Print(address, "0-100 km/h", straight.zeroTo100, "s");
             Print(address, "top speed", straight.topSpeed, "km/h");
+            // The panel shows 0.7 × the speed: what a player reads in the window.
+            Print(address, "0-100 on the speed readout", straight.readoutZeroTo100, "s");
+            Print(address, "speed readout at top speed", (float)straight.readoutTop, "");
             Print(address, "upright 60 s at full gas", straight.upright ? "yes" : $"no ({straight.note})", "");
             Print(address, "smallest radius at 60 km/h, full right", Radius(address, 1f, 60f, ref steps), "m");
             Print(address, "smallest radius at 60 km/h, full left", Radius(address, -1f, 60f, ref steps), "m");
@@ -54,17 +59,23 @@ public sealed class DriveBenchmark : IBenchmark
             var ramp = Ramp(address, ref steps);
             Print(address, "ramp landing on its wheels", ramp.onWheels ? "yes" : $"no ({ramp.note})", "");
             Print(address, "ramp flight distance", ramp.flight, "m");
+            foreach (float kmh in new[] { 50f, 80f })
+            {
+                var w = Wheelie(address, kmh, ref steps);
+                Print(address, $"wheelie at {kmh:F0} km/h, mean pitch over 3 s at full blend (target {-w.target:F0})", w.meanPitch, "°");
+                Print(address, $"wheelie at {kmh:F0} km/h, front wheel lifted", w.lifted ? $"yes ({w.note})" : "no", "");
+            }
         }
         SkidMarks();
         clock.Stop();
-        Print("drive", "simulated steps per second", steps / clock.Elapsed.TotalSeconds, "steps/s");
+        Print("drive", "simulated frames per second (60 a second of game time)", steps / clock.Elapsed.TotalSeconds, "frames/s");
     }
 
     /// <summary>Full gas down the straight, one line every half second (for tuning).</summary>
     static void Trace(string address)
     {
         using var run = new Run_(address, TestTrack.Start);
-        run.panel.SetGas(true);
+        run.Gas(true);
         var b = run.bike;
         for (int i = 1; i <= (int)(40f / Step); i++)
         {
@@ -79,17 +90,17 @@ public sealed class DriveBenchmark : IBenchmark
     static void WheelieTrace(string address)
     {
         using var run = new Run_(address, TestTrack.Start);
-        run.panel.SetGas(true);
+        run.Gas(true);
         var b = run.bike;
         float kmh = float.Parse(Environment.GetEnvironmentVariable("WT_KMH") ?? "60", CultureInfo.InvariantCulture);
         var wc = Environment.GetEnvironmentVariable("WT_COM");
         if (wc != null) { var q = wc.Split(','); b.wheelieCOMLocation = new Vector3(0f, float.Parse(q[0], CultureInfo.InvariantCulture), float.Parse(q[1], CultureInfo.InvariantCulture)); }
         run.host.StepUntil(() => b.speed >= kmh, 2000);
-        run.panel.TriggerWheelie();
+        run.Tap(KeyCode.E);
         for (int i = 1; i <= (int)(8f / Step); i++)
         {
-            run.panel.SetGas(Environment.GetEnvironmentVariable("WT_HOLD") == null || b.speed < kmh);
-            if (i == 150 && Environment.GetEnvironmentVariable("WT_OFF") != null) run.panel.TriggerWheelie();
+            run.Gas(Environment.GetEnvironmentVariable("WT_HOLD") == null || b.speed < kmh);
+            if (i == 150 && Environment.GetEnvironmentVariable("WT_OFF") != null) run.Tap(KeyCode.E);
             run.host.Step();
             if (i % 10 != 0) continue;
             Console.WriteLine(FormattableString.Invariant(
@@ -121,11 +132,11 @@ public sealed class DriveBenchmark : IBenchmark
     {
         using var run = new Run_(address, TestTrack.Start);
         var b = run.bike;
-        run.panel.SetGas(true);
+        run.Gas(true);
         run.host.StepUntil(() => b.speed >= 140f, 2000);
-        run.panel.SetGas(false);
-        run.panel.SetRearBrakeEnabled(true);
-        run.panel.SetSteerLeft(true);
+        run.Gas(false);
+        run.RearBrake(true);
+        run.Left(true);
         for (int i = 1; i <= 150; i++)
         {
             run.host.Step();
@@ -176,6 +187,8 @@ public sealed class DriveBenchmark : IBenchmark
 
         public Run_(string address, Vector3 start)
         {
+            // Keys through the keyboard reader, as a player presses them.
+            Input.Backend = keys;
             session = LevelRun.Open(host, TestTrack.GroundName, address);
             bike = session.player!;
             panel = session.panel!;
@@ -189,6 +202,24 @@ public sealed class DriveBenchmark : IBenchmark
 
         public float roll => bike.rollAngle;
 
+        readonly ScriptedInput keys = new();
+
+        public void Gas(bool on) => keys.SetKey(KeyCode.W, on);
+        public void Left(bool on) => keys.SetKey(KeyCode.A, on);
+        public void Right(bool on) => keys.SetKey(KeyCode.D, on);
+        public void RearBrake(bool on) => keys.SetKey(KeyCode.Space, on);
+
+        /// <summary>Presses a key for one frame.</summary>
+        public void Tap(KeyCode key)
+        {
+            keys.Press(key);
+            host.Step();
+            keys.Release(key);
+        }
+
+        /// <summary>The speed as the panel's readout shows it.</summary>
+        public int Readout => panel.currentCarSpeed;
+
         public void Dispose() => host.Dispose();
     }
 
@@ -199,11 +230,36 @@ public sealed class DriveBenchmark : IBenchmark
         protected internal override void OnCollisionEnter(Collision collision) => count++;
     }
 
-    static (float zeroTo100, float topSpeed, bool upright, string note) Straight(string address, ref int steps)
+    /// <summary>Holds the speed with the gas, the wheelie on; over 3 s at full blend: mean pitch and whether the front stayed up.</summary>
+    static (float meanPitch, float target, bool lifted, string note) Wheelie(string address, float kmh, ref int steps)
     {
         using var run = new Run_(address, TestTrack.Start);
-        run.panel.SetGas(true);
-        float t = 0f, zeroTo100 = float.NaN, top = 0f, worstRoll = 0f;
+        var bike = run.bike;
+        run.Gas(true);
+        run.host.StepUntil(() => bike.speed >= kmh, 3000);
+        run.Tap(KeyCode.E);
+        run.host.StepUntil(() => bike.wheelieBlending >= 1f, 300);
+        float sum = 0f;
+        int n = 0, frontDown = 0;
+        for (int i = 0; i < (int)(3f / Step); i++)
+        {
+            run.Gas(bike.speed < kmh);
+            run.host.Step();
+            steps++;
+            sum += bike.pitchAngle;
+            n++;
+            if (bike.isFrontWheelGrounded) frontDown++;
+        }
+        float target = bike.wheelieData.wheelieAngle * bike.wheelieBlending;
+        return (sum / n, target, frontDown < n, $"up in {n - frontDown} of {n} frames");
+    }
+
+    static (float zeroTo100, float topSpeed, bool upright, string note, float readoutZeroTo100, int readoutTop) Straight(string address, ref int steps)
+    {
+        using var run = new Run_(address, TestTrack.Start);
+        run.Gas(true);
+        float t = 0f, zeroTo100 = float.NaN, readoutZeroTo100 = float.NaN, top = 0f, worstRoll = 0f;
+        int readoutTop = 0;
         bool upright = true;
         string note = "";
         int startContacts = run.contacts.count;
@@ -214,6 +270,8 @@ public sealed class DriveBenchmark : IBenchmark
             t += Step;
             float v = run.bike.speed;
             if (float.IsNaN(zeroTo100) && v >= 100f) zeroTo100 = t;
+            if (float.IsNaN(readoutZeroTo100) && run.Readout >= 100) readoutZeroTo100 = t;
+            readoutTop = Math.Max(readoutTop, run.Readout);
             top = MathF.Max(top, v);
             worstRoll = MathF.Max(worstRoll, MathF.Abs(run.roll));
             if (upright && (MathF.Abs(run.roll) > 45f || MathF.Abs(run.bike.pitchAngle) > 60f))
@@ -228,7 +286,7 @@ public sealed class DriveBenchmark : IBenchmark
             note = "the body touched the ground";
         }
         if (upright) note = $"worst roll {worstRoll:F1}°";
-        return (zeroTo100, top, upright, note);
+        return (zeroTo100, top, upright, note, readoutZeroTo100, readoutTop);
     }
 
     /// <summary>Holds the speed with full steer; after 4 s to settle, radius = distance / heading turned over 6 s.</summary>
@@ -236,14 +294,14 @@ public sealed class DriveBenchmark : IBenchmark
     {
         using var run = new Run_(address, TestTrack.Start + new Vector3(steer > 0 ? -60f : 60f, 0f, kmh > 80f ? 2500f : 600f));
         var bike = run.bike;
-        run.panel.SetGas(true);
+        run.Gas(true);
         run.host.StepUntil(() => bike.speed >= kmh, 1000);
-        if (steer > 0) run.panel.SetSteerRight(true); else run.panel.SetSteerLeft(true);
+        if (steer > 0) run.Right(true); else run.Left(true);
         float turned = 0f, distance = 0f, h = Heading(bike);
         var last = bike.transform.position;
         for (int i = 0; i < (int)(10f / Step); i++)
         {
-            run.panel.SetGas(bike.speed < kmh);
+            run.Gas(bike.speed < kmh);
             run.host.Step();
             steps++;
             // Fallen over or run into something: no circle to report.
@@ -272,13 +330,13 @@ public sealed class DriveBenchmark : IBenchmark
     {
         using var run = new Run_(address, TestTrack.RampLaneStart);
         var bike = run.bike;
-        run.panel.SetGas(true);
+        run.Gas(true);
         bool flying = false, landed = false;
         float takeOffZ = 0f, flight = 0f, t = 0f, sinceLanding = 0f;
         int contactsBefore = 0, airborneSteps = 0;
         for (int i = 0; i < (int)(30f / Step); i++)
         {
-            run.panel.SetGas(bike.speed < 90f);
+            run.Gas(bike.speed < 90f);
             run.host.Step();
             steps++;
             t += Step;
