@@ -97,7 +97,7 @@ public class RideTests
     public static TheoryData<string, float, bool> WheelieCases()
     {
         var data = new TheoryData<string, float, bool>();
-        for (int n = 1; n <= Content.Bikes.BikeSpecs.Count; n++)
+        for (int n = 1; n <= Brinvale.Content.Bikes.BikeSpecs.Count; n++)
         {
             data.Add($"bike_{n}", 50f, false);
             data.Add($"bike_{n}", 80f, true);
