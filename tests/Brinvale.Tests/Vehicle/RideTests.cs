@@ -1,5 +1,4 @@
 using Brinvale.Engine;
-using Brinvale.Scenes;
 using Brinvale.Vehicle;
 
 namespace Brinvale.Tests.Vehicle;
@@ -13,16 +12,15 @@ public class RideTests
     sealed class Ride : IDisposable
     {
         public readonly HeadlessHost host = new(1f / 60f);
-        public readonly TestTrackSession session;
+        public readonly TrackGamePlay session;
         public readonly MotorBikeController bike;
         public float startY;
 
         public Ride(string address)
         {
             Input.Backend = new ScriptedInput();
-            GameStartup.RegisterContent();
-            session = TestTrackDemo.Open(address, visuals: false)!;
-            bike = session.GetComponent<MotorBikeController>()!;
+            session = TestData.OpenLevel(host, "testground", address)!;
+            bike = session.player!;
             host.StepUntil(() => bike.isEngineOn, 200);
             host.Step(30);
             startY = bike.targetRigidbody!.position.Y;
