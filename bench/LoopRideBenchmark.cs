@@ -31,7 +31,7 @@ public sealed class LoopRideBenchmark : IBenchmark
         var session = LevelRun.Open(host, level, address);
         var b = session.player!;
         var rb = b.targetRigidbody!;
-        var content = EngineObject.FindObjectOfType<LevelContent>()!;
+        var content = EngineObject.FindObjectOfType<TrackLevel>()!;
         var line = new TrackRideLine(content.splines);
         var touches = b.gameObject.AddComponent<BodyTouches>();
         var panel = session.panel!;
@@ -126,7 +126,7 @@ public sealed class LoopRideBenchmark : IBenchmark
         return MathF.Max(0, w.radius - Vector3.Distance(mount, hit.point));
     }
 
-    static bool InFinish(LevelContent content, Vector3 p)
+    static bool InFinish(TrackLevel content, Vector3 p)
     {
         var box = content.finishVolume;
         if (box == null) return false;

@@ -75,7 +75,7 @@ public sealed class TrackBenchmark : IBenchmark
         }
         foreach (var c in root.GetComponentsInChildren<MeshCollider>())
             if (c.sharedMesh != null) colliderTris += c.sharedMesh.triangleCount;
-        var content = root.GetComponent<LevelContent>()!;
+        var content = root.GetComponent<TrackLevel>()!;
         km = content.splines.Sum(s => s.CalculateLength()) / 1000f;
         return (build, physics);
     }

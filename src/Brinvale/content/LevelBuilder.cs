@@ -5,53 +5,6 @@ using Brinvale.Track;
 
 namespace Brinvale.Content;
 
-/// <summary>
-/// What a built level object holds, for the level session, the riders and the cameras:
-/// the start platform and its spawn point, the landing platform and its finish volume, the
-/// checkpoint holder, the fall-out group, the track splines in riding order, sun and sky.
-/// </summary>
-public sealed class LevelContent : Behaviour
-{
-    public LevelFile? file;
-    public Light? directionLight;
-    public GameObject? startLanding;
-    public Transform? spawnPosition;
-    public BoxCollider? startCollider;
-    public GameObject? landingPlatform;
-    public BoxCollider? finishVolume;
-    public Transform? checkPoint;
-    public GameObject? falloutGroup;
-    public readonly List<SplineComputer> splines = new();
-    public readonly List<SplineComputer> aiSplines = new();
-    public readonly List<Transform> introPoints = new();
-    public readonly List<GameObject> boosters = new();
-    public readonly List<GameObject> obstacles = new();
-    public float pointPrecision = 1, steerPrecision = 1;
-    public Material? skyboxMaterial;
-    public float skyboxRotation;
-
-    protected internal override void Start()
-    {
-        ApplyEnvironment();
-        if (falloutGroup != null) falloutGroup.SetActive(true);
-    }
-
-    /// <summary>Makes this level's sun, sky, fog and ambient light the scene's.</summary>
-    public void ApplyEnvironment()
-    {
-        if (file == null) return;
-        var sky = file.sky;
-        RenderSettings.fog = sky.fogDensity > 0;
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
-        RenderSettings.fogColor = sky.fogColor;
-        RenderSettings.fogDensity = sky.fogDensity;
-        RenderSettings.ambientLight = file.sun.ambient;
-        RenderSettings.skybox = skyboxMaterial;
-        if (file.sun.shadowDistance is float shadowDistance) QualitySettings.shadowDistance = shadowDistance;
-        if (directionLight != null) RenderSettings.sun = directionLight;
-    }
-}
-
 /// <summary>Turns a level file into a level object.</summary>
 public static class LevelBuilder
 {
@@ -61,7 +14,7 @@ public static class LevelBuilder
     public static GameObject Build(LevelFile level)
     {
         var root = new GameObject("Level_" + level.name);
-        var content = root.AddComponent<LevelContent>();
+        var content = root.AddComponent<TrackLevel>();
         content.file = level;
         content.pointPrecision = level.pointPrecision;
         content.steerPrecision = level.steerPrecision;
@@ -86,12 +39,15 @@ public static class LevelBuilder
         }
         var st = level.start;
         float ground = level.tracks.Count > 0 ? level.tracks.Min(t => t.groundHeight) : 0f;
+        StartLanding startLanding;
         if (level.ground == TestTrack.GroundName)
         {
             // The test ground brings its own surfaces; riders start on it at the start pose.
             TestTrack.Build().transform.SetParent(root.transform, false);
             var at = TrackPieces.Child("SpawnPosition", root.transform);
             at.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);
+            startLanding = at.AddComponent<StartLanding>();
+            startLanding.spawnPositions = SpawnLayout(st, at);
             content.spawnPosition = at.transform;
         }
         else
@@ -102,16 +58,19 @@ public static class LevelBuilder
             start.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);
             start.GetComponent<ColumnUnder>()!.Build();
             var spawn = TrackPieces.Child("SpawnPosition", start.transform);
-            spawn.transform.localPosition = new Vector3(0, 0, st.size.Y / 2 - 6);
-            content.startLanding = start;
+            spawn.transform.localPosition = new Vector3(0, 0, st.spawnForward ?? st.size.Y / 2 - 6);
+            startLanding = start.AddComponent<StartLanding>();
+            startLanding.mainCollider = startCol;
+            startLanding.spawnPositions = SpawnLayout(st, spawn);
             content.spawnPosition = spawn.transform;
             content.startCollider = startCol;
         }
+        content.startLanding = startLanding;
 
         if (level.landing is LevelLandingDef ld)
         {
             var (pos, rot) = LandingPose(ld, byName);
-            var landing = TrackPieces.Platform("LandingPlatform", ld.size, ground, root.transform, out _);
+            var landing = TrackPieces.Platform("LandingPlatform", ld.size, ground, root.transform, out var deck);
             landing.transform.SetPositionAndRotation(pos, rot);
             landing.GetComponent<ColumnUnder>()!.Build();
             if (ld.target) TrackPieces.Target(landing.transform);
@@ -121,8 +80,12 @@ public static class LevelBuilder
             box.isTrigger = true;
             box.center = new Vector3(0, ld.finishSize.Y / 2, 0);
             box.size = ld.finishSize;
-            TrackPieces.Child("ParticleFXs", landing.transform);
-            content.landingPlatform = landing;
+            var finish = win.AddComponent<CarVolumeWin>();
+            if (ld.predict) finish.predictCollider = deck;
+            var platform = landing.AddComponent<LandingPlatform>();
+            var fx = TrackPieces.Child("ParticleFXs", landing.transform);
+            platform.particleFXs.AddRange(TrackPieces.Confetti(fx.transform, ld.size));
+            content.landingPlatform = platform;
             content.finishVolume = box;
         }
 
@@ -145,7 +108,10 @@ public static class LevelBuilder
         {
             var go = TrackPieces.Booster(pads.transform, b.size);
             Place(go.transform, b.pose, byName);
-            content.boosters.Add(go);
+            var pad = go.GetComponent<CarBoosterPlantform>()!;
+            pad.velocityMul = b.velocityMul;
+            pad.forceCount = b.forceCount;
+            content.boosters.Add(pad);
         }
         pads.SetActive(true);
         var obs = TrackPieces.Child("Obstacles", root.transform);
@@ -154,7 +120,9 @@ public static class LevelBuilder
         {
             var go = TrackPieces.Obstacle(obs.transform, o.size);
             Place(go.transform, o.pose, byName);
-            content.obstacles.Add(go);
+            var crate = go.GetComponentInChildren<BreakableObstacle>()!;
+            crate.relativeSpeedThreshold = o.relativeSpeedThreshold;
+            content.obstacles.Add(crate);
         }
         obs.SetActive(true);
 
@@ -169,6 +137,17 @@ public static class LevelBuilder
         }
         content.falloutGroup = fall;
 
+        var meters = TrackPieces.Child("HeightMeters", root.transform);
+        foreach (var m in level.heightMeters)
+        {
+            var go = TrackPieces.HeightMeter(meters.transform, m.size);
+            Place(go.transform, m.pose, byName);
+            var meter = go.GetComponent<CalculateHeightTrigger>()!;
+            meter.heightBlendDuration = m.blendDuration;
+            meter.heightBlendDelay = m.blendDelay;
+            content.heightMeters.Add(meter);
+        }
+
         var decos = TrackPieces.Child("Decorations", root.transform);
         foreach (var d in level.decorations)
         {
@@ -177,19 +156,74 @@ public static class LevelBuilder
             go.GetComponent<Decorations.AfterPlace>()?.Run();
         }
 
-        var intro = TrackPieces.Child("Intro", root.transform);
-        for (int i = 0; i < level.intro.Count; i++)
-        {
-            var p = level.intro[i];
-            var t = TrackPieces.Child($"IntroPoint_{i}", intro.transform).transform;
-            t.position = p.position;
-            t.rotation = MathUtil.LookRotation(p.lookAt - p.position, Vector3.UnitY);
-            content.introPoints.Add(t);
-        }
+        content.levelIntro = BuildIntro(level, root.transform);
+        startLanding.levelIntro = content.levelIntro;
         return root;
     }
 
-    private static void BuildEnvironment(LevelFile level, GameObject root, LevelContent content)
+    /// <summary>
+    /// The intro object: child 0 marks the level overview (the first shot's start), then one camera
+    /// point per shot (its child the shot's end), then the zoom point the session fixes over the start.
+    /// </summary>
+    private static LevelIntro BuildIntro(LevelFile level, Transform root)
+    {
+        var go = TrackPieces.Child("LevelIntro", root);
+        var intro = go.AddComponent<LevelIntro>();
+        var overview = TrackPieces.Child("Overview", go.transform).transform;
+        if (level.intro.Count > 0)
+            overview.SetPositionAndRotation(level.intro[0].position, Look(level.intro[0].position, level.intro[0].lookAt));
+        for (int i = 0; i < level.intro.Count; i++)
+        {
+            var p = level.intro[i];
+            var next = i + 1 < level.intro.Count ? level.intro[i + 1] : null;
+            var t = TrackPieces.Child($"IntroPoint_{i}", go.transform).transform;
+            t.SetPositionAndRotation(p.position, Look(p.position, p.lookAt));
+            var point = t.gameObject.AddComponent<LevelIntroCameraPoint>();
+            point.translateDuration = p.duration;
+            point.rotateDuration = p.rotateDuration ?? p.duration;
+            point.endDelayTime = p.endDelay;
+            var endPos = p.endPosition ?? next?.position ?? p.position;
+            var endLook = p.endLookAt ?? (p.endPosition.HasValue ? p.lookAt : next?.lookAt ?? p.lookAt);
+            var end = TrackPieces.Child("End", t).transform;
+            end.SetPositionAndRotation(endPos, Look(endPos, endLook));
+        }
+        var zoom = TrackPieces.Child("ZoomPoint", go.transform);
+        zoom.AddComponent<LevelIntroCameraZoomPoint>();
+        return intro;
+    }
+
+    private static Quaternion Look(Vector3 from, Vector3 at)
+    {
+        var d = at - from;
+        return d.LengthSquared() > 1e-6f ? MathUtil.LookRotation(d, Vector3.UnitY) : Quaternion.Identity;
+    }
+
+    /// <summary>The spawn layout component of the start deck's spawn point.</summary>
+    private static SpawnPosition SpawnLayout(LevelStartDef st, GameObject spawn)
+    {
+        if (st.spawn == SpawnKind.Ramp)
+        {
+            var r = spawn.AddComponent<SpawnPositionRamp>();
+            r.characterVerticalOffset = st.characterVerticalOffset;
+            r.characterHorizontalOffset = st.characterHorizontalOffset;
+            r.carBackOffset = st.carBackOffset;
+            r.carVerticalPadding = st.carVerticalPadding;
+            r.carHorizontalPadding = st.carHorizontalPadding;
+            r.carPerRow = st.carPerRow;
+            return r;
+        }
+        var p = spawn.AddComponent<SpawnPositionPlatform>();
+        p.characterBackDistance = st.characterBackDistance;
+        p.characterSpacing = st.characterSpacing;
+        p.carBackOffset = st.carBackOffset;
+        p.carPlaceRadius = st.carPlaceRadius;
+        p.carSpacingAngle = st.carSpacingAngle;
+        p.carPerRow = st.carPerRow;
+        p.rowSpacing = st.rowSpacing;
+        return p;
+    }
+
+    private static void BuildEnvironment(LevelFile level, GameObject root, TrackLevel content)
     {
         var sunGo = TrackPieces.Child("Sun", root.transform);
         // The light shines along its forward axis: down from the given elevation, from the given heading.

@@ -73,10 +73,22 @@ public sealed class LevelTrackDef
     public float sideShift = 14;
 }
 
+/// <summary>How riders and bikes are laid out at the start.</summary>
+public enum SpawnKind
+{
+    /// <summary>Career start: a line of riders behind the spawn point, bikes in widening rows.</summary>
+    Platform,
+    /// <summary>Ramp start: a grid of bikes at the top of the drop, each rider beside its bike.</summary>
+    Ramp,
+}
+
 public sealed class LevelStartDef
 {
     public LevelPose pose;
     public Vector2 size = new(24, 40);
+    public SpawnKind spawn;
+    /// <summary>Where the spawn point sits on the deck, ahead of its centre (default: 6 m short of the front edge).</summary>
+    public float? spawnForward;
     public float characterBackDistance = 24;
     public float characterSpacing = 2;
     public float carBackOffset;
@@ -84,6 +96,11 @@ public sealed class LevelStartDef
     public float carSpacingAngle;
     public int carPerRow = 1;
     public float rowSpacing = 10;
+    // Ramp layout:
+    public float characterVerticalOffset = 2;
+    public float characterHorizontalOffset = 0.5f;
+    public float carVerticalPadding = 6;
+    public float carHorizontalPadding = 3;
 }
 
 public sealed class LevelLandingDef
@@ -93,12 +110,22 @@ public sealed class LevelLandingDef
     public bool target = true;
     /// <summary>Size of the finish volume above the platform.</summary>
     public Vector3 finishSize = new(30, 8, 30);
+    /// <summary>A bike in the finish volume finishes only when its flight is seen to land on the deck.</summary>
+    public bool predict = true;
 }
 
 public sealed class LevelBoxDef
 {
     public LevelPose pose;
     public Vector3 size = Vector3.One;
+    // Booster pads:
+    public float velocityMul = 1.075f;
+    public int forceCount = 5;
+    // Breakable obstacles:
+    public float relativeSpeedThreshold = 25;
+    // Height meters:
+    public float blendDuration = 0.5f;
+    public float blendDelay = 0.5f;
 }
 
 public sealed class LevelDecorationDef
@@ -112,11 +139,22 @@ public sealed class LevelDecorationDef
     public Color color = Color.white;
 }
 
+/// <summary>
+/// One shot of the intro flight: the camera starts at <see cref="position"/> looking at <see cref="lookAt"/>
+/// and moves to <see cref="endPosition"/> looking at <see cref="endLookAt"/> (by default the next shot's
+/// start, so the shots join into one flight; the last shot holds still).
+/// </summary>
 public sealed class LevelIntroPointDef
 {
     public Vector3 position;
     public Vector3 lookAt;
+    public Vector3? endPosition;
+    public Vector3? endLookAt;
+    /// <summary>Duration of the move; the turn takes <see cref="rotateDuration"/> (default the same).</summary>
     public float duration = 3;
+    public float? rotateDuration;
+    /// <summary>Pause after the shot.</summary>
+    public float endDelay = 0.5f;
 }
 
 public sealed class LevelSkyDef
@@ -164,6 +202,7 @@ public sealed class LevelFile
     public readonly List<LevelBoxDef> boosters = new();
     public readonly List<LevelBoxDef> obstacles = new();
     public readonly List<LevelBoxDef> falloutPlanes = new();
+    public readonly List<LevelBoxDef> heightMeters = new();
     public readonly List<LevelDecorationDef> decorations = new();
     public readonly List<LevelIntroPointDef> intro = new();
 }

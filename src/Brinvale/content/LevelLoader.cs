@@ -295,7 +295,7 @@ public static class LevelLoader
     private static LevelFile ReadLevel(Node root)
     {
         var o = root.Object("name", "ground", "sky", "sun", "pointPrecision", "steerPrecision", "start", "landing", "tracks",
-            "checkpoints", "boosters", "obstacles", "falloutPlanes", "decorations", "intro");
+            "checkpoints", "boosters", "obstacles", "falloutPlanes", "heightMeters", "decorations", "intro");
         var level = new LevelFile();
         var nameNode = o.Required("name");
         level.name = nameNode.String();
@@ -320,21 +320,29 @@ public static class LevelLoader
         }
         if (o.Get("landing") is Node landing) level.landing = ReadLanding(landing, level.tracks);
         ReadBoxes(o.Get("checkpoints"), level.checkpoints, new Vector3(16, 8, 1), level.tracks);
-        ReadBoxes(o.Get("boosters"), level.boosters, new Vector3(6, 0.3f, 8), level.tracks);
-        ReadBoxes(o.Get("obstacles"), level.obstacles, new Vector3(2, 2, 2), level.tracks);
+        ReadBoxes(o.Get("boosters"), level.boosters, new Vector3(6, 0.3f, 8), level.tracks, "velocityMul", "forceCount");
+        ReadBoxes(o.Get("obstacles"), level.obstacles, new Vector3(2, 2, 2), level.tracks, "relativeSpeedThreshold");
         ReadBoxes(o.Get("falloutPlanes"), level.falloutPlanes, new Vector3(2000, 1, 2000), level.tracks);
+        ReadBoxes(o.Get("heightMeters"), level.heightMeters, new Vector3(20, 4, 4), level.tracks, "blendDuration", "blendDelay");
         if (o.Get("decorations") is Node decos)
             foreach (var d in decos.Array()) level.decorations.Add(ReadDecoration(d, level.tracks));
         if (o.Get("intro") is Node intro)
             foreach (var p in intro.Array())
             {
-                var io = p.Object("position", "lookAt", "duration");
-                level.intro.Add(new LevelIntroPointDef
+                var io = p.Object("position", "lookAt", "duration", "endPosition", "endLookAt", "rotateDuration", "endDelay");
+                var shot = new LevelIntroPointDef
                 {
                     position = io.Required("position").Vec3(),
                     lookAt = io.Required("lookAt").Vec3(),
                     duration = io.Positive("duration", 3),
-                });
+                    endDelay = io.Float("endDelay", 0.5f),
+                };
+                if (shot.endDelay < 0) throw new FieldError(p.Child("endDelay"), "must not be negative");
+                if (io.Has("endPosition")) shot.endPosition = io.Required("endPosition").Vec3();
+                if (io.Has("endLookAt")) shot.endLookAt = io.Required("endLookAt").Vec3();
+                if (io.Has("rotateDuration")) shot.rotateDuration = io.Positive("rotateDuration", shot.duration);
+                if ((shot.lookAt - shot.position).LengthSquared() < 1e-4f) throw new FieldError(p.Child("lookAt"), "must differ from the position");
+                level.intro.Add(shot);
             }
         return level;
     }
@@ -376,26 +384,39 @@ public static class LevelLoader
 
     private static LevelStartDef ReadStart(Node n)
     {
-        var o = n.Object(With("size", "characterBackDistance", "characterSpacing", "carBackOffset", "carPlaceRadius", "carSpacingAngle", "carPerRow", "rowSpacing"));
+        var o = n.Object(With("size", "spawn", "spawnForward", "characterBackDistance", "characterSpacing", "carBackOffset", "carPlaceRadius", "carSpacingAngle", "carPerRow", "rowSpacing",
+            "characterVerticalOffset", "characterHorizontalOffset", "carVerticalPadding", "carHorizontalPadding"));
         var s = new LevelStartDef { pose = o.Pose() };
         s.size = o.PositiveVec2("size", s.size);
+        if (o.Get("spawn") is Node kind)
+        {
+            string k = kind.String();
+            if (!Enum.TryParse(k, ignoreCase: true, out s.spawn) || int.TryParse(k, out _))
+                throw kind.Error($"unknown spawn layout '{k}' (expected one of: platform, ramp)");
+        }
+        if (o.Get("spawnForward") is Node sf) s.spawnForward = sf.Float();
+        s.characterVerticalOffset = o.Float("characterVerticalOffset", s.characterVerticalOffset);
+        s.characterHorizontalOffset = o.Float("characterHorizontalOffset", s.characterHorizontalOffset);
+        s.carVerticalPadding = o.Float("carVerticalPadding", s.carVerticalPadding);
+        s.carHorizontalPadding = o.Float("carHorizontalPadding", s.carHorizontalPadding);
         s.characterBackDistance = o.Float("characterBackDistance", s.characterBackDistance);
         s.characterSpacing = o.Float("characterSpacing", s.characterSpacing);
         s.carBackOffset = o.Float("carBackOffset", 0);
         s.carPlaceRadius = o.Float("carPlaceRadius", 0);
         s.carSpacingAngle = o.Float("carSpacingAngle", 0);
-        s.carPerRow = o.Int("carPerRow", 1, 1, 8);
+        s.carPerRow = o.Int("carPerRow", s.spawn == SpawnKind.Ramp ? 4 : 1, 1, 8);
         s.rowSpacing = o.Float("rowSpacing", s.rowSpacing);
         return s;
     }
 
     private static LevelLandingDef ReadLanding(Node n, IReadOnlyList<LevelTrackDef> tracks)
     {
-        var o = n.Object(With("size", "target", "finishSize", "track", "at", "offset"));
+        var o = n.Object(With("size", "target", "finishSize", "predict", "track", "at", "offset"));
         var l = new LevelLandingDef { pose = o.Pose(tracks) };
         l.size = o.PositiveVec2("size", l.size);
         l.target = o.Bool("target", true);
         l.finishSize = o.PositiveVec3("finishSize", l.finishSize);
+        l.predict = o.Bool("predict", true);
         return l;
     }
 
@@ -463,13 +484,21 @@ public static class LevelLoader
         return p;
     }
 
-    private static void ReadBoxes(Node? n, List<LevelBoxDef> into, Vector3 defaultSize, IReadOnlyList<LevelTrackDef> tracks)
+    private static void ReadBoxes(Node? n, List<LevelBoxDef> into, Vector3 defaultSize, IReadOnlyList<LevelTrackDef> tracks, params string[] extra)
     {
         if (n == null) return;
         foreach (var b in n.Value.Array())
         {
-            var o = b.Object(With("size", "track", "at", "offset"));
-            into.Add(new LevelBoxDef { pose = o.Pose(tracks), size = o.PositiveVec3("size", defaultSize) });
+            var o = b.Object(With(new[] { "size", "track", "at", "offset" }.Concat(extra).ToArray()));
+            var box = new LevelBoxDef { pose = o.Pose(tracks), size = o.PositiveVec3("size", defaultSize) };
+            box.velocityMul = o.Positive("velocityMul", box.velocityMul);
+            box.forceCount = o.Int("forceCount", box.forceCount, 0, 100);
+            box.relativeSpeedThreshold = o.Float("relativeSpeedThreshold", box.relativeSpeedThreshold);
+            if (box.relativeSpeedThreshold < 0) throw new FieldError(b.Child("relativeSpeedThreshold"), "must not be negative");
+            box.blendDuration = o.Float("blendDuration", box.blendDuration);
+            box.blendDelay = o.Float("blendDelay", box.blendDelay);
+            if (box.blendDuration < 0 || box.blendDelay < 0) throw new FieldError(b.Child(box.blendDuration < 0 ? "blendDuration" : "blendDelay"), "must not be negative");
+            into.Add(box);
         }
     }
 

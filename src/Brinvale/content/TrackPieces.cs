@@ -334,20 +334,27 @@ public static class TrackPieces
         trig.isTrigger = true;
         trig.center = new Vector3(0, 1f, 0);
         trig.size = new Vector3(size.X, 2f, size.Z);
+        var booster = go.AddComponent<CarBoosterPlantform>();
+        booster.audioSource = CreateAudioSource.NewAudioSource(go.transform, "sfx", 5f, 60f, 1f, GameSounds.Booster, false);
+        AudioUtility.SetAudioGroup(booster.audioSource, AudioGroup.Effect);
         return go;
     }
 
+    /// <summary>A breakable crate (child "crate", with its collider) and its pieces (child "pieceContainer", inactive).</summary>
     public static GameObject Obstacle(Transform parent, Vector3 size)
     {
         var go = Child("BreakableObstacle", parent, ObstacleLayer);
-        go.tag = "Obstacle";
-        var body = Child("body", go.transform, ObstacleLayer);
+        var crate = Child("crate", go.transform, ObstacleLayer);
+        crate.tag = "Obstacle";
+        var body = Child("body", crate.transform, ObstacleLayer);
         body.transform.localPosition = new Vector3(0, size.Y / 2, 0);
         Show(body, TrackMeshes.Box(size, "obstacle"), TrackMaterials.Obstacle);
-        var col = go.AddComponent<BoxCollider>();
+        var col = crate.AddComponent<BoxCollider>();
         col.center = new Vector3(0, size.Y / 2, 0);
         col.size = size;
-        // The broken pieces wait inactive until the obstacle breaks.
+        var breakable = crate.AddComponent<BreakableObstacle>();
+        breakable.sfx = GameSounds.Break;
+        // The broken pieces wait inactive until the crate breaks.
         var pieces = Child("pieceContainer", go.transform, ObstacleLayer);
         var piece = TrackMeshes.Box(size * 0.5f, "piece");
         for (int i = 0; i < 8; i++)
@@ -358,6 +365,7 @@ public static class TrackPieces
             p.AddComponent<BoxCollider>().size = size * 0.5f;
         }
         pieces.SetActive(false);
+        breakable.pieceContainer = pieces;
         return go;
     }
 
@@ -370,18 +378,19 @@ public static class TrackPieces
         var frame = Child("arch", go.transform, 0);
         var buf = new List<Mesh>();
         var post = TrackMeshes.Box(new Vector3(0.6f, h, 0.6f), "post");
+        var cp = go.AddComponent<VolumeCheckPoint>();
         foreach (float x in new[] { -w / 2 - 0.3f, w / 2 + 0.3f })
         {
             var p = Child("post", frame.transform, 0);
             p.transform.localPosition = new Vector3(x, h / 2, 0);
-            Show(p, post, TrackMaterials.Checkpoint);
+            cp.frameRenderers.Add(Show(p, post, TrackMaterials.Checkpoint));
         }
         var beam = Child("beam", frame.transform, 0);
         beam.transform.localPosition = new Vector3(0, h + 0.3f, 0);
-        Show(beam, TrackMeshes.Box(new Vector3(w + 1.2f, 0.6f, 0.6f), "beam"), TrackMaterials.Checkpoint);
+        cp.ringRenderer = Show(beam, TrackMeshes.Box(new Vector3(w + 1.2f, 0.6f, 0.6f), "beam"), TrackMaterials.Checkpoint);
         var sign = Child("sign", frame.transform, 0);
         sign.transform.localPosition = new Vector3(0, h + 1.5f, 0);
-        Show(sign, TrackMeshes.Box(new Vector3(w * 0.5f, 1.6f, 0.2f), "sign"), TrackMaterials.Sign);
+        cp.signRenderer = Show(sign, TrackMeshes.Box(new Vector3(w * 0.5f, 1.6f, 0.2f), "sign"), TrackMaterials.Sign);
         var trig = go.AddComponent<BoxCollider>();
         trig.isTrigger = true;
         trig.center = new Vector3(0, h / 2, 0);
@@ -396,7 +405,50 @@ public static class TrackPieces
         var c = go.AddComponent<BoxCollider>();
         c.isTrigger = true;
         c.size = size;
+        go.AddComponent<FalloutPlane>();
         return go;
+    }
+
+    /// <summary>The trigger that starts a drop's height meter.</summary>
+    public static GameObject HeightMeter(Transform parent, Vector3 size)
+    {
+        var go = Child("CalculateHeightTrigger", parent, TriggerLayer);
+        var c = go.AddComponent<BoxCollider>();
+        c.isTrigger = true;
+        c.center = new Vector3(0, size.Y / 2, 0);
+        c.size = size;
+        go.AddComponent<CalculateHeightTrigger>().triggerCollider = c;
+        return go;
+    }
+
+    /// <summary>Confetti fountains at the corners of a landing deck for the win.</summary>
+    public static List<ParticleSystem> Confetti(Transform parent, Vector2 deck)
+    {
+        var list = new List<ParticleSystem>();
+        var colours = DefaultRainbow;
+        for (int i = 0; i < 4; i++)
+        {
+            var go = Child("confetti_" + i, parent);
+            go.transform.localPosition = new Vector3(((i & 1) - 0.5f) * deck.X * 0.8f, 0.5f, ((i >> 1) - 0.5f) * deck.Y * 0.8f);
+            go.transform.localRotation = MathUtil.Euler(-90, 0, 0);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.main.playOnAwake = false;
+            ps.main.loop = true;
+            ps.main.duration = 1f;
+            ps.main.startLifetime = new MinMaxCurve(1.5f, 2.5f);
+            ps.main.startSpeed = new MinMaxCurve(9f, 15f);
+            ps.main.startSize = new MinMaxCurve(0.15f, 0.3f);
+            ps.main.startColor = new MinMaxGradient(colours[i % colours.Length], colours[(i + 3) % colours.Length]);
+            ps.main.gravityModifier = 0.6f;
+            ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+            ps.main.maxParticles = 150;
+            ps.emission.rateOverTime = 60f;
+            ps.shape.shapeType = ParticleSystemShapeType.Cone;
+            ps.shape.angle = 20f;
+            ps.shape.radius = 0.3f;
+            list.Add(ps);
+        }
+        return list;
     }
 
     public static GameObject Ground(Transform parent, float height, float size = 4000)

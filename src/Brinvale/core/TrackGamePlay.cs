@@ -6,21 +6,16 @@ using Brinvale.Vehicle;
 
 namespace Brinvale;
 
-/// <summary>
-/// The level session: the level object, the player's bike, its control panel and the ride camera of
-/// scene 1. The level scene builds these and hands them over in <see cref="Begin"/>.
-/// For now it also carries the riding conveniences: R puts the bike back on its wheels where it is,
-/// F9 saves a screenshot.
-/// </summary>
-public partial class TrackGamePlay : Behaviour
+// A free ride of scene 1: a level file ridden on one bike, no race (the test ground, the showcase,
+// tests and benchmarks). The level scene builds it and hands it over in Begin. R puts the bike back
+// on its wheels where it is, F9 saves a screenshot.
+public partial class TrackGamePlay
 {
     /// <summary>The running session (null outside scene 1).</summary>
     public static TrackGamePlay? current;
 
-    static TrackGamePlay() { GameLoop.EngineReset += () => current = null; }
-
-    /// <summary>The level object built from the level file.</summary>
-    public LevelContent? level;
+    /// <summary>The level object of a free ride (built from the level file).</summary>
+    public TrackLevel? level;
     /// <summary>The player's bike.</summary>
     public MotorBikeController? player;
     public MBCUIController? panel;
@@ -35,16 +30,10 @@ public partial class TrackGamePlay : Behaviour
     Vector3 lastGrounded;
     Vector3 lastHeading = Vector3.UnitZ;
 
-    protected internal override void Awake() => current = this;
-
-    protected internal override void OnDestroy()
-    {
-        if (current == this) current = null;
-    }
-
     /// <summary>Takes over the built scene: the panel drives the bike, the camera button cycles the camera, the engine starts.</summary>
-    public void Begin(LevelContent content, MotorBikeController bike, MBCUIController controls, Behaviour? camera)
+    public void Begin(TrackLevel content, MotorBikeController bike, MBCUIController controls, Behaviour? camera)
     {
+        isFreeRide = true;
         level = content;
         player = bike;
         panel = controls;
@@ -59,8 +48,12 @@ public partial class TrackGamePlay : Behaviour
         bike.StartEngine();
     }
 
+    /// <summary>A free ride: no catalogue level, no race.</summary>
+    public bool isFreeRide { get; private set; }
+
     protected internal override void Update()
     {
+        if (!isFreeRide) return;
         if (Input.GetKeyDown(KeyCode.R)) Recover();
         if (Input.GetKeyDown(KeyCode.F9))
         {
@@ -75,7 +68,7 @@ public partial class TrackGamePlay : Behaviour
     protected internal override void FixedUpdate()
     {
         var bike = player;
-        if (bike == null || !bike.isAllWheelsGrounded) return;
+        if (!isFreeRide || bike == null || !bike.isAllWheelsGrounded) return;
         lastGrounded = bike.GetGroundedPosition();
         var h = MathUtil.ProjectOnPlane(bike.transform.forward, Vector3.UnitY);
         if (h.LengthSquared() > 1e-4f) lastHeading = Vector3.Normalize(h);

@@ -42,7 +42,7 @@ public sealed class ShowcaseDemo : ILaunchDemo
             return null;
         }
         var level = LevelBuilder.Build(r.level!);
-        level.GetComponent<LevelContent>()!.ApplyEnvironment();
+        level.GetComponent<TrackLevel>()!.ApplyEnvironment();
         QualitySettings.shadowDistance = 160f;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };

@@ -70,7 +70,7 @@ public static class LevelScene
             Debug.LogError("cannot open level: " + loaded.error);
             return null;
         }
-        var content = LevelBuilder.Build(loaded.level!).GetComponent<LevelContent>()!;
+        var content = LevelBuilder.Build(loaded.level!).GetComponent<TrackLevel>()!;
         content.ApplyEnvironment();
         Vector3 start = Vector3.Zero, heading = Vector3.UnitZ;
         if (content.spawnPosition != null)

@@ -179,7 +179,7 @@ public class AIControllerTests
     {
         using var host = new HeadlessHost(1f / 60f);
         var level = LevelLoader.LoadByName("showcase").level!;
-        var content = LevelBuilder.Build(level).GetComponent<LevelContent>()!;
+        var content = LevelBuilder.Build(level).GetComponent<TrackLevel>()!;
         var path = FollowPath.Build(content.splines, content.landingPlatform!.transform.position);
         string[] bikes = ["bike_1", "bike_5", "bike_9", "bike_13"];
         var riders = new List<AIController>();

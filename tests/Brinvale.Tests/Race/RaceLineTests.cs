@@ -9,10 +9,10 @@ namespace Brinvale.Tests.Race;
 /// <summary>The race line built from a level's tracks, and a bike's progress along it.</summary>
 public class RaceLineTests
 {
-    static (LevelContent content, List<FollowPath> path) Showcase()
+    static (TrackLevel content, List<FollowPath> path) Showcase()
     {
         var level = LevelLoader.LoadByName("showcase").level!;
-        var content = LevelBuilder.Build(level).GetComponent<LevelContent>()!;
+        var content = LevelBuilder.Build(level).GetComponent<TrackLevel>()!;
         return (content, FollowPath.Build(content.splines, content.landingPlatform!.transform.position));
     }
 

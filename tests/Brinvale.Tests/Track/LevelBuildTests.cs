@@ -14,7 +14,7 @@ public class LevelBuildTests
         var r = LevelLoader.LoadByName("showcase");
         Assert.True(r.ok, r.error);
         var root = LevelBuilder.Build(r.level!);
-        var content = root.GetComponent<LevelContent>()!;
+        var content = root.GetComponent<TrackLevel>()!;
         foreach (var s in content.splines)
         {
             var filters = s.GetComponentsInChildren<MeshFilter>();

@@ -48,7 +48,7 @@ public class RideShowcaseTests
         var session = TestData.OpenLevel(host, "showcase", address);
         Assert.NotNull(session);
         var bike = session!.player!;
-        var content = EngineObject.FindObjectOfType<LevelContent>()!;
+        var content = EngineObject.FindObjectOfType<TrackLevel>()!;
         var line = new Brinvale.Track.TrackRideLine(content.splines);
         int upsideDown = 0, onWheelsUpsideDown = 0;
         float slowestOverTop = float.MaxValue;

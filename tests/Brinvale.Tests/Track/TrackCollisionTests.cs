@@ -14,7 +14,7 @@ public class TrackCollisionTests
         using var host = new HeadlessHost();
         var level = LevelBuilder.Build(LevelLoader.LoadByName("showcase").level!);
         host.Step(); // colliders join the physics world
-        var content = level.GetComponent<LevelContent>()!;
+        var content = level.GetComponent<TrackLevel>()!;
         int mask = LayerMask.GetMask("Track");
         var types = new HashSet<string>();
         foreach (var spline in content.splines)
