@@ -28,7 +28,16 @@ public static class LaunchChecks
     /// <summary>The first bad launch option, in words, or null.</summary>
     public static string? CheckOptions(LaunchOptions o, string[] args)
     {
-        bool scene = o.Demo != null || args.Contains("--play");
+        bool scene = o.Demo != null || o.PlayMode != null;
+        if (o.PlayMode is BrinvaleMode mode)
+        {
+            var catalogue = TrackDataManager.Load(TrackDataManager.DefaultPath);
+            if (!catalogue.ok) return $"the level catalogue cannot be read: {catalogue.error}";
+            int count = catalogue.catalogue!.Count(mode);
+            string name = mode == BrinvaleMode.Ramp ? "gt" : "career";
+            if (o.PlayLevel > count) return $"no {name} level {o.PlayLevel} ({name} levels: 1 .. {count}, {TrackDataManager.FileName})";
+            if (o.Demo != null) return "--play and --demo open different scenes; give one of them";
+        }
         if (!scene && (o.Bike != null || o.Level != null))
             return $"{(o.Bike != null ? "--bike" : "--level")} needs a scene that rides it (--demo testtrack, --demo showcase)";
         if (o.Bike != null && BikeSpecs.Find(o.Bike) == null)

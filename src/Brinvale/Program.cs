@@ -83,6 +83,9 @@ public sealed class LaunchOptions
     public int? Height { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>--play: the mode and the 1-based level number to open straight away.</summary>
+    public BrinvaleMode? PlayMode { get; private set; }
+    public int PlayLevel { get; private set; }
 
     public static string Usage =>
         "usage: Brinvale [options]\n" +
@@ -95,6 +98,8 @@ public sealed class LaunchOptions
         "  --demo NAME           open a showcase scene instead of the home scene\n" +
         "  --bike NAME           bike for the test track (bike_1 .. bike_13)\n" +
         "  --level NAME          level file for the test track or the level showcase\n" +
+        "  --play career N       open career level N (1-based) in the level scene\n" +
+        "  --play gt N           open GT level N (1-based) in the level scene\n" +
         "  --help                this text\n" +
         "demos:\n" + string.Join("\n", LaunchDemos.All.Select(d => $"  {d.Name,-20}  {d.Description}"));
 
@@ -126,6 +131,18 @@ public sealed class LaunchOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, e.g. 1280x720");
                     o.Width = w; o.Height = h;
+                    break;
+                case "--play":
+                    string which = Next();
+                    o.PlayMode = which switch
+                    {
+                        "career" => BrinvaleMode.Track,
+                        "gt" => BrinvaleMode.Ramp,
+                        _ => throw new ArgumentException($"--play needs 'career N' or 'gt N', not '{which}'"),
+                    };
+                    if (!int.TryParse(Next(), out int level) || level < 1)
+                        throw new ArgumentException($"--play {which} needs a level number from 1");
+                    o.PlayLevel = level;
                     break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");

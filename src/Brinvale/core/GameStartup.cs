@@ -19,7 +19,11 @@ public static class GameStartup
         CreateBootstrap();
         SaveNotices.Start();
 
-        if (options.Demo != null)
+        if (options.PlayMode is BrinvaleMode mode)
+        {
+            OpenLevel(mode, options.PlayLevel);
+        }
+        else if (options.Demo != null)
         {
             LaunchDemos.Find(options.Demo)!.Build(options);
         }
@@ -40,6 +44,25 @@ public static class GameStartup
         SceneManager.Register(SceneIndex.trackSceneIndex, LevelScene.Name, LevelScene.Build);
         SceneManager.Register(DemoSceneIndex, "Demo", BuildPendingDemo);
         Brinvale.Content.LevelLoader.RegisterAll(); // every level file under its name in the asset registry
+    }
+
+    /// <summary>
+    /// Opens level <paramref name="level"/> (1-based) of a mode in the level scene. A number outside the
+    /// catalogue is logged with the catalogue's file and the valid range, and the home scene opens instead.
+    /// </summary>
+    public static void OpenLevel(BrinvaleMode mode, int level)
+    {
+        int count = TrackDataManager.Instance.Count(mode);
+        if (level < 1 || level > count)
+        {
+            Debug.LogError($"{TrackDataManager.Instance.source}: no {(mode == BrinvaleMode.Ramp ? "gt" : "career")} level {level} (1 .. {count}); opening the home scene");
+            SceneManager.LoadScene(SceneIndex.garageSceneIndex);
+            return;
+        }
+        TrackGamePlay.mode = mode;
+        if (mode == BrinvaleMode.Ramp) TrackGamePlay.rampLevelIndex = level - 1;
+        else TrackGamePlay.trackLevelIndex = level - 1;
+        SceneManager.LoadScene(SceneIndex.trackSceneIndex);
     }
 
     /// <summary>Scene number used for a showcase opened from the home launcher.</summary>

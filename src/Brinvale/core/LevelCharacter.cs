@@ -1,6 +1,6 @@
 using Brinvale.Engine;
-using Brinvale.Cameras;
 using Brinvale.Rider;
+using Brinvale.Cameras;
 using Brinvale.Vehicle;
 
 namespace Brinvale;
@@ -44,135 +44,101 @@ public interface ILevelCharacter : IBikeDriver
     void RestoreDriverState(MotorBikeController bike);
     /// <summary>Back on foot at a pose (a fall while walking), walking again.</summary>
     void PlaceOnFoot(Vector3 position, Quaternion rotation);
-    /// <summary>Moves the walking rider by a direction in world space (length ≤ 1), or stands when zero.</summary>
-    void Walk(Vector3 direction);
     void EnableNameLabel(bool flag);
 }
 
 /// <summary>
-/// The stand-in rider: a simple figure in the rider's colours that walks, gets on by stepping onto the
-/// seat, and falls off as one tumbling body. Used for catalogue riders that have no model yet.
+/// The level's side of a rider: wraps the rider component (<see cref="FixIK"/>) for the session and
+/// carries the fall until the physical ragdoll takes over: the limp rider tumbles as one body
+/// ("Muscle"-tagged hips) and his fall ends in death after <see cref="fallDuration"/> or a hard hit.
 /// </summary>
-public sealed class StandInRider : Behaviour, ILevelCharacter, IRagdollFall
+public sealed class LevelRider : Behaviour, ILevelCharacter
 {
-    public int index { get; set; }
-    public bool isAI { get; set; }
-    public string actorName { get; set; } = "";
+    public FixIK fixIK = null!;
     public string actorId { get; set; } = "";
-    public bool sprint { get; set; }
-    public MotorBikeController? motorbike { get; private set; }
-    public bool isDriving { get; private set; }
-    public Transform choiceAnchor { get; private set; } = null!;
-    public float walkSpeed = 2.2f, sprintSpeed = 5f;
     /// <summary>How long a fall lasts before it ends in death.</summary>
     public float fallDuration = 2.5f;
 
-    public event Action? OnDriveOn;
-    public event Action? OnDriveOff;
-
+    MotorBikeController? bike;
     Action? onDie;
-    bool instantKill, fallen, dead, boarding;
+    bool instantKill, dead;
     float fallTime;
-    Rigidbody? body;
-    Vector3 walkDirection;
-    readonly List<CapsuleCollider> limbs = new();
-    public bool ragdollDamageable { get; set; } = true;
-    public bool hasFallen => fallen;
-    public Rigidbody? ragdollHips => fallen ? body : null;
+    Rigidbody? hips;
+    Transform? choice;
 
-    /// <summary>Builds the figure: legs, body and head in the rider's colour, the "c" anchor at the face.</summary>
-    public static StandInRider Build(string id, Color colour)
+    public int index { get => fixIK.index; set => fixIK.index = value; }
+    public bool isAI { get => fixIK.isAI; set => fixIK.isAI = value; }
+    public string actorName { get => fixIK.actorName; set => fixIK.actorName = value; }
+    public bool sprint { get => fixIK.input.sprint; set => fixIK.input.sprint = value; }
+    public MotorBikeController? motorbike => fixIK.motorbikeController ?? bike;
+    public bool isDriving => fixIK.isDriveOn;
+    public Transform choiceAnchor => choice ??= transform.FindDeep("c") ?? transform;
+    public bool ragdollDamageable { get; set; } = true;
+    public bool hasFallen => hips != null;
+    public Rigidbody? ragdollHips => hips;
+
+    public event Action? OnDriveOn { add => fixIK.OnDriveOn += value; remove => fixIK.OnDriveOn -= value; }
+    public event Action? OnDriveOff { add => fixIK.OnDriveOff += value; remove => fixIK.OnDriveOff -= value; }
+
+    /// <summary>Makes a rider at a pose: the catalogue model when one is registered, else a plain figure in the rider's colour.</summary>
+    public static LevelRider Spawn(string id, GameObject? model, Vector3 position, Quaternion rotation, Color colour)
     {
-        var go = new GameObject(id) { tag = "Player" };
-        var r = go.AddComponent<StandInRider>();
+        model ??= Content.RiderStandIn.Build(colour);
+        float yaw = MathF.Atan2(Vector3.Transform(Vector3.UnitZ, rotation).X, Vector3.Transform(Vector3.UnitZ, rotation).Z) * Mathf.Rad2Deg;
+        var fix = RiderSpawner.Spawn(model, position, yaw, id);
+        var r = fix.gameObject.AddComponent<LevelRider>();
+        r.fixIK = fix;
         r.actorId = id;
-        var lit = Engine.Rendering.Shader.Find("Standard");
-        Engine.Rendering.Material Mat(Color c) => lit != null ? new Engine.Rendering.Material(lit) { color = c } : null!;
-        void Part(string name, Engine.Rendering.Mesh mesh, Vector3 at, Color c)
-        {
-            var p = new GameObject(name);
-            p.transform.SetParent(go.transform, false);
-            p.transform.localPosition = at;
-            p.AddComponent<Engine.Rendering.MeshFilter>().sharedMesh = mesh;
-            p.AddComponent<Engine.Rendering.MeshRenderer>().sharedMaterial = Mat(c);
-        }
-        var dark = new Color(0.15f, 0.15f, 0.18f);
-        Part("legs", Engine.Rendering.MeshBuilder.Box(new Vector3(0.34f, 0.8f, 0.22f), dark), new Vector3(0, 0.4f, 0), dark);
-        Part("body", Engine.Rendering.MeshBuilder.Box(new Vector3(0.44f, 0.62f, 0.26f), colour), new Vector3(0, 1.12f, 0), colour);
-        Part("head", Engine.Rendering.MeshBuilder.Sphere(0.16f, 12, 8, colour), new Vector3(0, 1.62f, 0), colour);
-        Part("helmet_visor", Engine.Rendering.MeshBuilder.Box(new Vector3(0.26f, 0.08f, 0.06f), dark), new Vector3(0, 1.64f, 0.15f), dark);
-        var c = new GameObject("c");
-        c.transform.SetParent(go.transform, false);
-        c.transform.localPosition = new Vector3(0, 1.5f, 0);
-        r.choiceAnchor = c.transform;
+        fix.OnWentLimp += r.WentLimp;
         return r;
     }
 
-    public void SetMotorbike(MotorBikeController bike) => motorbike = bike;
-
-    /// <summary>Steps onto the seat of the set bike (after a short walk up to it).</summary>
-    public void GetInBike()
+    public void SetMotorbike(MotorBikeController b)
     {
-        if (motorbike == null || isDriving) return;
-        boarding = true;
+        bike = b;
+        fixIK.SetMotorbike(b);
     }
 
-    void Seat()
-    {
-        boarding = false;
-        if (motorbike == null) return;
-        var seat = motorbike.transform.Find("seat");
-        transform.SetParent(motorbike.transform, false);
-        transform.localPosition = (seat != null ? seat.localPosition : new Vector3(0, 0.9f, -0.3f)) - new Vector3(0, 0.75f, 0);
-        transform.localRotation = Quaternion.Identity;
-        isDriving = true;
-        motorbike.rider = this;
-        OnDriveOn?.Invoke();
-    }
+    public void GetInBike() => fixIK.GetInBike();
 
-    public void FallOutBike()
-    {
-        var bike = motorbike;
-        if (!isDriving || bike == null) return;
-        isDriving = false;
-        if (bike.rider == (IBikeRider)this) bike.rider = null;
-        var v = bike.targetRigidbody != null ? bike.targetRigidbody.velocity : Vector3.Zero;
-        bike.input.gas = 0;
-        transform.SetParent(null, true);
-        Fall(v + Vector3.UnitY * 2f);
-        OnDriveOff?.Invoke();
-    }
+    public void FallOutBike() => fixIK.FallOutBike();
 
-    /// <summary>The figure becomes one tumbling body, named and tagged as ragdoll hips.</summary>
-    void Fall(Vector3 velocity)
+    void WentLimp(Vector3 velocity)
     {
-        if (fallen) return;
-        fallen = true;
+        if (hips != null) return;
         dead = false;
         fallTime = 0;
-        gameObject.tag = "Muscle";
-        gameObject.name = actorId + "_Hips";
-        var col = gameObject.AddComponent<CapsuleCollider>();
+        // The tumbling body is a copy beside the rider; the rider's root follows it until he is put back.
+        var go = new GameObject(actorId + "_Hips") { tag = "Muscle" };
+        go.transform.SetPositionAndRotation(transform.position, transform.rotation);
+        var col = go.AddComponent<CapsuleCollider>();
         col.center = new Vector3(0, 0.9f, 0);
         col.height = 1.8f;
         col.radius = 0.25f;
-        limbs.Add(col);
-        body = gameObject.AddComponent<Rigidbody>();
-        body.mass = 70;
-        body.velocity = velocity;
-        body.angularVelocity = new Vector3(2f, 0.5f, 1.5f);
+        hips = go.AddComponent<Rigidbody>();
+        hips.mass = 70;
+        hips.velocity = velocity + Vector3.UnitY * 1.5f;
+        hips.angularVelocity = new Vector3(2f, 0.5f, 1.5f);
+        go.AddComponent<RiderFall>().rider = this;
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected internal override void LateUpdate()
     {
-        // A hard hit ends the fall at once when the ragdoll is set to die on collision.
-        if (fallen && !dead && instantKill && ragdollDamageable && collision.relativeVelocity.Length() > 12f) Die();
+        if (hips == null) return;
+        transform.SetPositionAndRotation(hips.transform.position, hips.transform.rotation);
+        fallTime += Time.deltaTime;
+        if (!dead && ragdollDamageable && fallTime > fallDuration) Die();
     }
 
+    internal void HardHit(float speed)
+    {
+        if (instantKill && speed > 12f) Die();
+    }
+
+    /// <summary>Ends the fall at once (a fall-out plane, a hard hit).</summary>
     public void Die()
     {
         if (dead || !ragdollDamageable) return;
-        if (!fallen) Fall(Vector3.Zero);
         dead = true;
         var a = onDie;
         onDie = null;
@@ -189,85 +155,67 @@ public sealed class StandInRider : Behaviour, ILevelCharacter, IRagdollFall
 
     public void DestroyRagdollInstance()
     {
-        if (body != null) Destroy(body);
-        foreach (var l in limbs) if (l != null) Destroy(l);
-        limbs.Clear();
-        body = null;
-        fallen = false;
-        gameObject.tag = "Player";
-        gameObject.name = actorId;
+        if (hips != null) Destroy(hips.gameObject);
+        hips = null;
     }
 
-    public void RestoreDriverState(MotorBikeController bike)
+    public void RestoreDriverState(MotorBikeController b)
     {
         DestroyRagdollInstance();
-        motorbike = bike;
-        Seat();
+        bike = b;
+        fixIK.enabled = true;
+        fixIK.RestoreDriverState(b);
     }
 
     public void PlaceOnFoot(Vector3 position, Quaternion rotation)
     {
         DestroyRagdollInstance();
-        isDriving = false;
-        boarding = false;
-        transform.SetParent(null, false);
+        transform.SetParent(null, true);
         transform.SetPositionAndRotation(position, rotation);
+        fixIK.isDriveOn = false;
+        fixIK.isEnteringBike = false;
+        fixIK.enabled = true;
+        fixIK.SetControllerEnabled(true);
+        var cc = GetComponent<CharacterController>();
+        if (cc != null) cc.enabled = true;
     }
-
-    public void Walk(Vector3 direction) => walkDirection = direction.LengthSquared() > 1 ? Vector3.Normalize(direction) : direction;
 
     public void EnableNameLabel(bool flag) { }
 
-    protected internal override void Update()
+    protected internal override void OnDestroy()
     {
-        if (fallen)
-        {
-            fallTime += Time.deltaTime;
-            if (!dead && ragdollDamageable && fallTime > fallDuration) Die();
-            return;
-        }
-        if (isDriving) return;
-        float speed = sprint ? sprintSpeed : walkSpeed;
-        if (boarding && motorbike != null)
-        {
-            // Up to the bike's left side, then onto the seat.
-            var side = motorbike.transform.position - motorbike.transform.right * 0.7f;
-            var to = side - transform.position;
-            to.Y = 0;
-            if (to.Length() < 0.25f) { Seat(); return; }
-            Step(to, speed);
-            return;
-        }
-        if (walkDirection.LengthSquared() > 1e-4f) Step(walkDirection, speed * walkDirection.Length());
-    }
-
-    void Step(Vector3 dir, float speed)
-    {
-        dir.Y = 0;
-        if (dir.LengthSquared() < 1e-6f) return;
-        var d = Vector3.Normalize(dir);
-        float len = dir.Length();
-        transform.position += d * MathF.Min(speed * Time.deltaTime, len > 0.99f && len < 1.01f ? speed * Time.deltaTime : len);
-        transform.rotation = MathUtil.LookRotation(d, Vector3.UnitY);
+        if (fixIK != null) fixIK.OnWentLimp -= WentLimp;
+        DestroyRagdollInstance();
     }
 }
 
-/// <summary>Knocks a stand-in rider off its bike when the bike hits something hard (walls, crates, a bad landing).</summary>
-public sealed class BikeCrashWatcher : Behaviour
+/// <summary>The tumbling body of a fallen rider: ends the fall for fall-out planes and hard hits.</summary>
+public sealed class RiderFall : Behaviour, IRagdollFall
 {
-    public MotorBikeController? bike;
-    public float hardHitSpeed = 6f;
-    public float obstacleHitSpeed = 4f;
+    public LevelRider? rider;
+
+    public void Die() => rider?.Die();
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
-        if (bike == null || bike.rider is not StandInRider rider || !rider.isDriving) return;
-        if (collision.collider.isTrigger) return;
+        if (!collision.collider.isTrigger) rider?.HardHit(collision.relativeVelocity.Length());
+    }
+}
+
+/// <summary>Throws the rider off his bike when the bike hits something hard (a wall, a bad landing on its side).</summary>
+public sealed class BikeCrashWatcher : Behaviour
+{
+    public MotorBikeController? bike;
+    public float hardHitSpeed = 8f;
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (bike == null || bike.rider == null || collision.collider.isTrigger) return;
         float speed = collision.relativeVelocity.Length();
-        bool obstacle = collision.collider.CompareTag("Obstacle");
+        if (speed <= hardHitSpeed) return;
         var n = collision.contactCount > 0 ? collision.GetContact(0).normal : Vector3.UnitY;
-        // Touching down on the body while the bike faces the surface is a rough landing, not a crash.
-        bool facing = MathF.Abs(Vector3.Dot(bike.transform.up, n)) > 0.6f && Vector3.Dot(bike.transform.up, n) > 0;
-        if ((obstacle && speed > obstacleHitSpeed) || (!facing && speed > hardHitSpeed)) rider.FallOutBike();
+        // Touching down on the body while upright on the surface is a rough landing, not a crash.
+        if (Vector3.Dot(bike.transform.up, n) > 0.6f) return;
+        bike.rider.FallOutBike();
     }
 }

@@ -32,14 +32,6 @@ public interface IPlayScreen : ILevelScreen
     Action? OnReplay { get; set; }
 }
 
-/// <summary>The walking controls: a stick and the get-on button.</summary>
-public interface IWalkingScreen : ILevelScreen
-{
-    void SetCharacter(ILevelCharacter? character);
-    void ResetJoystick();
-    Action<ILevelCharacter>? OnTryEnterBike { get; set; }
-}
-
 public interface IPauseScreen : ILevelScreen
 {
     Action? OnContinue { get; set; }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Brinvale.Engine;
-using Brinvale.Cameras;
 using Brinvale.Rider;
+using Brinvale.Cameras;
 using Brinvale.Vehicle;
 
 namespace Brinvale;
@@ -27,7 +27,7 @@ public partial class TrackGamePlay
 
     public void StartSelectingCharacter()
     {
-        tpsUIController?.ResetJoystick();
+        tpsUIController?.ResetInput();
         mbcUIController?.ResetInput();
         mbcUIController?.gameObject.SetActive(false);
         tpsUIController?.Hide();
@@ -88,7 +88,8 @@ public partial class TrackGamePlay
         }
         SetCamera(tpsCamera, true);
         scrUIController?.Hide();
-        tpsUIController?.SetCharacter(player);
+        var fix = FixOf(player);
+        tpsUIController?.SetTPSController(fix);
         tpsUIController?.Show();
         for (int a = 0; a < tpsControllers.Count; a++)
         {
@@ -101,8 +102,21 @@ public partial class TrackGamePlay
         }
         playUIController?.Show();
         playUIController?.SetBackButtonEnabled(false);
+        if (helpCharacterFindBike != null)
+        {
+            helpCharacterFindBike.enabled = true;
+            helpCharacterFindBike.camera = camera;
+            helpCharacterFindBike.tpsController = fix;
+            helpCharacterFindBike.tpsUIController = tpsUIController;
+            helpCharacterFindBike.bikeControllers = bikeControllers;
+            helpCharacterFindBike.botsTPSController = botDriversTPSController.Select(FixOf).OfType<FixIK>().ToList();
+            helpCharacterFindBike.botsClosestBikeList.Clear();
+            helpCharacterFindBike.FindBotsClosestBike();
+        }
         phase = LevelPhase.Walking;
     }
+
+    static FixIK? FixOf(ILevelCharacter c) => (c as LevelRider)?.fixIK ?? c.gameObject.GetComponent<FixIK>();
 
     /// <summary>The free bike nearest to a point, optionally within a distance; bikes already taken are skipped.</summary>
     public MotorBikeController? FindClosestBike(Vector3 from, float maxDistance, ICollection<MotorBikeController>? taken = null)
@@ -123,7 +137,13 @@ public partial class TrackGamePlay
     public void TPSControllerTryEnterBike(ILevelCharacter character)
     {
         if (phase != LevelPhase.Walking || character != currentTPSController) return;
-        var bike = FindClosestBike(character.transform.position, enterBikeDistance);
+        MotorBikeController? bike;
+        if (helpCharacterFindBike != null)
+        {
+            helpCharacterFindBike.enabled = false;
+            bike = helpCharacterFindBike.GetClosestBike();
+        }
+        else bike = FindClosestBike(character.transform.position, enterBikeDistance);
         if (bike != null)
         {
             currentBikeController = bike;
@@ -142,11 +162,20 @@ public partial class TrackGamePlay
         var rng = new Random();
         var taken = new HashSet<MotorBikeController>();
         if (currentBikeController != null) taken.Add(currentBikeController);
+        if (helpCharacterFindBike != null)
+        {
+            helpCharacterFindBike.closestBike = currentBikeController;
+            helpCharacterFindBike.botsClosestBikeList.Clear();
+            helpCharacterFindBike.FindBotsClosestBike();
+        }
         foreach (var bot in botDriversTPSController)
         {
             if (aiNameList.Count > 0) bot.actorName = aiNameList[rng.Next(aiNameList.Count)];
             bot.EnableNameLabel(true);
-            var botBike = FindClosestBike(bot.transform.position, float.MaxValue, taken);
+            var botFix = FixOf(bot);
+            MotorBikeController? botBike = null;
+            if (helpCharacterFindBike != null && botFix != null && helpCharacterFindBike.botsClosestBikeList.TryGetValue(botFix, out var assigned)) botBike = assigned;
+            botBike ??= FindClosestBike(bot.transform.position, float.MaxValue, taken);
             if (botBike != null) taken.Add(botBike);
             OnBotDriverAssigned(bot, botBike);
         }

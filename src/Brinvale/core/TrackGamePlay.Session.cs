@@ -1,8 +1,8 @@
 using System.Collections;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
-using Brinvale.Cameras;
 using Brinvale.Rider;
+using Brinvale.Cameras;
 using Brinvale.Vehicle;
 
 namespace Brinvale;
@@ -32,7 +32,8 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
 
     public TrackDataManager? trackManager;
     public IRiderChoiceScreen? scrUIController;
-    public IWalkingScreen? tpsUIController;
+    public TPSUIController? tpsUIController;
+    public HelpCharacterFindBike? helpCharacterFindBike;
     public MBCUIController? mbcUIController;
     public IIntroScreen? introUIController;
     public IPlayScreen? playUIController;
@@ -130,6 +131,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         if (mbcUIController != null) mbcUIController.isLevelLoaded = () => isLevelLoaded;
         WireScreens();
         Physics.gravity = new Vector3(0, -9.8f, 0);
+        FixIK.walkingAllowed = () => isLevelLoaded && !isPaused;
         if (sfxMusic?.audioSource != null) musicVolume = sfxMusic.audioSource.volume;
         OnWinEvent += OnWin;
         OnLoseEvent += OnLose;
@@ -163,7 +165,17 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
             completeUIController.OnNextLevel = LoadNextLevel;
             completeUIController.OnNextCharacter = NextCharacter;
         }
-        if (tpsUIController != null) tpsUIController.OnTryEnterBike = TPSControllerTryEnterBike;
+        if (tpsUIController != null)
+        {
+            tpsUIController.OnTpsControllerTryEnterBike -= OnWalkingEnterBike;
+            tpsUIController.OnTpsControllerTryEnterBike += OnWalkingEnterBike;
+        }
+    }
+
+    void OnWalkingEnterBike(FixIK rider)
+    {
+        var character = tpsControllers.FirstOrDefault(c => c.gameObject == rider.gameObject);
+        if (character != null) TPSControllerTryEnterBike(character);
     }
 
     protected internal override void Start()
@@ -178,6 +190,8 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         destroyed = true;
         OnWinEvent -= OnWin;
         OnLoseEvent -= OnLose;
+        if (tpsUIController != null) tpsUIController.OnTpsControllerTryEnterBike -= OnWalkingEnterBike;
+        FixIK.walkingAllowed = null;
         // Leaving the scene in slow motion or paused must not carry over to the next one.
         Time.timeScale = 1f;
     }
@@ -211,6 +225,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         trackCommonData = manager.GetLevel(BrinvaleMode.Track, trackLevelIndex)?.data ?? new TrackCommonData();
 
         var data = PlayerData;
+        data.gameState = GameState.GamePlay;
         var bikeIds = data.bikeData.selectedBikeIds.Count > 0 ? data.bikeData.selectedBikeIds : BikeData.defaultBikeIds.ToList();
         var actorIds = data.actorData.selectedActorIds.Count > 0 ? data.actorData.selectedActorIds : ActorData.defaultActorIds.ToList();
         win = fail = false;
@@ -367,17 +382,12 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     {
         if (destroyed || gen != loadGeneration) { if (created != null) Destroy(created); return; }
         ridersArrived++;
-        ILevelCharacter? character = created?.GetComponent<ILevelCharacter>();
-        if (character == null)
-        {
-            // No rider model yet: the stand-in figure in the rider's colour takes the place.
-            if (created != null) Destroy(created);
-            character = StandInRider.Build(id, RiderColour(id));
-        }
-        var go = character.gameObject;
-        spawnedObjects.Add(go);
         var p = acterPositions[index];
         p.Y = landingHeight;
+        // A rider without a model yet stands in as a plain figure in the rider's colour.
+        ILevelCharacter character = created?.GetComponent<ILevelCharacter>() ?? LevelRider.Spawn(id, created, p, acterRotations[index], RiderColour(id));
+        var go = character.gameObject;
+        spawnedObjects.Add(go);
         go.transform.SetPositionAndRotation(p, acterRotations[index]);
         character.index = index;
         character.actorName = PlayerData.name;

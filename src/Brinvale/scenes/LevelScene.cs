@@ -4,6 +4,8 @@ using Brinvale.Content.Bikes;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Engine.UI;
+using Brinvale.Rider;
+using Brinvale.UI.Level;
 using Brinvale.Vehicle;
 
 namespace Brinvale.Scenes;
@@ -20,16 +22,19 @@ public sealed class LevelLaunch
 }
 
 /// <summary>
-/// Builds scene 1, the level scene used by both play modes: the level object from its file, the
-/// player's bike at the spawn point, its control panel and the ride camera, handed to the session
-/// controller <see cref="TrackGamePlay"/>. Escape goes back home.
+/// Builds scene 1, the level scene used by both play modes. Entered plainly (the home scene's loading
+/// overlay, --play), it plays the catalogue level chosen in <see cref="TrackGamePlay.mode"/>,
+/// <see cref="TrackGamePlay.trackLevelIndex"/> and <see cref="TrackGamePlay.rampLevelIndex"/> as a race: the
+/// cameras, the in-level screens, the riding and walking panels, the sounds and the level session.
+/// Entered through <see cref="Load"/>, it is a free ride of one level file on one bike (the test ground,
+/// the showcase, tests and benchmarks). Escape goes back home.
 /// </summary>
 public static class LevelScene
 {
     public const string Name = "Level";
 
-    /// <summary>The choice the next load of scene 1 plays (set by <see cref="Load"/>).</summary>
-    public static LevelLaunch launch = new();
+    /// <summary>The free ride the next load of scene 1 plays (set by <see cref="Load"/>, used once); null plays the catalogue level.</summary>
+    public static LevelLaunch? launch;
 
     /// <summary>Leaves the current scene for scene 1 playing the given level on the given bike.</summary>
     public static void Load(string? level = null, string? bike = null, bool onFoot = true)
@@ -39,6 +44,18 @@ public static class LevelScene
     }
 
     public static void Build(Scene scene)
+    {
+        var ride = launch;
+        launch = null;
+        if (ride == null)
+        {
+            Create();
+            return;
+        }
+        FreeRide(ride);
+    }
+
+    static void FreeRide(LevelLaunch launch)
     {
         var session = Open(launch.level, launch.bike ?? "bike_1");
         if (session == null) Debug.LogError($"cannot open level '{launch.level}' with bike '{launch.bike}' (bike_1 .. bike_{BikeSpecs.Count})");
@@ -104,5 +121,72 @@ public static class LevelScene
         var session = new GameObject("TrackGamePlay").AddComponent<TrackGamePlay>();
         session.Begin(content, bike, panel, follow);
         return session;
+    }
+
+    public static TrackGamePlay Create()
+    {
+        UserData.Load(false);
+        UserData.current!.gameState = GameState.GamePlay;
+
+        // The walking camera turns a rig; the main camera is its first child.
+        var rig = new GameObject("TPSCamera");
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.SetParent(rig.transform, false);
+        var camera = camGo.AddComponent<Camera>();
+        camera.fieldOfView = 62f;
+        camera.farClipPlane = 1500f;
+        camGo.AddComponent<AudioListener>();
+        var chase = camGo.AddComponent<BikeFollowCamera>();
+        chase.enabled = false;
+        var walking = rig.AddComponent<TPSCamera>();
+        walking.enabled = false;
+
+        var screens = LevelScreensBasic.Create().Screens();
+        var riding = MBCUIBuilder.Create();
+        riding.gameObject.SetActive(false);
+        var walkingPanel = TPSUIController.Create();
+        walkingPanel.Hide();
+
+        var go = new GameObject("TrackGamePlay");
+        go.SetActive(false); // wakes once its references are set
+        var finder = go.AddComponent<HelpCharacterFindBike>();
+        finder.enabled = false;
+        var music = Sound(go, "Music", GameSounds.LevelMusic, AudioGroup.Music, loop: true, volume: 0.6f);
+        var win = Sound(go, "Win", new[] { GameSounds.Win }, AudioGroup.Effect, loop: false, volume: 1f);
+        var wasted = Sound(go, "Wasted", new[] { GameSounds.Wasted }, AudioGroup.Effect, loop: false, volume: 1f);
+        var firework = Sound(go, "Firework", new[] { GameSounds.Firework }, AudioGroup.Effect, loop: false, volume: 1f);
+
+        var session = go.AddComponent<TrackGamePlay>();
+        session.trackManager = TrackDataManager.Instance;
+        session.introUIController = screens.intro;
+        session.scrUIController = screens.choice;
+        session.playUIController = screens.play;
+        session.pauseUIController = screens.pause;
+        session.wastedUIController = screens.wasted;
+        session.failUIController = screens.fail;
+        session.completeUIController = screens.complete;
+        session.transitionUIController = screens.transition;
+        session.mbcUIController = riding;
+        session.tpsUIController = walkingPanel;
+        session.helpCharacterFindBike = finder;
+        session.mbcCamera = chase;
+        session.tpsCamera = walking;
+        session.sfxMusic = music;
+        session.sfxWin = win;
+        session.sfxWasted = wasted.audioSource;
+        session.sfxFirework = firework.audioSource;
+        session.aiNameList.AddRange(new[] { "Rosa", "Dario", "Kenji", "Mila", "Tomas", "Ines", "Oskar", "Yara", "Bram", "Lena", "Nico", "Sade" });
+        go.SetActive(true);
+        return session;
+    }
+
+    static SFXClipVariant Sound(GameObject parent, string name, AudioClip[] clips, AudioGroup group, bool loop, float volume)
+    {
+        var source = CreateAudioSource.NewAudioSource(parent, name, 0f, 0f, volume, null, loop);
+        AudioUtility.SetAudioGroup(source, group);
+        var v = source.gameObject.AddComponent<SFXClipVariant>();
+        v.audioClips = clips;
+        v.audioSource = source;
+        return v;
     }
 }
