@@ -120,7 +120,7 @@ public static class LevelBuilder
         {
             var go = TrackPieces.Obstacle(obs.transform, o.size);
             Place(go.transform, o.pose, byName);
-            var crate = go.GetComponentInChildren<BreakableObstacle>()!;
+            var crate = go.GetComponentInChildren<BreakableObstacle>(true)!;
             crate.relativeSpeedThreshold = o.relativeSpeedThreshold;
             content.obstacles.Add(crate);
         }
