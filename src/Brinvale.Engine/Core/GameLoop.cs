@@ -61,6 +61,7 @@ public static class GameLoop
 
         SceneManager.Tick();
         AssetRegistry.Tick();
+        Services.MainThread.RunPending();
 
         var sys = systemArray;
         for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.FrameStart);
