@@ -107,11 +107,12 @@ public sealed class AdMobAd
             network = "Google AdMob",
             placement = placement,
             seconds = s.adSeconds,
-            closed = full =>
+            closed = full => sdk.OnSdkThread(() =>
             {
-                if (full && format == AdFormat.Rewarded && userEarnedReward != null) sdk.OnSdkThread(userEarnedReward);
-                sdk.OnSdkThread(() => OnAdFullScreenContentClosed?.Invoke());
-            },
+                // one work item, so the reward is always heard before the close
+                if (full && format == AdFormat.Rewarded) userEarnedReward?.Invoke();
+                OnAdFullScreenContentClosed?.Invoke();
+            }),
         });
         sdk.OnSdkThread(() => { OnAdImpressionRecorded?.Invoke(); OnAdPaid?.Invoke(value); });
     }

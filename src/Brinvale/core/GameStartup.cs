@@ -16,7 +16,8 @@ public static class GameStartup
         Debug.Log($"Brinvale {Application.version} starting; data in {Application.persistentDataPath}");
 
         RegisterContent();
-        CreateBootstrap();
+        var bootstrap = CreateBootstrap();
+        Services.GameServices.Start(bootstrap);
         SaveNotices.Start();
 
         if (options.PlayMode is BrinvaleMode mode)

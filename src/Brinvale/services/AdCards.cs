@@ -1,0 +1,175 @@
+using System.Globalization;
+using Brinvale.Engine;
+using Brinvale.Engine.Services;
+using Brinvale.Engine.UI;
+
+namespace Brinvale.Services;
+
+/// <summary>
+/// How the stand-in advertisements look in the window: a full-screen card in the game's own style
+/// with a countdown and a close button, and a slim banner strip at the bottom centre. A rewarded card
+/// can be closed early, and then pays nothing.
+/// </summary>
+public sealed class AdCardPresenter : IAdPresenter
+{
+    private AdCardView? view;
+    private BannerView? banner;
+
+    public void Present(AdPresentation ad)
+    {
+        if (view == null || !view.IsAlive) view = AdCardView.Create();
+        view.Show(ad);
+    }
+
+    public void SetBanner(bool visible, string network, Action? clicked)
+    {
+        if (banner == null || !banner.IsAlive) banner = BannerView.Create();
+        banner.Set(visible, network, clicked);
+    }
+
+    /// <summary>The card on screen now, or null (tests and screenshots).</summary>
+    public AdCardView? Card => view != null && view.IsAlive && view.showing ? view : null;
+}
+
+public sealed class AdCardView : Behaviour
+{
+    private static readonly string[] Taglines =
+    {
+        "Brinvale Cup tickets — grandstand seats on sale now",
+        "Torque Oil: smoother gears, louder engines",
+        "Skyline Helmets — stay pretty at 200 km/h",
+        "Rampworks: build your own mega ramp this weekend",
+    };
+
+    private Canvas canvas = null!;
+    private CanvasGroup group = null!;
+    private Text network = null!, tagline = null!, countdown = null!, closeLabel = null!;
+    private Image art = null!;
+    private Button close = null!;
+    private AdPresentation? ad;
+    private float left;
+    public bool showing;
+    private int shown;
+
+    public float SecondsLeft => left;
+    public bool IsRewarded => ad?.format == AdFormat.Rewarded;
+    public string Network => ad?.network ?? "";
+
+    public static AdCardView Create()
+    {
+        var canvas = Canvas.Create("Ad Card", sortingOrder: 900);
+        DontDestroyOnLoad(canvas.gameObject);
+        var v = canvas.gameObject.AddComponent<AdCardView>();
+        v.canvas = canvas;
+        v.Build();
+        canvas.gameObject.SetActive(false);
+        return v;
+    }
+
+    private void Build()
+    {
+        var root = canvas.rectTransform;
+        group = canvas.gameObject.AddComponent<CanvasGroup>();
+        var shade = UIFactory.Image("Shade", root, Vector2.Zero, Sprites.Solid, new Color(0.02f, 0.03f, 0.06f, 0.92f));
+        shade.rectTransform.Stretch();
+        var card = UIFactory.Image("Card", root, new Vector2(1180, 760), Sprites.RoundedGradient(40, new Color(0.16f, 0.2f, 0.32f), new Color(0.07f, 0.08f, 0.14f)), Color.white);
+        var badge = UIFactory.Label("Badge", card, new Vector2(300, 44), "ADVERTISEMENT", 30, new Color(1f, 0.8f, 0.25f), bold: true, alignment: TextAnchor.MiddleLeft);
+        badge.rectTransform.Place(new Vector2(0, 1), new Vector2(190, -46), new Vector2(300, 44));
+        network = UIFactory.Label("Network", card, new Vector2(600, 40), "", 28, new Color(0.75f, 0.8f, 0.9f), alignment: TextAnchor.MiddleLeft);
+        network.rectTransform.Place(new Vector2(0, 1), new Vector2(340, -90), new Vector2(600, 40));
+        art = UIFactory.Image("Art", card, new Vector2(1040, 420), Sprites.RoundedGradient(28, new Color(0.95f, 0.45f, 0.15f), new Color(0.55f, 0.1f, 0.35f)), Color.white, raycastTarget: true);
+        art.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1040, 420));
+        tagline = UIFactory.Label("Tagline", art, new Vector2(960, 200), "", 56, Color.white, bold: true);
+        tagline.outline = true;
+        tagline.autoSize = true;
+        countdown = UIFactory.Label("Countdown", card, new Vector2(700, 60), "", 40, Color.white, bold: true);
+        countdown.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(700, 60));
+        close = UIFactory.Button("Close", card, new Vector2(300, 80), Sprites.RoundedRect(30), new Color(0.85f, 0.25f, 0.25f), "CLOSE", 34);
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-180, -60), new Vector2(300, 80));
+        closeLabel = UIFactory.LabelOf(close)!;
+        close.onClick.AddListener(TryClose);
+        art.gameObject.AddComponent<Button>().onClick.AddListener(() => ad?.clicked?.Invoke());
+    }
+
+    public void Show(AdPresentation a)
+    {
+        ad = a;
+        left = MathF.Max(0, a.seconds);
+        showing = true;
+        network.text = string.IsNullOrEmpty(a.network) ? "" : "by " + a.network;
+        tagline.text = Taglines[shown++ % Taglines.Length];
+        canvas.gameObject.SetActive(true);
+        group.alpha = 1;
+        Refresh();
+    }
+
+    protected internal override void Update()
+    {
+        if (!showing) return;
+        left = MathF.Max(0, left - Time.unscaledDeltaTime); // ads play on while the game is paused
+        Refresh();
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return)) TryClose();
+    }
+
+    private void Refresh()
+    {
+        bool done = left <= 0;
+        string secs = MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+        if (IsRewarded)
+        {
+            countdown.text = done ? "Reward earned!" : $"Reward in {secs} s";
+            closeLabel.text = done ? "COLLECT" : "SKIP";
+            close.interactable = true;
+        }
+        else
+        {
+            countdown.text = done ? "" : $"You can close this in {secs} s";
+            closeLabel.text = "CLOSE";
+            close.interactable = done;
+        }
+    }
+
+    /// <summary>Closes the card when allowed: an interstitial after its countdown, a rewarded one at any time (paying only when complete).</summary>
+    public void TryClose()
+    {
+        if (!showing || ad == null) return;
+        bool done = left <= 0;
+        if (!done && !IsRewarded) return;
+        showing = false;
+        canvas.gameObject.SetActive(false);
+        var a = ad;
+        ad = null;
+        a.closed?.Invoke(done);
+    }
+}
+
+public sealed class BannerView : Behaviour
+{
+    private Canvas canvas = null!;
+    private Text label = null!;
+    private Action? clicked;
+
+    public bool Visible => canvas.gameObject.activeSelf;
+
+    public static BannerView Create()
+    {
+        // Under the in-level controls and screens: it never covers a riding button.
+        var canvas = Canvas.Create("Ad Banner", sortingOrder: -10);
+        DontDestroyOnLoad(canvas.gameObject);
+        var v = canvas.gameObject.AddComponent<BannerView>();
+        v.canvas = canvas;
+        var strip = UIFactory.Image("Strip", canvas.rectTransform, new Vector2(640, 64), Sprites.RoundedRect(14), new Color(0.1f, 0.12f, 0.2f, 0.92f));
+        strip.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(640, 64));
+        v.label = UIFactory.Label("Text", strip, new Vector2(600, 50), "", 24, new Color(0.9f, 0.92f, 1f));
+        strip.gameObject.AddComponent<Button>().onClick.AddListener(() => v.clicked?.Invoke());
+        canvas.gameObject.SetActive(false);
+        return v;
+    }
+
+    public void Set(bool visible, string network, Action? onClick)
+    {
+        clicked = onClick;
+        label.text = $"AD · {network} · Brinvale Cup — tickets on sale";
+        canvas.gameObject.SetActive(visible);
+    }
+}

@@ -1,0 +1,30 @@
+using Brinvale.Engine;
+using Brinvale.Engine.Services;
+
+namespace Brinvale.Services;
+
+/// <summary>Puts the outside services on the persistent bootstrap object: analytics, remote configuration and both ad networks.</summary>
+public static class GameServices
+{
+    public static void Start(GameObject bootstrap)
+    {
+        if (!Application.isHeadless) AdDisplay.Presenter = new AdCardPresenter();
+        if (bootstrap.GetComponent<TrackerController>() == null) bootstrap.AddComponent<TrackerController>();
+        if (bootstrap.GetComponent<RemoteConfigControl>() == null) bootstrap.AddComponent<RemoteConfigControl>();
+        if (bootstrap.GetComponent<AdManager>() == null) bootstrap.AddComponent<AdManager>();
+        if (bootstrap.GetComponent<AdsManagerAdmob>() == null) bootstrap.AddComponent<AdsManagerAdmob>();
+        // The home scene applies the cache and starts the fetch when it arrives; a level opened
+        // straight from the command line must not wait for it.
+        if (!RemoteConfigControl.IsCacheLoaded) RemoteConfigControl.LoadCachedData();
+        Tracker.OnAnalyticsReady += OnAnalyticsReady;
+    }
+
+    private static void OnAnalyticsReady()
+    {
+        RemoteConfigControl.Instance.Initialize();
+        var u = UserData.current;
+        if (u == null) return;
+        if (u.dayActive == 1 && u.session == 2) Tracker.LogEventML("fs_start_level_7_d0");
+        if (u.session == 1) AppEventTracker.PushEventProperty_Level(1);
+    }
+}

@@ -1,0 +1,2 @@
+namespace Brinvale;
+public enum BrinvaleMode { Track = 0, Ramp = 1 }
