@@ -16,15 +16,8 @@ public static class GameServices
         // The home scene applies the cache and starts the fetch when it arrives; a level opened
         // straight from the command line must not wait for it.
         if (!RemoteConfigControl.IsCacheLoaded) RemoteConfigControl.LoadCachedData();
-        Tracker.OnAnalyticsReady += OnAnalyticsReady;
-    }
-
-    private static void OnAnalyticsReady()
-    {
-        RemoteConfigControl.Instance.Initialize();
-        var u = UserData.current;
-        if (u == null) return;
-        if (u.dayActive == 1 && u.session == 2) Tracker.LogEventML("fs_start_level_7_d0");
-        if (u.session == 1) AppEventTracker.PushEventProperty_Level(1);
+        HomeWiring.Install();
+        Tracker.OnAnalyticsReady += () => RemoteConfigControl.Instance.Initialize();
+        Tracker.OnAnalyticsReady += UI.Home.HomeSceneController.OnAnalyticsReady;
     }
 }
