@@ -43,7 +43,7 @@ public static class GameRun
         return d;
     }
 
-    /// <summary>Runs the game under xvfb-run with these arguments (plus --data-dir unless given) and waits for it.</summary>
+    /// <summary>Runs the game on its own virtual screen with these arguments (plus --data-dir unless given) and waits for it.</summary>
     public static GameResult Run(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null, string? dataDir = null,
         IDictionary<string, string>? environment = null, string? screenshotPath = null)
     {
@@ -58,17 +58,22 @@ public static class GameRun
         else dataDir = list[list.IndexOf("--data-dir") + 1];
         if (screenshotPath == null && list.Contains("--screenshot")) screenshotPath = list[list.IndexOf("--screenshot") + 1];
 
-        var psi = new ProcessStartInfo("xvfb-run")
+        // A virtual screen of its own: Xvfb picks a free display itself, so parallel runs never race for one.
+        var (xvfb, display) = VirtualScreen.Start(width, height);
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", GameDll, "--size", $"{width}x{height}" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { GameDll, "--size", $"{width}x{height}" }) psi.ArgumentList.Add(a);
         foreach (var a in list) psi.ArgumentList.Add(a);
         ConfigureEnvironment(psi, environment);
+        psi.Environment["DISPLAY"] = display;
 
-        var (code, stdout, stderr) = RunProcess(psi, timeout ?? TimeSpan.FromSeconds(120));
+        int code; string stdout, stderr;
+        try { (code, stdout, stderr) = RunProcess(psi, timeout ?? TimeSpan.FromSeconds(120)); }
+        finally { VirtualScreen.Stop(xvfb); }
         Png? png = null;
         if (screenshotPath != null && File.Exists(screenshotPath)) png = Png.Load(screenshotPath);
         return new GameResult { ExitCode = code, Output = stdout, Errors = stderr, DataDir = dataDir, Screenshot = png };
@@ -118,6 +123,58 @@ public static class GameRun
 }
 
 /// <summary>
+/// An Xvfb server on a display number of its own. Numbers are drawn at random from a wide range and
+/// a server counts as started only once a client can talk to it, so concurrent test runs (and stale
+/// servers left by killed runs) never share or steal a display.
+/// </summary>
+public static class VirtualScreen
+{
+    private static readonly Random dice = new(Environment.ProcessId ^ Environment.TickCount);
+
+    public static (Process xvfb, string display) Start(int width, int height)
+    {
+        for (int attempt = 0; attempt < 12; attempt++)
+        {
+            int n;
+            lock (dice) n = dice.Next(200, 3000);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            var x = Process.Start(psi)!;
+            x.OutputDataReceived += (_, _) => { };
+            x.ErrorDataReceived += (_, _) => { };
+            x.BeginOutputReadLine();
+            x.BeginErrorReadLine();
+            if (Answers(":" + n, x)) return (x, ":" + n);
+            Stop(x);
+        }
+        throw new InvalidOperationException("Xvfb did not start");
+    }
+
+    // Ready when a client gets the screen size back from it (-noreset: its leaving must not reset the server under the game).
+    private static bool Answers(string display, Process x)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until && !x.HasExited)
+        {
+            var psi = new ProcessStartInfo("xdotool", "getdisplaygeometry") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(3000);
+            if (p.HasExited && p.ExitCode == 0) return true;
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public static void Stop(Process xvfb)
+    {
+        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        xvfb.Dispose();
+    }
+}
+
+/// <summary>
 /// The game running on its own virtual screen while a test drives it with real X input
 /// (xdotool): mouse clicks and key presses reach the game through its window backend.
 /// Coordinates are window pixels from the top-left, as X counts them.
@@ -142,13 +199,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(IEnumerable<string> args, int width = 1280, int height = 720, IDictionary<string, string>? environment = null)
     {
         if (!File.Exists(GameRun.GameDll)) throw new FileNotFoundException("the game is not built next to the tests", GameRun.GameDll);
-        int n = FreeDisplay();
-        string display = ":" + n;
-        var x = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true })!;
-        var socket = $"/tmp/.X11-unix/X{n}";
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(socket) && DateTime.UtcNow < until) Thread.Sleep(50);
-        if (!File.Exists(socket)) { x.Kill(); throw new InvalidOperationException("Xvfb did not start"); }
+        var (x, display) = VirtualScreen.Start(width, height);
 
         var list = args.ToList();
         var dataDir = list.Contains("--data-dir") ? list[list.IndexOf("--data-dir") + 1] : GameRun.NewDataDir();
@@ -274,13 +325,6 @@ public sealed class GameSession : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         return GameRun.RunProcess(psi, TimeSpan.FromSeconds(10));
-    }
-
-    private static int FreeDisplay()
-    {
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-        throw new InvalidOperationException("no free X display number");
     }
 
     public void Dispose()

@@ -133,8 +133,8 @@ public class HomeFlowTests
         body.Paint();
         host.Step(2);
         Assert.True(home.rewardCashPopup!.IsActive());
-        home.rewardCashPopup.WatchRewardedAds(); // the stand-in grants 1000 cash
-        host.Step(40);
+        home.rewardCashPopup.WatchRewardedAds(); // the rewarded advertisement plays (5 s), then pays 1000 cash
+        host.Step(60 * 7);
         Assert.Equal(1000, d.cash);
         body.Paint();
         host.Step(40);
