@@ -1,2 +1,0 @@
-namespace Brinvale;
-public enum BrinvaleMode { Track = 0, Ramp = 1 }
