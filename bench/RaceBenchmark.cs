@@ -27,7 +27,7 @@ public sealed class RaceBenchmark : IBenchmark
         GameStartup.RegisterContent();
         var loaded = LevelLoader.LoadByName(levelName);
         if (!loaded.ok) { Console.Error.WriteLine(loaded.error); return; }
-        var content = LevelBuilder.Build(loaded.level!).GetComponent<LevelContent>()!;
+        var content = LevelBuilder.Build(loaded.level!).GetComponent<TrackLevel>()!;
         var path = FollowPath.Build(content.splines, content.landingPlatform?.transform.position);
         string[] bikes = ["bike_1", "bike_5", "bike_9", "bike_13"];
         if (Environment.GetEnvironmentVariable("TURNS") != null)
