@@ -65,6 +65,7 @@ public sealed class DriveBenchmark : IBenchmark
                 Print(address, $"wheelie at {kmh:F0} km/h, mean pitch over 3 s at full blend (target {-w.target:F0})", w.meanPitch, "°");
                 Print(address, $"wheelie at {kmh:F0} km/h, front wheel lifted", w.lifted ? $"yes ({w.note})" : "no", "");
             }
+            Print(address, "riding allocation (keyboard reader on)", RidingAllocation(address, ref steps), "B/frame");
         }
         SkidMarks();
         clock.Stop();
@@ -228,6 +229,30 @@ public sealed class DriveBenchmark : IBenchmark
     {
         public int count;
         protected internal override void OnCollisionEnter(Collision collision) => count++;
+    }
+
+    /// <summary>Bytes allocated per frame while the gas key is held and the keyboard reader feeds the panel.</summary>
+    static double RidingAllocation(string address, ref int steps)
+    {
+        var keys = new ScriptedInput();
+        Input.Backend = keys;
+        using var run = new Run_(address, TestTrack.Start);
+        keys.Press(KeyCode.W);
+        run.host.Step(200); // up to speed, pools and buffers at their size
+        const int frames = 500;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            // Steering on and off as a rider does, so the setters are called too.
+            if (i % 50 == 0) keys.Press(KeyCode.D);
+            if (i % 50 == 25) keys.Release(KeyCode.D);
+            run.host.Step();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        steps += frames + 200;
+        keys.Release(KeyCode.W);
+        keys.Release(KeyCode.D);
+        return (double)bytes / frames;
     }
 
     /// <summary>Holds the speed with the gas, the wheelie on; over 3 s at full blend: mean pitch and whether the front stayed up.</summary>

@@ -18,6 +18,11 @@ public sealed class AudioSystem : EngineSystem
     private static AudioSystem? current;
     private static bool deviceFailed;
 
+    /// <summary>Opens the sound device; the window installs its own. With none (headless) the output is silent.</summary>
+    public static Func<IAudioBackend?> DeviceFactory = NoDevice;
+
+    internal static IAudioBackend? NoDevice() => null;
+
     private IAudioBackend backend;
     private readonly List<AudioSource> sources = new(128);
     private readonly float[] mix = new float[ChunkFrames * 2];
@@ -94,7 +99,7 @@ public sealed class AudioSystem : EngineSystem
     private static IAudioBackend CreateBackend()
     {
         if (Application.isHeadless || deviceFailed) return new SilentAudioBackend();
-        var device = Raylib.RaylibAudioBackend.TryOpen();
+        var device = DeviceFactory();
         if (device != null)
         {
             Debug.Log($"audio: device open, {device.sampleRate} Hz stereo");

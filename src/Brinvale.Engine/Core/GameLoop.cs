@@ -385,8 +385,6 @@ public static class GameLoop
         return -1;
     }
 
-    internal static void OnSiblingOrderChanged(Transform parent) { }
-
     // ---------------------------------------------------------------- application events
 
     private static Behaviour[] LiveBehaviours()

@@ -168,7 +168,7 @@ public class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 p)
     {
-        // Exact inverse of T*R*S chain without building a matrix inverse for unscaled chains.
+        // Through the inverted world matrix, so scaled (and sheared) chains come back exactly.
         UpdateWorld();
         Matrix4x4.Invert(localToWorld, out var inv);
         return Vector3.Transform(p, inv);
@@ -259,7 +259,6 @@ public class Transform : Component
         var list = parentInternal.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        GameLoop.OnSiblingOrderChanged(parentInternal);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -297,7 +297,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         Vector3 comSum = Vector3.Zero;
         float massSum = 0;
         var all = new List<RigidBodyShape>();
-        var rotations = new List<Quaternion>();
         foreach (var c in rb.colliders)
         {
             c.shapes.Clear();
@@ -325,7 +324,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                         comSum += p * sm;
                         massSum += sm;
                     }
-                    catch (Exception) { }
+                    catch (Exception e) { Debug.LogWarning($"physics: no mass for a {c.GetType().Name} on '{rb.name}' ({e.Message}); left out of the centre of mass"); }
                 }
             }
         }
@@ -352,7 +351,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                             inertiaSum = JSymmetricMatrix.Add(inertiaSum, I);
                             inertiaMass += m;
                         }
-                        catch (Exception) { }
+                        catch (Exception e) { Debug.LogWarning($"physics: no inertia for a {c.GetType().Name} on '{rb.name}' ({e.Message}); left out of the body's inertia"); }
                     }
                 }
                 all.Add(c.shapes[i]);
@@ -674,7 +673,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (disposed) return;
         disposed = true;
-        try { world.Dispose(); } catch (Exception) { }
+        try { world.Dispose(); } catch (Exception e) { Debug.LogWarning($"physics: the world did not shut down cleanly ({e.Message})"); }
         if (ReferenceEquals(current, this)) current = null;
     }
 

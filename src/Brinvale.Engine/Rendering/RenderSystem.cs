@@ -20,9 +20,9 @@ public sealed class RenderContext
 }
 
 /// <summary>
-/// Draws the frame after all updates: cameras with target textures, then the main camera (shadow
-/// map from the sun, opaque renderers front to back, the sky, transparent renderers back to front,
-/// post effects), then the overlay passes (UI), then any screenshot that was asked for.
+/// Draws the frame after all updates: cameras with target textures, then the screen camera of the
+/// highest depth (shadow map from the sun, opaque renderers front to back, the sky, transparent
+/// renderers back to front, post effects), then the overlay passes (UI), then any screenshot asked for.
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
@@ -144,8 +144,8 @@ public sealed class RenderSystem : EngineSystem
 
     private static bool hooked;
 
-    /// <summary>Every engine reset clears the registries, scene-wide settings and the headless screen size (hooked when the engine loads).</summary>
-    // Hooked as the engine assembly loads, so no reset can come before it (whatever runs first).
+    /// <summary>Every engine reset clears the registries, scene-wide settings and the headless screen size.
+    /// Hooked as the engine assembly loads, so no reset can come before it (whatever runs first).</summary>
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
 #pragma warning restore CA2255

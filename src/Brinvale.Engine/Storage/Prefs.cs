@@ -36,7 +36,20 @@ public static class Prefs
     private static bool dirty;
 
     /// <summary>Where the store lives now.</summary>
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            // Every read checks the folder: the path is joined again only when the folder changes,
+            // so per-frame reads allocate nothing.
+            var dir = Application.persistentDataPath;
+            var cached = filePath;
+            if (cached == null || !ReferenceEquals(cached.Item1, dir)) filePath = cached = Tuple.Create(dir, Path.Combine(dir, FileName));
+            return cached.Item2;
+        }
+    }
+
+    private static Tuple<string, string>? filePath;
 
     /// <summary>Set when the last load found a damaged file: where it was moved.</summary>
     public static string? LastDamagedFileMovedTo { get; private set; }

@@ -23,8 +23,10 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
 {
     public static UISystem? current;
 
-    /// <summary>Creates the window backend on first draw; replaceable for tests.</summary>
-    public static Func<IUIBackend?> BackendFactory = () => UI.Raylib.RaylibUIBackend.TryCreate();
+    /// <summary>Creates the drawing backend on first draw. The window installs its own; headless there is none.</summary>
+    public static Func<IUIBackend?> BackendFactory = NoBackend;
+
+    internal static IUIBackend? NoBackend() => null;
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Graphic> drawList = new(256);

@@ -225,25 +225,8 @@ public static class LevelBuilder
 
     private static void BuildEnvironment(LevelFile level, GameObject root, TrackLevel content)
     {
-        var sunGo = TrackPieces.Child("Sun", root.transform);
-        // The light shines along its forward axis: down from the given elevation, from the given heading.
-        sunGo.transform.rotation = MathUtil.Euler(level.sun.pitch, level.sun.yaw, 0);
-        var sun = sunGo.AddComponent<Light>();
-        sun.color = level.sun.color;
-        sun.intensity = level.sun.intensity;
-        sun.shadows = level.sun.shadows ? LightShadows.Soft : LightShadows.None;
-        content.directionLight = sun;
-        var skyShader = Shader.Find("Skybox/Procedural");
-        if (skyShader != null)
-        {
-            var sky = new Material(skyShader, "sky_" + level.name);
-            sky.SetColor("_SkyTint", level.sky.top);
-            sky.SetColor("_HorizonColor", level.sky.horizon);
-            sky.SetColor("_GroundColor", level.sky.ground);
-            sky.SetFloat("_Rotation", level.sky.rotation);
-            if (level.sky.clouds is float clouds) sky.SetFloat("_CloudCover", clouds);
-            content.skyboxMaterial = sky;
-        }
+        content.directionLight = EnvironmentKit.Sun(level.sun, root.transform);
+        content.skyboxMaterial = EnvironmentKit.Sky(level.sky, "sky_" + level.name);
         content.skyboxRotation = level.sky.rotation;
     }
 

@@ -4,33 +4,16 @@ using Brinvale.Engine.Rendering;
 namespace Brinvale.Content;
 
 /// <summary>What the test ground looks like: grass, an asphalt straight with markings and distance
-/// boards, a plaza with painted circles, concrete ramps and a striped wall, sun, sky and fog.</summary>
+/// boards, a plaza with painted circles, concrete ramps and a striped wall (its sky is in its level file).</summary>
 public static class TestTrackVisuals
 {
     const float Chunk = 200f;
 
-    static Material Lit(string name, Color c, float gloss = 0.2f, Texture2D? tex = null, float texScale = 1f)
-    {
-        var m = new Material(Shader.Find("Standard")!, name) { color = c };
-        m.SetFloat("_Glossiness", gloss);
-        m.SetFloat("_Specular", 0.2f);
-        if (tex != null)
-        {
-            m.mainTexture = tex;
-            m.mainTextureScale = new Vector2(texScale, texScale);
-        }
-        return m;
-    }
+    static Material Lit(string name, Color c, float gloss = 0.2f, Texture2D? tex = null, float texScale = 1f) =>
+        EnvironmentKit.Lit(c, 0.2f, gloss, tex, texScale, name);
 
-    static GameObject Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.SetPositionAndRotation(pos, rot ?? Quaternion.Identity);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-        return go;
-    }
+    static GameObject Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null) =>
+        EnvironmentKit.Part(parent, name, mesh, mat, pos, rot);
 
     public static void Build(GameObject root)
     {
@@ -114,31 +97,5 @@ public static class TestTrackVisuals
         go.transform.SetParent(piece, false);
         go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(box.size);
         go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-    }
-
-    /// <summary>Sun, sky and haze.</summary>
-    public static void BuildSky()
-    {
-        var haze = new Color(0.74f, 0.82f, 0.9f);
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
-        RenderSettings.fogDensity = 0.0035f;
-        RenderSettings.fogColor = haze;
-        RenderSettings.ambientLight = new Color(0.45f, 0.48f, 0.55f);
-        var sky = new Material(Shader.Find("Skybox/Procedural")!);
-        sky.SetColor("_SkyTint", new Color(0.18f, 0.42f, 0.85f));
-        sky.SetColor("_HorizonColor", haze);
-        sky.SetColor("_GroundColor", new Color(0.4f, 0.45f, 0.38f));
-        sky.SetFloat("_CloudCover", 0.45f);
-        RenderSettings.skybox = sky;
-        QualitySettings.shadowDistance = 60f;
-
-        var sunGo = new GameObject("Sun");
-        sunGo.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.75f, 0.5f)), Vector3.UnitY);
-        var sun = sunGo.AddComponent<Light>();
-        sun.color = new Color(1f, 0.95f, 0.86f);
-        sun.intensity = 1.1f;
-        sun.shadows = LightShadows.Soft;
-        RenderSettings.sun = sun;
     }
 }

@@ -35,10 +35,10 @@ public static class TrackMaterials
             // Height from the bump maps shades the surface; negative strengths read as their magnitude.
             // The renderer compiles out the fetch of a map whose strength is zero.
             float h = 0.0;
-        #ifndef NO_NORMALSTRENTH
+        #ifndef NO_NORMALMAP
             h += (texture(_NormalMap, v_uv).r - 0.5) * abs(_NormalStrenth);
         #endif
-        #ifndef NO_NORMALSTRENGTH
+        #ifndef NO_BUMPMAP
             h += (texture(_BumpMap, v_uv).r - 0.5) * abs(_NormalStrength);
         #endif
             s.albedo = base * mix(vec3(1.0), detail * 1.15, k) * (1.0 + h * 0.6);

@@ -1,3 +1,4 @@
+using Brinvale.Content;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Engine.Splines;
@@ -63,17 +64,12 @@ public class TrackLevel : Behaviour
     /// <summary>Makes this level's sun, sky, fog and ambient light the scene's.</summary>
     public void ApplyEnvironment()
     {
-        if (file != null)
+        if (file != null) EnvironmentKit.Apply(file.sky, file.sun, skyboxMaterial, directionLight);
+        else
         {
-            var sky = file.sky;
-            RenderSettings.fog = sky.fogDensity > 0;
-            RenderSettings.fogMode = FogMode.ExponentialSquared;
-            RenderSettings.fogColor = sky.fogColor;
-            RenderSettings.fogDensity = sky.fogDensity;
-            RenderSettings.ambientLight = file.sun.ambient;
+            RenderSettings.skybox = skyboxMaterial;
+            if (directionLight != null) RenderSettings.sun = directionLight;
         }
-        RenderSettings.skybox = skyboxMaterial;
-        if (directionLight != null) RenderSettings.sun = directionLight;
     }
 }
 

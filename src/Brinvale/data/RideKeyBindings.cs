@@ -26,11 +26,24 @@ public static class RideKeyBindings
         [RideAction.Camera] = KeyCode.C,
     };
 
+    // Read every frame by the keyboard reader: the preference names are made once and a stored
+    // name is parsed again only when it changes, so riding allocates nothing.
+    private static readonly string[] prefKeys = Enum.GetValues<RideAction>().Select(a => PrefsPrefix + a.ToString().ToLowerInvariant()).ToArray();
+    private static readonly string?[] parsedNames = new string?[prefKeys.Length];
+    private static readonly KeyCode[] parsedKeys = new KeyCode[prefKeys.Length];
+
     public static KeyCode Get(RideAction action)
     {
-        string key = PrefsPrefix + action.ToString().ToLowerInvariant();
-        if (Prefs.HasKey(key) && Enum.TryParse<KeyCode>(Prefs.GetString(key), out var k) && k != KeyCode.None && k < KeyCode.Count) return k;
-        return Defaults[action];
+        int i = (int)action;
+        string key = prefKeys[i];
+        if (!Prefs.HasKey(key)) return Defaults[action];
+        string name = Prefs.GetString(key);
+        if (!ReferenceEquals(name, parsedNames[i]))
+        {
+            parsedKeys[i] = Enum.TryParse<KeyCode>(name, out var k) && k != KeyCode.None && k < KeyCode.Count ? k : KeyCode.None;
+            parsedNames[i] = name;
+        }
+        return parsedKeys[i] != KeyCode.None ? parsedKeys[i] : Defaults[action];
     }
 
     /// <summary>Binds a key; an action that had this key takes this action's old key, so no key does two things.</summary>
@@ -46,7 +59,7 @@ public static class RideKeyBindings
 
     public static void ResetAll()
     {
-        foreach (RideAction a in Enum.GetValues<RideAction>()) Prefs.DeleteKey(PrefsPrefix + a.ToString().ToLowerInvariant());
+        foreach (RideAction a in Enum.GetValues<RideAction>()) Prefs.DeleteKey(prefKeys[(int)a]);
         Prefs.Save();
     }
 
@@ -74,5 +87,5 @@ public static class RideKeyBindings
         $"{Name(Get(RideAction.Gas))}/{Name(Get(RideAction.Brake))} or arrows: gas and brake  ·  {Name(Get(RideAction.Left))}/{Name(Get(RideAction.Right))} steer  ·  " +
         $"{Name(Get(RideAction.Nitro))} nitro  ·  {Name(Get(RideAction.RearBrake))} rear brake  ·  {Name(Get(RideAction.Wheelie))} wheelie  ·  {Name(Get(RideAction.Jump))} jump";
 
-    private static void Write(RideAction a, KeyCode k) => Prefs.SetString(PrefsPrefix + a.ToString().ToLowerInvariant(), k.ToString());
+    private static void Write(RideAction a, KeyCode k) => Prefs.SetString(prefKeys[(int)a], k.ToString());
 }

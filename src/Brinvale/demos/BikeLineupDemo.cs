@@ -20,8 +20,10 @@ public sealed class BikeLineupDemo : ILaunchDemo
     public static void BuildScene()
     {
         BikeBuilder.RegisterAll();
-        TestTrack.Build(visuals: true);
-        TestTrackVisuals.BuildSky();
+        // Parked on the test ground, under its sky.
+        var ground = LevelLoader.LoadByName(TestTrack.GroundName);
+        if (ground.ok) LevelBuilder.Build(ground.level!).GetComponent<TrackLevel>()!.ApplyEnvironment();
+        else Debug.LogError("bike lineup: " + ground.error);
         for (int i = 0; i < BikeSpecs.Count; i++)
         {
             var go = AssetRegistry.Instantiate($"bike_{i + 1}")!;

@@ -1,3 +1,4 @@
+using Brinvale.Content;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 
@@ -20,25 +21,11 @@ public sealed class PhysicsDemo : ILaunchDemo
         Physics.gravity = new Vector3(0, -9.8f, 0);
         var root = new GameObject("Physics Demo");
         var lit = Shader.Find("Standard")!;
-        RenderSettings.ambientLight = new Color(0.45f, 0.48f, 0.55f);
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
-        RenderSettings.fogDensity = 0.006f;
-        RenderSettings.fogColor = new Color(0.72f, 0.8f, 0.88f);
-        var sky = new Material(Shader.Find("Skybox/Procedural")!);
-        sky.SetColor("_SkyTint", new Color(0.16f, 0.38f, 0.82f));
-        sky.SetColor("_HorizonColor", new Color(0.72f, 0.8f, 0.88f));
-        sky.SetColor("_GroundColor", new Color(0.4f, 0.42f, 0.4f));
-        sky.SetFloat("_CloudCover", 0.4f);
-        RenderSettings.skybox = sky;
-
-        var sunGo = new GameObject("Sun");
-        sunGo.transform.SetParent(root.transform, false);
-        sunGo.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.5f, -0.8f, 0.35f)), Vector3.UnitY);
-        var sun = sunGo.AddComponent<Light>();
-        sun.intensity = 1.05f;
-        sun.shadows = LightShadows.Soft;
-        RenderSettings.sun = sun;
+        var haze = new Color(0.72f, 0.8f, 0.88f);
+        EnvironmentKit.Build(
+            new LevelSkyDef { top = new Color(0.16f, 0.38f, 0.82f), horizon = haze, ground = new Color(0.4f, 0.42f, 0.4f), clouds = 0.4f, fogColor = haze, fogDensity = 0.006f },
+            EnvironmentKit.SunAlong(new Vector3(0.5f, -0.8f, 0.35f), Color.white, 1.05f, new Color(0.45f, 0.48f, 0.55f)),
+            root.transform);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(-9, 7.5f, -11);
@@ -156,23 +143,10 @@ public sealed class PhysicsDemo : ILaunchDemo
         return mesh;
     }
 
-    private static Material Mat(Shader s, Color c)
-    {
-        var m = new Material(s) { color = c };
-        m.SetFloat("_Specular", 0.2f);
-        m.SetFloat("_Glossiness", 0.4f);
-        return m;
-    }
+    private static Material Mat(Shader s, Color c) => EnvironmentKit.Lit(c, 0.2f, 0.4f, shader: s);
 
-    private static GameObject Part(GameObject root, string name, Mesh mesh, Material mat, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(root.transform, false);
-        go.transform.position = position;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-        return go;
-    }
+    private static GameObject Part(GameObject root, string name, Mesh mesh, Material mat, Vector3 position) =>
+        EnvironmentKit.Part(root.transform, name, mesh, mat, position);
 }
 
 /// <summary>Drives the demo cart round a circle and puts the drawn tyres on the wheel colliders.</summary>

@@ -1,3 +1,4 @@
+using Brinvale.Content;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 
@@ -40,31 +41,16 @@ public sealed class RenderDemo : ILaunchDemo
         var root = new GameObject("Render Demo");
         var lit = Shader.Find("Standard")!;
 
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
-        RenderSettings.fogDensity = FogDensity;
-        RenderSettings.fogColor = FogColor;
-        RenderSettings.ambientLight = new Color(0.42f, 0.46f, 0.54f);
-        var sky = new Material(Shader.Find("Skybox/Procedural")!);
-        sky.SetColor("_SkyTint", new Color(0.16f, 0.38f, 0.82f));
-        sky.SetColor("_HorizonColor", FogColor);
-        sky.SetColor("_GroundColor", new Color(0.4f, 0.42f, 0.4f));
-        sky.SetFloat("_CloudCover", 0.5f);
-        RenderSettings.skybox = sky;
+        var sun = EnvironmentKit.Build(
+            new LevelSkyDef { top = new Color(0.16f, 0.38f, 0.82f), horizon = FogColor, ground = new Color(0.4f, 0.42f, 0.4f), clouds = 0.5f, fogColor = FogColor, fogDensity = FogDensity },
+            EnvironmentKit.SunAlong(SunDirection, new Color(1f, 0.95f, 0.86f), 1.05f, new Color(0.42f, 0.46f, 0.54f)),
+            root.transform);
         QualitySettings.shadowDistance = 70f;
         // A prepared cube for reflections: the same sky, baked small.
         RenderSettings.customReflection = Cubemap.FromFunction(32, d =>
             d.Y >= 0 ? Color.Lerp(FogColor, new Color(0.16f, 0.38f, 0.82f), MathF.Sqrt(d.Y)) : Color.Lerp(FogColor, new Color(0.45f, 0.5f, 0.4f), -d.Y * 3f));
         RenderSettings.defaultReflectionMode = DefaultReflectionMode.Custom;
 
-        var sunGo = new GameObject("Sun");
-        sunGo.transform.SetParent(root.transform, false);
-        sunGo.transform.rotation = MathUtil.LookRotation(SunDirection, Vector3.UnitY);
-        var sun = sunGo.AddComponent<Light>();
-        sun.color = new Color(1f, 0.95f, 0.86f);
-        sun.intensity = 1.05f;
-        sun.shadows = LightShadows.Soft;
-        RenderSettings.sun = sun;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.SetParent(root.transform, false);
@@ -160,23 +146,10 @@ public sealed class RenderDemo : ILaunchDemo
 
     public static readonly Vector3 FountainPosition = new(6f, 0f, -11f);
 
-    private static Material Mat(Shader s, Color c, float specular, float gloss)
-    {
-        var m = new Material(s) { color = c };
-        m.SetFloat("_Specular", specular);
-        m.SetFloat("_Glossiness", gloss);
-        return m;
-    }
+    private static Material Mat(Shader s, Color c, float specular, float gloss) => EnvironmentKit.Lit(c, specular, gloss, shader: s);
 
-    private static GameObject Part(GameObject root, string name, Mesh mesh, Material mat, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(root.transform, false);
-        go.transform.position = position;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-        return go;
-    }
+    private static GameObject Part(GameObject root, string name, Mesh mesh, Material mat, Vector3 position) =>
+        EnvironmentKit.Part(root.transform, name, mesh, mat, position);
 }
 
 /// <summary>Bloom through the engine's bloom shader: threshold at quarter size, blur down and up, composite.</summary>

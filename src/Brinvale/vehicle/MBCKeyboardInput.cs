@@ -30,27 +30,33 @@ public sealed class MBCKeyboardInput : Behaviour
         bool pad = Input.gamepadConnected;
         float stick = pad ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
 
-        Edge(ref left, Input.GetKey(KeyCode.LeftArrow) || RideKeyBindings.Held(RideAction.Left) || stick < -StickThreshold
-            || (pad && Input.GetGamepadButton(GamepadButton.DpadLeft)), p.SetSteerLeft);
-        Edge(ref right, Input.GetKey(KeyCode.RightArrow) || RideKeyBindings.Held(RideAction.Right) || stick > StickThreshold
-            || (pad && Input.GetGamepadButton(GamepadButton.DpadRight)), p.SetSteerRight);
-        Edge(ref gas, RideKeyBindings.Held(RideAction.Gas) || Input.GetKey(KeyCode.UpArrow)
-            || (pad && Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold), p.SetGas);
-        Edge(ref brake, RideKeyBindings.Held(RideAction.Brake) || Input.GetKey(KeyCode.DownArrow)
-            || (pad && Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold), p.SetBrake);
-        Edge(ref rearBrake, RideKeyBindings.Held(RideAction.RearBrake) || (pad && Input.GetGamepadButton(GamepadButton.West)), p.SetRearBrakeEnabled);
-        Edge(ref nitro, RideKeyBindings.Held(RideAction.Nitro)
-            || (pad && Input.GetGamepadButton(GamepadButton.South)), p.SetNitroState);
+        // Plain calls, no method-group delegates: those would allocate every frame.
+        bool now = Input.GetKey(KeyCode.LeftArrow) || RideKeyBindings.Held(RideAction.Left) || stick < -StickThreshold
+            || (pad && Input.GetGamepadButton(GamepadButton.DpadLeft));
+        if (Changed(ref left, now)) p.SetSteerLeft(now);
+        now = Input.GetKey(KeyCode.RightArrow) || RideKeyBindings.Held(RideAction.Right) || stick > StickThreshold
+            || (pad && Input.GetGamepadButton(GamepadButton.DpadRight));
+        if (Changed(ref right, now)) p.SetSteerRight(now);
+        now = RideKeyBindings.Held(RideAction.Gas) || Input.GetKey(KeyCode.UpArrow)
+            || (pad && Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold);
+        if (Changed(ref gas, now)) p.SetGas(now);
+        now = RideKeyBindings.Held(RideAction.Brake) || Input.GetKey(KeyCode.DownArrow)
+            || (pad && Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold);
+        if (Changed(ref brake, now)) p.SetBrake(now);
+        now = RideKeyBindings.Held(RideAction.RearBrake) || (pad && Input.GetGamepadButton(GamepadButton.West));
+        if (Changed(ref rearBrake, now)) p.SetRearBrakeEnabled(now);
+        now = RideKeyBindings.Held(RideAction.Nitro) || (pad && Input.GetGamepadButton(GamepadButton.South));
+        if (Changed(ref nitro, now)) p.SetNitroState(now);
 
         if (RideKeyBindings.Pressed(RideAction.Wheelie) || (pad && Input.GetGamepadButtonDown(GamepadButton.North))) p.TriggerWheelie();
         if (RideKeyBindings.Pressed(RideAction.Jump) || (pad && Input.GetGamepadButtonDown(GamepadButton.East))) p.Jump();
         if (RideKeyBindings.Pressed(RideAction.Camera) || (pad && Input.GetGamepadButtonDown(GamepadButton.RightShoulder))) p.ChangeCamera();
     }
 
-    static void Edge(ref bool state, bool now, Action<bool> setter)
+    static bool Changed(ref bool state, bool now)
     {
-        if (now == state) return;
+        if (now == state) return false;
         state = now;
-        setter(now);
+        return true;
     }
 }

@@ -12,6 +12,21 @@ public class LevelLoaderTests
         }
         """;
 
+    // The test ground is a level of its own: a built-in ground, no tracks, riders at the start pose.
+    [Fact]
+    public void TestGroundLevelNeedsNoTracksAndSpawnsAtItsStart()
+    {
+        using var host = new Brinvale.Engine.HeadlessHost();
+        var r = LevelLoader.LoadByName("testground");
+        Assert.True(r.ok, r.error);
+        Assert.Equal(TestTrack.GroundName, r.level!.ground);
+        Assert.Empty(r.level.tracks);
+        var content = LevelBuilder.Build(r.level).GetComponent<Brinvale.TrackLevel>()!;
+        Assert.NotNull(Brinvale.Engine.GameObject.Find("LandingDeck"));
+        Assert.Null(content.startLanding);
+        Assert.Equal(TestTrack.Start, content.spawnPosition!.position);
+    }
+
     [Fact]
     public void MinimalFileLoadsWithDefaults()
     {
@@ -50,6 +65,8 @@ public class LevelLoaderTests
     [InlineData("""{ "name": "a", "start": { "position": [0,0,0] }, "tracks": [ { "type": "asphalt", "continue": true, "points": [[0,0,9]] } ] }""", "bad.json: tracks[0].continue: the first track has no track before it")]
     [InlineData("""{ "name": "a", "start": { "position": [0,0,0] }, "tracks": [ { "name": "r", "type": "asphalt", "points": [[0,0,0],[0,0,9]] } ], "checkpoints": [ { "track": "q", "at": 0.5 } ] }""", "bad.json: checkpoints[0].track: no track named 'q' (tracks: r)")]
     [InlineData("""{ "name": "a", "start": { "position": [0,0,0] }, "tracks": [ { "name": "r", "type": "asphalt", "points": [[0,0,0],[0,0,9]] } ], "checkpoints": [ { "track": "r", "at": 1.5 } ] }""", "bad.json: checkpoints[0].at: must lie in 0..1")]
+    [InlineData("""{ "name": "a", "ground": "moon", "start": { "position": [0,0,0] } }""", "bad.json: ground: unknown ground (known: testground)")]
+    [InlineData("""{ "name": "a", "sky": { "clouds": 2 }, "start": { "position": [0,0,0] }, "tracks": [ { "type": "asphalt", "points": [[0,0,0],[0,0,9]] } ] }""", "bad.json: sky.clouds: must lie in 0..1")]
     public void MalformedFilesAreRejectedNamingFileAndField(string json, string expectedStart)
     {
         var r = LevelLoader.Parse(json, "bad.json");

@@ -1,4 +1,5 @@
 using Brinvale.Engine.Rendering;
+using Brinvale.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -33,6 +34,8 @@ public sealed class RaylibWindow : IPlatformWindow, IDisposable
         Screen.window = this;
         Graphics.device = new RaylibGraphicsDevice();
         Input.Backend = new RaylibInput();
+        UISystem.BackendFactory = UI.Raylib.RaylibUIBackend.TryCreate;
+        AudioSystem.DeviceFactory = Raylib.RaylibAudioBackend.TryOpen;
         Application.isHeadless = false;
         if (fullscreen) Fullscreen = true;
         X11.OnConnectionLost(Application.Quit); // the quit path saves
@@ -106,6 +109,8 @@ public sealed class RaylibWindow : IPlatformWindow, IDisposable
         try { Graphics.device.Shutdown(); } catch (Exception e) { Debug.LogError($"graphics shutdown: {e.Message}"); }
         Graphics.device = new NullGraphicsDevice();
         Input.Backend = null!;
+        UISystem.BackendFactory = UISystem.NoBackend;
+        AudioSystem.DeviceFactory = AudioSystem.NoDevice;
         Screen.window = null;
         Application.isHeadless = true;
         RL.CloseWindow();

@@ -65,8 +65,9 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         ("NO_REFLECTION", Shader.PropertyToID("_Reflectivity"), Unused.NotPositive),
         ("NO_MAINTEX", Shader.PropertyToID("_MainTex"), Unused.WhiteTexture),
         ("NO_SPECULAR", Shader.PropertyToID("_Specular"), Unused.NotPositive),
-        ("NO_NORMALSTRENTH", Shader.PropertyToID("_NormalStrenth"), Unused.Zero),
-        ("NO_NORMALSTRENGTH", Shader.PropertyToID("_NormalStrength"), Unused.Zero),
+        // Two height maps with their strengths; the first property keeps the spelling the materials use.
+        ("NO_NORMALMAP", Shader.PropertyToID("_NormalStrenth"), Unused.Zero),
+        ("NO_BUMPMAP", Shader.PropertyToID("_NormalStrength"), Unused.Zero),
     };
 
     private sealed class PassVariants

@@ -1,3 +1,4 @@
+using Brinvale.Content;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Engine.UI;
@@ -53,26 +54,10 @@ public static class HomeSceneBuilder
     private static void BuildEnvironment(Transform parent)
     {
         var haze = new Color(0.58f, 0.62f, 0.78f);
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
-        RenderSettings.fogDensity = 0.012f;
-        RenderSettings.fogColor = haze;
-        RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.58f);
-        var sky = new Material(Shader.Find("Skybox/Procedural")!);
-        sky.SetColor("_SkyTint", new Color(0.22f, 0.3f, 0.7f));
-        sky.SetColor("_HorizonColor", new Color(0.95f, 0.62f, 0.45f));
-        sky.SetColor("_GroundColor", new Color(0.25f, 0.25f, 0.3f));
-        sky.SetFloat("_CloudCover", 0.35f);
-        RenderSettings.skybox = sky;
-
-        var sunGo = new GameObject("Sun");
-        sunGo.transform.SetParent(parent, false);
-        sunGo.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.55f)), Vector3.UnitY);
-        var sun = sunGo.AddComponent<Light>();
-        sun.color = new Color(1f, 0.9f, 0.8f);
-        sun.intensity = 1.15f;
-        sun.shadows = LightShadows.Soft;
-        RenderSettings.sun = sun;
+        EnvironmentKit.Build(
+            new LevelSkyDef { top = new Color(0.22f, 0.3f, 0.7f), horizon = new Color(0.95f, 0.62f, 0.45f), ground = new Color(0.25f, 0.25f, 0.3f), clouds = 0.35f, fogColor = haze, fogDensity = 0.012f },
+            EnvironmentKit.SunAlong(new Vector3(-0.4f, -0.7f, 0.55f), new Color(1f, 0.9f, 0.8f), 1.15f, new Color(0.5f, 0.5f, 0.58f)),
+            parent);
     }
 
     private static GarageController BuildGarage(Transform parent)
