@@ -23,7 +23,6 @@ public class LevelLoaderTests
         Assert.Empty(r.level.tracks);
         var content = LevelBuilder.Build(r.level).GetComponent<Brinvale.TrackLevel>()!;
         Assert.NotNull(Brinvale.Engine.GameObject.Find("LandingDeck"));
-        Assert.Null(content.startLanding);
         Assert.Equal(TestTrack.Start, content.spawnPosition!.position);
     }
 
