@@ -2,7 +2,6 @@ using Brinvale.Content;
 using Brinvale.Engine;
 using Brinvale.Engine.Animation;
 using Brinvale.Rider;
-using Brinvale.Scenes;
 
 namespace Brinvale.Tests.Rider;
 
@@ -15,13 +14,13 @@ public class SeatedLoopTests
     {
         using var host = new HeadlessHost(0.02f);
         Input.Backend = new ScriptedInput();
-        var session = TestTrackDemo.Open("bike_1", visuals: false, level: "showcase")!;
-        var bike = session.GetComponent<Brinvale.Vehicle.MotorBikeController>()!;
+        Input.Scripted!.Press(KeyCode.W); // gas from the first frame of the scene
+        var session = TestData.OpenLevel(host, "showcase", "bike_1")!;
+        var bike = session.player!;
         var rig = bike.GetComponent<MotorBikeDriverController>()!;
         var rider = RiderSpawner.SeatOn(bike, RiderGround.Model());
         var hand = rider.animator!.GetBoneTransform(HumanBodyBones.RightHand)!;
         var line = new Brinvale.Track.TrackRideLine(EngineObject.FindObjectOfType<LevelContent>()!.splines);
-        Input.Scripted!.Press(KeyCode.W);
         int overTop = 0;
         float worstSeat = 0f, worstHand = 0f;
         bool through = false;
