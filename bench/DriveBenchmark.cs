@@ -70,6 +70,19 @@ public sealed class DriveBenchmark : IBenchmark
         SkidMarks();
         clock.Stop();
         Print("drive", "simulated frames per second (60 a second of game time)", steps / clock.Elapsed.TotalSeconds, "frames/s");
+        Print("drive", "riding with a seated rider, steady state", RiderBytesPerFrame(bikes[0]), "bytes/frame");
+    }
+
+    /// <summary>Bytes allocated per frame while riding at full gas with the rider seated (after a warm-up).</summary>
+    static double RiderBytesPerFrame(string address)
+    {
+        using var run = new Run_(address, TestTrack.Start);
+        run.Gas(true);
+        run.host.Step(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int frames = 500;
+        run.host.Step(frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
     /// <summary>Full gas down the straight, one line every half second (for tuning).</summary>
