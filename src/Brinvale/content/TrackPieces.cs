@@ -346,6 +346,8 @@ public static class TrackPieces
         var go = Child("BreakableObstacle", parent, ObstacleLayer);
         var crate = Child("crate", go.transform, ObstacleLayer);
         crate.tag = "Obstacle";
+        // A bike that hits the crate throws its rider off as well as breaking it.
+        crate.AddComponent<Rider.BikerReactOnCollision>();
         var body = Child("body", crate.transform, ObstacleLayer);
         body.transform.localPosition = new Vector3(0, size.Y / 2, 0);
         Show(body, TrackMeshes.Box(size, "obstacle"), TrackMaterials.Obstacle);
