@@ -20,7 +20,7 @@ public class SeatedLoopTests
         var rig = bike.GetComponent<MotorBikeDriverController>()!;
         var rider = RiderSpawner.SeatOn(bike, RiderGround.Model());
         var hand = rider.animator!.GetBoneTransform(HumanBodyBones.RightHand)!;
-        var line = new Brinvale.Track.TrackRideLine(EngineObject.FindObjectOfType<LevelContent>()!.splines);
+        var line = new Brinvale.Track.TrackRideLine(EngineObject.FindObjectOfType<TrackLevel>()!.splines);
         int overTop = 0;
         float worstSeat = 0f, worstHand = 0f;
         bool through = false;
