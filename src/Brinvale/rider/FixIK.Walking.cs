@@ -32,6 +32,8 @@ public sealed partial class FixIK
     /// <summary>Whether walking runs now; the level session narrows it to its loaded, playing level.</summary>
     public static Func<bool>? walkingAllowed;
 
+    static FixIK() => GameLoop.EngineReset += () => walkingAllowed = null;
+
     /// <summary>One point of an automatic walk.</summary>
     public struct FollowPath
     {
