@@ -91,6 +91,31 @@ public interface ILevelAds
     void ShowRewarded(string placement, Action onSuccess, Action? onFailed = null);
 }
 
+/// <summary>Through the loading overlay when it is up (it came with the home scene), else straight.</summary>
+public sealed class LoadingOverlayTransitions : ILevelTransitions
+{
+    public void PlayLevelTransition(string placement, Action action)
+    {
+        var overlay = UI.Home.LoadingUIController.InstanceIfAlive;
+        if (overlay != null) overlay.PlayLoadingLevelTransition(action, placement);
+        else action();
+    }
+
+    public void PlaySceneTransition(int sceneIndex, string placement)
+    {
+        var overlay = UI.Home.LoadingUIController.InstanceIfAlive;
+        if (overlay != null) overlay.PlayLoadingSceneTransition(sceneIndex, placement);
+        else SceneManager.LoadScene(sceneIndex);
+    }
+}
+
+/// <summary>The game's ad facade.</summary>
+public sealed class ServiceLevelAds : ILevelAds
+{
+    public void ShowInterstitial(string placement, Action onClosed) => Services.AdsUtility.ShowInterstitial(placement, onClosed);
+    public void ShowRewarded(string placement, Action onSuccess, Action? onFailed = null) => Services.AdsUtility.ShowRewarded(placement, onSuccess, onFailed);
+}
+
 /// <summary>No advertisement service: close actions run at once, rewarded ones fail.</summary>
 public sealed class NoLevelAds : ILevelAds
 {

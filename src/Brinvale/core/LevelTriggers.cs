@@ -59,8 +59,9 @@ public class VolumeCheckPoint : Behaviour
         var body = other.attachedRigidbody;
         if (body == null || !(other.CompareTag("Vehicle") || body.CompareTag("Vehicle"))) return;
         var bike = body.GetComponent<MotorBikeController>();
-        // Computer riders pass through without touching the player's respawn point.
-        if (bike == null || bike.isAIControlled) return;
+        // Computer riders pass through without touching the player's respawn point, and so does a
+        // bike whose rider has fallen off (crashing must not move the respawn point ahead).
+        if (bike == null || bike.isAIControlled || !bike.isControlled) return;
         Reach();
         OnActivated?.Invoke(this, bike);
     }

@@ -78,6 +78,9 @@ public partial class TrackGamePlay
         if (camera != null) Tween.Kill(camera.transform);
         var player = tpsControllers[index];
         currentTPSController = player;
+        // A rider who drove for the computer in an earlier chance is the player's now.
+        botDriversTPSController.Remove(player);
+        companionTpsControllers.Remove(player);
         player.isAI = false;
         player.sprint = true;
         CreateActorRagdollInstance(player);
@@ -97,6 +100,8 @@ public partial class TrackGamePlay
             if (other == player) continue;
             other.isAI = true;
             CreateActorRagdollInstance(other);
+            // A rider already driving for the computer from an earlier chance is not counted twice.
+            if (botDriversTPSController.Contains(other) || companionTpsControllers.Contains(other)) continue;
             if (enableBackSeat && a % 2 == 1) companionTpsControllers.Add(other);
             else botDriversTPSController.Add(other);
         }

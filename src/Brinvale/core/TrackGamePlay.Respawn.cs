@@ -181,7 +181,7 @@ public partial class TrackGamePlay
 
     void OnCheckPointActivated(VolumeCheckPoint checkpoint, MotorBikeController bike)
     {
-        if (bike != currentBikeController) return;
+        if (bike != currentBikeController || currentTPSController is not { isDriving: true }) return;
         if (checkpoint == currentCheckPoint) return;
         if (currentCheckPoint != null && checkpoint.order < currentCheckPoint.order) return;
         currentCheckPoint = checkpoint;

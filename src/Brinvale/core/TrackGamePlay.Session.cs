@@ -2,6 +2,7 @@ using System.Collections;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Rider;
+using Brinvale.Services;
 using Brinvale.Cameras;
 using Brinvale.Vehicle;
 
@@ -42,8 +43,8 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     public IWastedScreen? wastedUIController;
     public IFailScreen? failUIController;
     public ICompleteScreen? completeUIController;
-    public ILevelTransitions transitions = new DirectLevelTransitions();
-    public ILevelAds ads = new NoLevelAds();
+    public ILevelTransitions transitions = new LoadingOverlayTransitions();
+    public ILevelAds ads = new ServiceLevelAds();
     public IWastedEffect? wastedEffect;
     /// <summary>The chase camera (implements <see cref="IChaseCamera"/>) and the walking camera (<see cref="IWalkingCamera"/>).</summary>
     public Behaviour? mbcCamera;
@@ -114,6 +115,11 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
 
     /// <summary>Raised once a level is loaded and its riders and bikes stand at the start (before the intro).</summary>
     public event Action? OnLevelLoadedEvent;
+
+    /// <summary>Listeners of the session's events (tests check replays add none).</summary>
+    internal (int win, int lose, int actorFinish, int playerFinish) SubscriberCounts() =>
+        (OnWinEvent?.GetInvocationList().Length ?? 0, OnLoseEvent?.GetInvocationList().Length ?? 0,
+         OnActorFinishEvent?.GetInvocationList().Length ?? 0, OnPlayerFinishEvent?.GetInvocationList().Length ?? 0);
 
     Coroutine? loading, sequence;
     readonly List<GameObject> spawnedObjects = new();
@@ -296,7 +302,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         actorFinished.Clear();
         resetRemainingCount = trackCommonData.resetCount;
         playUIController?.SetResetRemainingCount(resetRemainingCount);
-        if (mode == BrinvaleMode.Track) Debug.Log($"analytics: level_start level={PlayerData.levelTrack}");
+        AppEventTracker.PushEvent_Level(PlayerData.levelTrack, 0, start: true, win: false, mode);
         StartCoroutine(MakeBikeRigidbodyKinematicDelayed(0.25f));
         OnLevelLoadedEvent?.Invoke();
 
@@ -340,7 +346,9 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         }
         GameObject? created = null;
         bool done = false;
-        AssetRegistry.InstantiateAsync(entry.name, go => { created = go; done = true; });
+        int gen = loadGeneration;
+        // A level cleared while its object is still being made throws the late object away.
+        AssetRegistry.InstantiateAsync(entry.name, go => { if (gen == loadGeneration && !destroyed) { created = go; done = true; } else if (go != null) Destroy(go); });
         while (!done) yield return null;
         var level = created?.GetComponent<TrackLevel>();
         if (level == null)
@@ -510,6 +518,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     {
         if (fail) ClearWastedEffect(false);
         isLevelLoaded = false;
+        phase = LevelPhase.Loading;
         HideResultScreens();
         transitions.PlayLevelTransition("replay", () => StartCoroutine(ClearAndLoadLevelAsync()));
     }
@@ -519,6 +528,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     IEnumerator LoadNextLevelRoutine()
     {
         HideResultScreens();
+        phase = LevelPhase.Loading;
         transitions.PlayLevelTransition("next_track", () => StartCoroutine(LoadNextLevelAsync()));
         yield break;
     }
@@ -570,12 +580,16 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         sequence = StartCoroutine(WinSequence(rewardCash, rewardDiamond));
         if (mode == BrinvaleMode.Track)
         {
-            Debug.Log($"analytics: level_finish result=win level={trackLevelIndex + 1} seconds={Time.realtimeSinceStartup - timeFromLastReplay:F0}");
-            if (data.levelTrack == trackLevelIndex + 1) data.levelTrack++;
+            AppEventTracker.PushEvent_Level(trackLevelIndex + 1, Time.realtimeSinceStartup - timeFromLastReplay, start: false, win: true, mode);
+            if (data.levelTrack == trackLevelIndex + 1)
+            {
+                data.levelTrack++;
+                AppEventTracker.PushEventProperty_Level(data.levelTrack);
+            }
         }
         else if (data.levelRamp == rampLevelIndex + 1) data.levelRamp++;
         data.tempData.finishLevelCount++;
-        if (data.tempData.finishLevelCount == 11 && data.dayActive == 1) GameManager.Instance?.LogEvent("fs_finish_level_11_d0");
+        if (data.tempData.finishLevelCount == 11 && data.dayActive == 1) AppEventTracker.PushEventML("fs_finish_level_11_d0");
     }
 
     static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
@@ -619,8 +633,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         phase = LevelPhase.Lost;
         playUIController?.Hide();
         sequence = StartCoroutine(LoseSequence());
-        if (mode == BrinvaleMode.Track)
-            Debug.Log($"analytics: level_finish result=lose level={trackLevelIndex + 1} seconds={Time.realtimeSinceStartup - timeFromLastReplay:F0}");
+        AppEventTracker.PushEvent_Level(trackLevelIndex + 1, Time.realtimeSinceStartup - timeFromLastReplay, start: false, win: false, mode);
     }
 
     IEnumerator LoseSequence()

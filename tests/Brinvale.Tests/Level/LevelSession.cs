@@ -25,6 +25,55 @@ internal sealed class LevelSession : IDisposable
 
     public static LevelSession Open(BrinvaleMode mode = BrinvaleMode.Track, int level = 1) => new(mode, level);
 
+    /// <summary>A straight ramp with three checkpoints, a landing deck and a fall-out plane; built fast.</summary>
+    public const string FixtureLevel = """
+    {
+      "name": "fixture_straight",
+      "start": { "position": [0, 20, 0], "size": [24, 40], "characterBackDistance": 16, "carPerRow": 2, "carPlaceRadius": 20, "carSpacingAngle": 12, "rowSpacing": 6 },
+      "tracks": [ { "name": "road", "type": "asphalt", "width": 14, "points": [[0, 20, 20], [0, 20, 60], [0, 20, 100], [0, 20, 140], [0, 20, 180]] } ],
+      "landing": { "track": "road", "at": 1, "size": [30, 30] },
+      "checkpoints": [ { "track": "road", "at": 0.2 }, { "track": "road", "at": 0.5 }, { "track": "road", "at": 0.8 } ],
+      "falloutPlanes": [ { "position": [0, 3, 0], "size": [3000, 1, 3000] } ],
+      "intro": [ { "position": [30, 40, 100], "lookAt": [0, 20, 100], "duration": 1 } ]
+    }
+    """;
+
+    /// <summary>The fixture level as career levels 1..3 of a catalogue of its own.</summary>
+    public static LevelSession OpenFixture(int resetCount = 2, int level = 1, Action? beforeLoad = null) => new(BrinvaleMode.Track, level, () =>
+    {
+        var parsed = Brinvale.Content.LevelLoader.Parse(FixtureLevel, "fixture_straight.json");
+        Assert.True(parsed.ok, parsed.error);
+        Brinvale.Content.LevelBuilder.Register(parsed.level!);
+        TrackDataManager.Instance = Catalogue(resetCount, "fixture_straight", "fixture_straight", "fixture_straight");
+        beforeLoad?.Invoke();
+    });
+
+    public static TrackDataManager Catalogue(int resetCount, params string[] names) => new()
+    {
+        source = "test_tracks.json",
+        trackLevels = names.Select((n, i) => new TrackLevelData { id = i + 1, name = n, data = new TrackCommonData { resetCount = resetCount, rewardDiamond = 3 } }).ToArray(),
+        rampLevels = names.Select((n, i) => new TrackLevelData { id = i + 1, name = n, data = new TrackCommonData { resetCount = resetCount } }).ToArray(),
+    };
+
+    /// <summary>Puts the ridden bike on the road at a share of it, moving along it at <paramref name="speed"/> m/s.</summary>
+    public void PutBikeOnRoad(float at, float speed)
+    {
+        var bike = session.currentBikeController!;
+        var road = session.trackLevelInstance!.splines[0];
+        var p = road.Evaluate(at);
+        MotorbikeUtility.Place(bike, p.position, p.forward, Vector3.UnitY);
+        bike.targetRigidbody!.velocity = p.forward * speed;
+        Input.Scripted!.Press(KeyCode.W);
+    }
+
+    /// <summary>Knocks the rider off and waits for the loss to play out to the respawn or the next chance.</summary>
+    public void CrashAndWait(Func<bool> until, float seconds = 20)
+    {
+        Input.Scripted!.Release(KeyCode.W);
+        session.currentTPSController!.FallOutBike();
+        Assert.True(StepUntil(until, seconds), $"no outcome after the crash (phase {session.phase}, respawns {session.resetRemainingCount})");
+    }
+
     public UserData data => UserData.current!;
 
     /// <summary>Steps until the condition holds; false after <paramref name="seconds"/> of game time.</summary>

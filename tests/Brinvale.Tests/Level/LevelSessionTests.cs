@@ -3,15 +3,225 @@ using Brinvale.Vehicle;
 
 namespace Brinvale.Tests.Level;
 
+/// <summary>A level played in the real level scene, from loading to its result.</summary>
 public class LevelSessionTests
 {
     [Fact]
-    public void PlayerGetsOnABikeAfterTheIntroAndTheRiderChoice()
+    public void CareerLevelOneIsBoardedAfterTheIntroAndTheRiderChoice()
     {
         using var s = LevelSession.Open();
         var bike = s.Board();
         Assert.Equal(4, s.session.tpsControllers.Count);
         Assert.Equal(3, s.session.botDriversTPSController.Count);
-        Assert.True(bike.isEngineOn || bike.isControlled);
+        Assert.Same(bike, s.session.currentTPSController!.motorbike);
+        Assert.True(bike.isEngineOn);
     }
+
+    [Theory]
+    [InlineData(1, 210)]
+    [InlineData(2, 270)]
+    [InlineData(3, 360)]
+    public void AWinPaysTheLevelsCashTimesThePlaceMultiplierAndItsDiamondsAndUnlocksTheNextLevel(int level, int baseCash)
+    {
+        using var s = LevelSession.OpenFixture(level: level, beforeLoad: () => UserData.current!.levelTrack = level);
+        Assert.Equal(baseCash, TrackCommonData.GetRewardCashForLevel(level));
+        int cash = s.data.cash, diamonds = s.data.diamond;
+        s.Board();
+        // Ride off the end of the road onto the landing deck.
+        s.PutBikeOnRoad(0.97f, 15f);
+        Assert.True(s.StepUntil(() => s.session.win, 10), $"never finished (phase {s.session.phase})");
+        Assert.Equal(1, s.session.actorFinished.Count);
+        Assert.Equal(cash + (int)(s.session.prizeMultipliers[0] * baseCash), s.data.cash);
+        Assert.Equal(diamonds + 3, s.data.diamond);
+        Assert.Equal(level + 1, s.data.levelTrack);
+        Assert.True(s.StepUntil(() => s.session.completeUIController!.IsActive(), 10), "no level-complete screen");
+    }
+
+    [Fact]
+    public void WinningAnEarlierLevelChangesNoProgress()
+    {
+        using var s = LevelSession.OpenFixture(level: 1, beforeLoad: () => UserData.current!.levelTrack = 3);
+        s.Board();
+        s.PutBikeOnRoad(0.97f, 15f);
+        Assert.True(s.StepUntil(() => s.session.win, 10));
+        Assert.Equal(3, s.data.levelTrack);
+    }
+
+    [Fact]
+    public void ACrashWithRespawnsLeftRespawnsAtTheLastCheckpointReachedNotALaterOneNorTheStart()
+    {
+        using var s = LevelSession.OpenFixture(resetCount: 2);
+        s.Board();
+        var cps = s.session.allCheckPoints;
+        Assert.Equal(3, cps.Count);
+        // Through checkpoints 0 and 1, then crash before checkpoint 2.
+        s.PutBikeOnRoad(0.15f, 22f);
+        Assert.True(s.StepUntil(() => s.session.currentCheckPoint == cps[1], 10), "checkpoint 1 was never reached");
+        Assert.NotSame(cps[2], s.session.currentCheckPoint);
+        s.CrashAndWait(() => s.session.resetRemainingCount == 1 && s.session.phase == LevelPhase.Riding);
+        var bike = s.session.currentBikeController!;
+        var at = cps[1].transform.position;
+        Assert.True(Flat(bike.transform.position - at) < 1.5f, $"respawned {Flat(bike.transform.position - at):F1} m from checkpoint 1");
+        Assert.True(s.session.currentTPSController!.isDriving, "the rider is not back on the bike");
+        Assert.Same(cps[1], s.session.currentCheckPoint);
+        // Held still on the spot for a second, facing along the road.
+        Assert.True(Vector3.Dot(bike.transform.forward, cps[1].transform.forward) > 0.95f);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void ACrashBeforeAnyCheckpointRespawnsAtTheBikesSpawnPoint()
+    {
+        using var s = LevelSession.OpenFixture(resetCount: 1);
+        var bike = s.Board();
+        int i = bike.index;
+        s.CrashAndWait(() => s.session.resetRemainingCount == 0 && s.session.phase == LevelPhase.Riding);
+        Assert.True(Flat(bike.transform.position - s.session.carPositions[i]) < 1f);
+    }
+
+    [Fact]
+    public void WithEveryOtherRiderABotDriverTheFirstChanceIsTheLastAndACrashWithNoRespawnFails()
+    {
+        using var s = LevelSession.OpenFixture(resetCount: 0);
+        s.Board();
+        Assert.True(s.session.IsLastChance());
+        s.CrashAndWait(() => s.session.failUIController!.IsActive());
+        Assert.Equal(LevelPhase.Lost, s.session.phase);
+        Assert.Equal(4, s.session.tpsControllers.Count);
+    }
+
+    [Fact]
+    public void WithPassengersACrashWithNoRespawnLeftGivesTheNextRiderWithoutTheUsedRiderAndBike()
+    {
+        using var s = LevelSession.OpenFixture(resetCount: 0);
+        s.session.enableBackSeat = true;
+        var first = s.Board();
+        var firstRider = s.session.currentTPSController!;
+        // Riders 1 and 3 ride behind, rider 2 drives.
+        Assert.Equal(2, s.session.companionTpsControllers.Count);
+        Assert.Single(s.session.botDriversTPSController);
+        Assert.False(s.session.IsLastChance());
+        s.CrashAndWait(() => s.session.phase == LevelPhase.ChoosingRider);
+        Assert.Equal(3, s.session.tpsControllers.Count);
+        Assert.DoesNotContain(firstRider, s.session.tpsControllers);
+        Assert.DoesNotContain(first, s.session.bikeControllers);
+        Assert.Null(s.session.currentBikeController);
+        Assert.Null(s.session.currentCheckPoint);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void RidingOffTheTrackIntoTheFallOutPlaneEndsInARespawn()
+    {
+        using var s = LevelSession.OpenFixture(resetCount: 2);
+        var bike = s.Board();
+        var road = s.session.trackLevelInstance!.splines[0].Evaluate(0.3f);
+        // Off the side of the road, still on the bike, falling to the plane 17 m below.
+        MotorbikeUtility.Place(bike, road.position + road.right * 30f, road.forward, Vector3.UnitY);
+        bike.targetRigidbody!.velocity = road.forward * 5f;
+        Assert.True(s.StepUntil(() => s.session.resetRemainingCount == 1 && s.session.phase == LevelPhase.Riding, 25),
+            $"no respawn (phase {s.session.phase}, bike at {bike.transform.position})");
+        Assert.True(bike.transform.position.Y > 19f, "the respawned bike is not back on the start deck");
+    }
+
+    [Fact]
+    public void FiveReplaysLeaveOneLevelFourRidersFourBikesAndOneSubscriptionEach()
+    {
+        using var s = LevelSession.OpenFixture();
+        s.Board();
+        for (int i = 0; i < 5; i++)
+        {
+            s.session.Replay();
+            s.ToRiderChoice();
+        }
+        s.host.Step(3);
+        Assert.Single(EngineObject.FindObjectsOfType<TrackLevel>());
+        Assert.Equal(4, EngineObject.FindObjectsOfType<MotorBikeController>().Length);
+        Assert.Equal(4, EngineObject.FindObjectsOfType<Brinvale.Rider.FixIK>(includeInactive: true).Length);
+        Assert.Equal(4, s.session.tpsControllers.Count);
+        Assert.Empty(s.session.botDriversTPSController);
+        Assert.Empty(s.session.actorFinished);
+        Assert.Null(s.session.currentBikeController);
+        Assert.Null(s.session.currentCheckPoint);
+        Assert.Equal(s.session.trackCommonData.resetCount, s.session.resetRemainingCount);
+        Assert.Equal((1, 1, 1, 1), s.session.SubscriberCounts());
+    }
+
+    [Fact]
+    public void NextLevelAdvancesTheCareerIndexAndWrapsAfterTheLast()
+    {
+        using var s = LevelSession.OpenFixture(level: 3);
+        s.ToRiderChoice();
+        s.session.LoadNextLevel();
+        s.ToRiderChoice();
+        Assert.Equal(0, TrackGamePlay.trackLevelIndex);
+        Assert.Single(EngineObject.FindObjectsOfType<TrackLevel>());
+    }
+
+    [Fact]
+    public void ALevelNumberOutsideTheCatalogueLogsTheFileAndOpensHome()
+    {
+        var log = new List<string>();
+        Action<LogLevel, string> hook = (_, msg) => log.Add(msg);
+        Debug.LogMessageReceived += hook;
+        using var s = LevelSession.OpenFixture();
+        try
+        {
+            GameStartup.OpenLevel(BrinvaleMode.Track, 31);
+            s.host.Step(3);
+            Assert.Equal(SceneIndex.garageSceneIndex, SceneManager.activeScene.buildIndex);
+            Assert.Contains(log, l => l.Contains("test_tracks.json") && l.Contains("no career level 31"));
+            Assert.Equal("no career level 31 (career levels: 1 .. 30, tracks.json)",
+                LaunchChecks.CheckOptions(LaunchOptions.Parse(new[] { "--play", "career", "31" }), new[] { "--play", "career", "31" }));
+            Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(new[] { "--play", "career", "0" }));
+            Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(new[] { "--play", "sprint", "1" }));
+        }
+        finally { Debug.LogMessageReceived -= hook; }
+    }
+
+    [Theory]
+    [InlineData("missing_level", "missing_level.json is missing or was rejected")]
+    [InlineData("fixture_straight", null)]
+    public void AMissingLevelFileIsNamedInTheLogAndTheWayHomeIsOffered(string name, string? message)
+    {
+        using var s = new LevelSession(BrinvaleMode.Track, 1, () =>
+        {
+            var parsed = Brinvale.Content.LevelLoader.Parse(LevelSession.FixtureLevel, "fixture_straight.json");
+            Brinvale.Content.LevelBuilder.Register(parsed.level!);
+            TrackDataManager.Instance = LevelSession.Catalogue(1, name);
+        });
+        Assert.True(s.StepUntil(() => s.session.phase != LevelPhase.Loading, 5));
+        if (message == null)
+        {
+            Assert.Null(s.session.loadError);
+            return;
+        }
+        Assert.Equal(LevelPhase.LoadFailed, s.session.phase);
+        Assert.Contains("test_tracks.json trackLevels[0]", s.session.loadError);
+        Assert.Contains(message, s.session.loadError);
+        Assert.True(s.session.pauseUIController!.IsActive(), "no way home is offered");
+        s.session.BackToHome();
+        s.host.Step(3);
+        Assert.Equal(SceneIndex.garageSceneIndex, SceneManager.activeScene.buildIndex);
+    }
+
+    [Fact]
+    public void EscapePausesAndHomeReturnsToSceneZero()
+    {
+        using var s = LevelSession.OpenFixture();
+        s.Board();
+        Input.Scripted!.Press(KeyCode.Escape);
+        s.host.Step();
+        Input.Scripted.Release(KeyCode.Escape);
+        s.host.Step();
+        Assert.True(s.session.isPaused);
+        Assert.Equal(0f, Time.timeScale);
+        Input.Scripted.Press(KeyCode.H);
+        s.host.Step();
+        Input.Scripted.Release(KeyCode.H);
+        Assert.True(s.StepUntil(() => SceneManager.activeScene.buildIndex == SceneIndex.garageSceneIndex, 10));
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

@@ -1,0 +1,165 @@
+using Brinvale.Engine;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Tests.Level;
+
+/// <summary>The catalogue and the components a level file places.</summary>
+public class LevelContentTests
+{
+    [Theory]
+    [InlineData(1, 210)]
+    [InlineData(2, 270)]
+    [InlineData(0, 210)]
+    [InlineData(-5, 210)]
+    [InlineData(14, 900)]
+    [InlineData(15, 1200)]
+    [InlineData(30, 1200)]
+    public void RewardCashComesFromTheTableByLevelNumber(int level, int cash) =>
+        Assert.Equal(cash, TrackCommonData.GetRewardCashForLevel(level));
+
+    [Fact]
+    public void TheShippedCatalogueHoldsThirtyCareerAndTenGtLevelsThatAllExist()
+    {
+        var r = TrackDataManager.Load(TrackDataManager.DefaultPath);
+        Assert.True(r.ok, r.error);
+        Assert.Equal(30, r.catalogue!.trackLevels.Length);
+        Assert.Equal(10, r.catalogue.rampLevels.Length);
+        foreach (var e in r.catalogue.trackLevels.Concat(r.catalogue.rampLevels))
+            Assert.True(File.Exists(Brinvale.Content.LevelLoader.PathForName(e.name)), $"no level file for '{e.name}'");
+    }
+
+    [Theory]
+    [InlineData("{ \"trackLevels\": [], \"rampLevels\": [], \"extra\": 1 }", "t.json: extra: unknown field")]
+    [InlineData("{ \"trackLevels\": [ { \"name\": \"../x\" } ], \"rampLevels\": [] }", "t.json: trackLevels[0].name: must be")]
+    [InlineData("{ \"trackLevels\": [ { \"name\": \"a\", \"data\": { \"resetCount\": -1 } } ], \"rampLevels\": [] }", "t.json: trackLevels[0].data.resetCount: must lie in 0..100")]
+    [InlineData("{ \"trackLevels\": [ ], ", "t.json: not valid JSON")]
+    [InlineData("{ \"rampLevels\": [] }", "t.json: trackLevels: missing")]
+    public void ADamagedCatalogueIsRefusedNamingFileAndField(string json, string message)
+    {
+        var r = TrackDataManager.Parse(json, "t.json");
+        Assert.False(r.ok);
+        Assert.StartsWith(message, r.error);
+    }
+
+    [Fact]
+    public void PlatformLayoutPutsRowsAtZeroOneThreeAndSixSpacingsAndTheRidersInALine()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var spawn = new GameObject("spawn").AddComponent<SpawnPositionPlatform>();
+        spawn.transform.SetPositionAndRotation(new Vector3(5, 10, 0), MathUtil.Euler(0, 90, 0));
+        spawn.carPerRow = 1;
+        spawn.rowSpacing = 10;
+        spawn.GetPoint(out var riders, out _, out var bikes, out _, 4, 4);
+        Assert.Equal(4, riders.Length);
+        float[] back = { 0, 10, 30, 60 };
+        for (int i = 0; i < 4; i++) Assert.Equal(new Vector3(5 - back[i], 10, 0), bikes[i], new Vec3Near(1e-3f));
+        // Rider 0 stands 1.5 spacings to the right (facing +x, right is −z).
+        Assert.Equal(new Vector3(5 - 24, 10, -3), riders[0], new Vec3Near(1e-3f));
+    }
+
+    [Fact]
+    public void RampLayoutPutsEachRiderBesideItsBikeAndRidersWithoutABikeAtZero()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var spawn = new GameObject("spawn").AddComponent<SpawnPositionRamp>();
+        spawn.carHorizontalPadding = 3;
+        spawn.carVerticalPadding = 6;
+        spawn.characterVerticalOffset = 2;
+        spawn.GetPoint(out var riders, out _, out var bikes, out _, 2, 4);
+        Assert.Equal(new Vector3(4.5f, 0, 0), bikes[0], new Vec3Near(1e-3f));
+        Assert.Equal(new Vector3(1.5f, 0, 0), bikes[1], new Vec3Near(1e-3f));
+        Assert.Equal(new Vector3(4.5f, 0, -2), riders[0], new Vec3Near(1e-3f));
+        Assert.Equal(Vector3.Zero, riders[3]);
+    }
+
+    [Fact]
+    public void ABoosterTouchedByTwoCollidersOfOneBikeBoostsItOnce()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var pad = new GameObject("pad").AddComponent<CarBoosterPlantform>();
+        var bike = new GameObject("bike") { tag = "Vehicle" };
+        var body = bike.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var a = bike.AddComponent<BoxCollider>();
+        var b = bike.AddComponent<SphereCollider>();
+        body.velocity = new Vector3(0, 0, 10);
+        pad.SendMessageTrigger(a);
+        pad.SendMessageTrigger(b);
+        Assert.Equal(2, pad.Inside(body));
+        host.Step(10);
+        // Six steps of x1.075 (about x1.54), once.
+        Assert.Equal(10 * MathF.Pow(1.075f, 6), body.velocity.Z, 1);
+    }
+
+    [Fact]
+    public void AFlightThatDoesNotReachTheDeckWithinTwoSecondsIsNoFinish()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var deck = new GameObject("deck").AddComponent<BoxCollider>();
+        deck.size = new Vector3(20, 1, 20);
+        deck.transform.position = new Vector3(0, -0.5f, 0);
+        var win = new GameObject("win").AddComponent<CarVolumeWin>();
+        win.predictCollider = deck;
+        var body = new GameObject("b").AddComponent<Rigidbody>();
+        host.Step();
+        body.position = new Vector3(0, 2, 0);
+        body.velocity = new Vector3(0, 0, 3);
+        Assert.True(win.PredictDropPosition(body, 2, out var at, out float t));
+        Assert.Equal(0, at.Y, 2);
+        Assert.InRange(t, 0.5f, 0.8f);
+        // Far too fast: it flies over the deck.
+        body.velocity = new Vector3(0, 0, 60);
+        Assert.False(win.PredictDropPosition(body, 2, out at, out t));
+        Assert.Equal(-1, t);
+    }
+
+    [Fact]
+    public void AnIntroOfOnlyTheOverviewAndTheZoomGoesStraightToTheZoomAndSkipCutsAShot()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var cam = new GameObject("cam").transform;
+        var intro = new GameObject("intro").AddComponent<LevelIntro>();
+        new GameObject("overview").transform.SetParent(intro.transform, false);
+        var zoom = new GameObject("zoom");
+        zoom.transform.SetParent(intro.transform, false);
+        var z = zoom.AddComponent<LevelIntroCameraZoomPoint>();
+        z.translateDuration = z.rotateDuration = 0.5f;
+        intro.target = cam;
+        bool done = false;
+        intro.Play(new Vector3(1, 2, 3), Quaternion.Identity, () => done = true);
+        host.Step(40);
+        Assert.True(done);
+        Assert.Equal(new Vector3(1, 2, 3), cam.position, new Vec3Near(1e-3f));
+
+        // A long shot before the zoom: skipping cuts to the zoom at once.
+        var shot = new GameObject("shot").AddComponent<LevelIntroCameraPoint>();
+        shot.transform.SetParent(intro.transform, false);
+        shot.transform.SetSiblingIndex(1);
+        new GameObject("end").transform.SetParent(shot.transform, false);
+        shot.translateDuration = shot.rotateDuration = 30;
+        done = false;
+        intro.Play(new Vector3(4, 5, 6), Quaternion.Identity, () => done = true);
+        host.Step(10);
+        Assert.False(done);
+        intro.Skip();
+        host.Step(40);
+        Assert.True(done);
+        Assert.Equal(new Vector3(4, 5, 6), cam.position, new Vec3Near(1e-3f));
+    }
+}
+
+internal sealed class Vec3Near : IEqualityComparer<Vector3>
+{
+    readonly float tolerance;
+    public Vec3Near(float tolerance) { this.tolerance = tolerance; }
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}
+
+internal static class TriggerTestExtensions
+{
+    /// <summary>Calls the trigger-enter reaction as the physics step would.</summary>
+    public static void SendMessageTrigger(this Behaviour b, Collider other) =>
+        typeof(Behaviour).GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!
+            .Invoke(b, new object[] { other });
+}
