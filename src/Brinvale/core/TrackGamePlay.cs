@@ -39,7 +39,7 @@ public partial class TrackGamePlay
         panel = controls;
         chaseCamera = camera;
         lastGrounded = bike.transform.position;
-        if (camera is BikeFollowCamera follow) controls.OnChangeCamera = follow.NextView;
+        if (camera is MBCCamera chase) controls.OnChangeCamera = chase.NextMode;
         // No tanks are spent yet: an empty gauge fills again for free.
         controls.OnOutOfNitro = () => { if (bike.input.nitroGauge <= 0f) bike.input.nitroGauge = 1f; };
         // ... so the button shows no tank count and no ad offer.

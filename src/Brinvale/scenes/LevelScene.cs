@@ -113,9 +113,9 @@ public static class LevelScene
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 62f;
         camera.farClipPlane = 1500f;
-        var follow = cam.AddComponent<BikeFollowCamera>();
+        var follow = RideCameraRig.Add(cam);
         follow.target = bike;
-        follow.Snap();
+        follow.Blend(bike.transform.forward, enableBlendSpeed: true);
         cam.AddComponent<AudioListener>();
 
         var session = new GameObject("TrackGamePlay").AddComponent<TrackGamePlay>();
@@ -136,7 +136,7 @@ public static class LevelScene
         camera.fieldOfView = 62f;
         camera.farClipPlane = 1500f;
         camGo.AddComponent<AudioListener>();
-        var chase = camGo.AddComponent<BikeFollowCamera>();
+        var chase = RideCameraRig.Add(camGo);
         chase.enabled = false;
         var walking = rig.AddComponent<TPSCamera>();
         walking.enabled = false;
@@ -170,6 +170,7 @@ public static class LevelScene
         session.tpsUIController = walkingPanel;
         session.helpCharacterFindBike = finder;
         session.mbcCamera = chase;
+        session.firstPersonCamera = chase.firstPersonCamera;
         session.tpsCamera = walking;
         session.sfxMusic = music;
         session.sfxWin = win;

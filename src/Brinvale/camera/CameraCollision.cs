@@ -1,0 +1,110 @@
+using Brinvale.Engine;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Cameras;
+
+/// <summary>
+/// Keeps the chase camera's pivot out of scenery: each frame a sphere is swept from the bike to where
+/// the pivot wants to be, and a hit pulls the pivot in to <see cref="offset"/> in front of it. The
+/// sweep runs every frame against every solid collider (not a trigger that reports a physics step
+/// late and only the collider that entered last), so the camera is never inside the track for a frame.
+/// </summary>
+public sealed class CameraCollision : Behaviour
+{
+    /// <summary>Distance kept in front of an obstacle, metres.</summary>
+    public float offset = 0.3f;
+    /// <summary>Radius of the swept sphere: the camera's near plane has to clear the surface.</summary>
+    public float radius = 0.35f;
+    /// <summary>Colliders the sweep tests: everything but riders, bikes and triggers.</summary>
+    public int layerMask = ~0;
+    /// <summary>Colliders the sweep found in the way this frame (0 or 1).</summary>
+    public int isOverlap;
+    public Collider? overlapCollider;
+    /// <summary>The last pull-in just ended (the pivot went back to its wanted place).</summary>
+    public bool triggerExit;
+    /// <summary>The pivot's wanted local position and its distance from the rig root.</summary>
+    public Vector3 localPosition;
+    public float raycastLength;
+
+    protected internal override void Awake()
+    {
+        layerMask = ~LayerMask.GetMask("Vehicle", "Ragdoll", "Player", "Trigger", "UI", "Ignore Raycast");
+        localPosition = transform.localPosition;
+        raycastLength = localPosition.Length();
+    }
+
+    public void ResetState()
+    {
+        isOverlap = 0;
+        triggerExit = false;
+        overlapCollider = null;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        localPosition = p;
+        raycastLength = p.Length();
+        transform.SetLocalPositionAndRotation(p, r);
+    }
+
+    /// <summary>Puts the pivot at its wanted place, or short of the first obstacle between it and <paramref name="targetPosition"/>.</summary>
+    public void ExecuteOverlap(Vector3 targetPosition, MotorBikeController? ignore = null)
+    {
+        transform.localPosition = localPosition;
+        var wanted = transform.position;
+        var d = wanted - targetPosition;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var dir = d / len;
+        var body = ignore != null ? ignore.targetRigidbody : null;
+        bool hit = Cast(targetPosition, dir, len + radius, body, out var h);
+        if (hit)
+        {
+            if (isOverlap == 0) overlapCollider = h.collider;
+            isOverlap = 1;
+            overlapCollider = h.collider;
+            transform.position = targetPosition + dir * MathF.Max(h.distance - offset, 0f);
+        }
+        else
+        {
+            triggerExit = isOverlap > 0;
+            isOverlap = 0;
+            overlapCollider = null;
+        }
+    }
+
+    /// <summary>The nearest solid hit of a sphere swept along the ray (and of the ray itself), past the bike's own body.</summary>
+    bool Cast(Vector3 from, Vector3 dir, float length, Rigidbody? ignore, out RaycastHit best)
+    {
+        best = default;
+        bool any = false;
+        // A sphere sweep keeps the near plane clear of surfaces beside the line of sight; a ray sees
+        // the surfaces a sweep starts inside (the road right under the bike).
+        for (int kind = 0; kind < 2; kind++)
+        {
+            float start = 0f;
+            for (int tries = 0; tries < 3 && start < length; tries++)
+            {
+                var o = from + dir * start;
+                bool got = kind == 0
+                    ? Physics.SphereCast(o, radius, dir, out var h, length - start, layerMask, QueryTriggerInteraction.Ignore)
+                    : Physics.Raycast(o, dir, out h, length - start, layerMask, QueryTriggerInteraction.Ignore);
+                if (!got) break;
+                if (ignore != null && h.collider.attachedRigidbody == ignore)
+                {
+                    start += h.distance + 0.05f; // past the bike, look again
+                    continue;
+                }
+                float dist = start + h.distance - (kind == 0 ? 0f : radius);
+                if (!any || dist < best.distance)
+                {
+                    best = h;
+                    best.distance = MathF.Max(dist, 0f);
+                    any = true;
+                }
+                break;
+            }
+        }
+        return any;
+    }
+}
