@@ -110,6 +110,16 @@ public sealed class CharacterJoint : Behaviour
     /// <summary>Rebuilds the joint around the bodies' current poses (the new rest pose of the drive).</summary>
     public void Rebuild() => dirty = true;
 
+    /// <summary>Builds the joint at once around the bodies' current poses (limits and drive measured from them).</summary>
+    public bool BuildNow()
+    {
+        var w = PhysicsWorld.Current;
+        return w != null && isActiveAndEnabled && Build(w);
+    }
+
+    /// <summary>Below this drive error (degrees) a sleeping pair is left asleep instead of woken by the drive.</summary>
+    public float sleepTolerance { get; set; } = 3f;
+
     protected internal override void OnEnable()
     {
         var w = PhysicsWorld.Get();
@@ -276,6 +286,8 @@ public sealed class CharacterJoint : Behaviour
         var err = want * Quaternion.Conjugate(own.rotation);
         if (err.W < 0) err = -err;
         MathUtil.ToAngleAxis(err, out float deg, out var errAxis);
+        // A resting pair close to its target stays asleep: the drive would only hold it where it lies.
+        if ((k <= 0 || deg < sleepTolerance) && own.IsSleeping() && (connected == null || connected.isKinematic || connected.IsSleeping())) return;
         var theta = deg > 1e-4f ? MathUtil.SafeNormalize(errAxis) * (deg * Mathf.Deg2Rad) : Vector3.Zero;
         bool other = connected != null && !connected.isKinematic;
         var w0 = own.angularVelocity - (connected?.angularVelocity ?? Vector3.Zero);

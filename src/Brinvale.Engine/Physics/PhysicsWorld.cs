@@ -690,6 +690,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var rbb = cb.owner;
         if ((ra != null && !ra.detectCollisions) || (rbb != null && !rbb.detectCollisions)) return false;
         if (jointPairs.Count > 0 && ra != null && rbb != null && jointPairs.ContainsKey(PairKey(ra.rbId, rbb.rbId))) return false;
+        if (ra != null && rbb != null && ra.collisionGroup != 0 && ra.collisionGroup == rbb.collisionGroup) return false;
         return true;
     }
 

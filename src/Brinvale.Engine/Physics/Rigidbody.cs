@@ -18,6 +18,9 @@ public sealed class Rigidbody : Behaviour
     internal bool shapesDirty = true;
     internal int depth;
     internal int rbId;
+
+    /// <summary>Bodies sharing a non-zero group never collide with each other (the parts of one ragdoll).</summary>
+    public int collisionGroup { get; set; }
     internal int queryStamp;
     internal int groundedWheels;
     internal Vector3 preVelocity, preAngular; // velocities the solver started from (for contact reports)
