@@ -451,7 +451,14 @@ public static class GameLoop
         Input.Reset();
         Rendering.OverlayPasses.Clear();
         AddSystem(new InputSystem());
-        EngineReset?.Invoke();
+        // Each listener on its own: one that throws must not leave the others' state stale.
+        var handlers = EngineReset;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Debug.LogError($"engine reset: {e}"); }
+        }
     }
 }
 
