@@ -32,7 +32,8 @@ public sealed class BikerReactOnCollision : Behaviour
                 if (!bike.isControlled) return;
                 var rider = GameUtility.GetDriverActor(bike);
                 if (rider == null) return;
-                var v = bike.targetRigidbody != null ? bike.targetRigidbody.velocity : Vector3.Zero;
+                // Before the hit: the contact has already slowed the body by now.
+                var v = bike.velocity;
                 rider.FallOutBike();
                 rider.GetRadollController()?.ApplyVelocity(v * 0.5f);
                 break;

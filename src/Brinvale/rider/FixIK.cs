@@ -119,12 +119,13 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
         var bike = motorbikeController;
         bike?.StopEngine();
         if (bike != null && ReferenceEquals(bike.rider, this)) bike.rider = null;
-        var carried = bike?.targetRigidbody != null ? bike.targetRigidbody.velocity : Vector3.Zero;
+        // The bike's velocity as its last step began: a crash has already stopped the body itself.
+        var carried = bike != null ? bike.velocity : Vector3.Zero;
         driverAnimationController?.OnDriverOut();
         driverAnimationController = null;
         motorbikeController = null;
         SetEventRig(null);
-        // Off the seat the rider keeps the bike's speed: the walking capsule reports none while seated.
+        // Off the seat the rider keeps the bike's speed; the walking capsule reports none while seated.
         ForceActiveRagdoll(carried);
         SetRagdollContinuous();
         OnDriveOff?.Invoke();

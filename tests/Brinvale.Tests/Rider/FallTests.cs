@@ -66,3 +66,70 @@ public class FallTests
         Assert.True(rider.isDriveOn);
     }
 }
+
+public class RagdollFallTests
+{
+    // An obstacle hit fast hands the rider to his ragdoll: the bodies leave with the bike's speed, the
+    // rider root travels with the hips, and with the level's setting (first damaging contact kills) the
+    // rider dies exactly once.
+    [Fact]
+    public void ObstacleHitHandsOverToTheRagdollAndDiesOnce()
+    {
+        using var g = new RiderGround(new Vector3(-1.5f, 0f, 0f), animated: true);
+        var rider = g.rider;
+        var rc = rider.CreateRagdollInstance()!;
+        Assert.NotNull(rc);
+        Assert.False(rc.isActive);
+        rc.fallLite!.instantKillOnCollision = true;
+        int died = 0;
+        rc.fallLite.OnDie += () => died++;
+        rider.SetMotorbike(g.bike);
+        rider.GetInBike();
+        Assert.True(g.host.StepUntil(() => g.bike.isEngineOn, 2000), "never boarded");
+
+        var wall = new GameObject("obstacle");
+        wall.transform.position = new Vector3(0f, 0.6f, 25f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4f, 1.2f, 0.5f);
+        wall.AddComponent<BikerReactOnCollision>();
+        g.bike.input.gas = 1f;
+        float speedAtHit = 0f;
+        Assert.True(g.host.StepUntil(() => { if (rider.isDriveOn) speedAtHit = g.bike.speed; return !rider.isDriveOn; }, 600), "never thrown off");
+        Assert.True(rc.isActive);
+        var hips = rc.hipsBody!;
+        // Thrown on with the bike's speed (plus half of it again from the obstacle), not dropped dead.
+        Assert.True(hips.velocity.Length() > speedAtHit / 3.6f * 0.9f, $"hips at {hips.velocity.Length():F1} m/s after a {speedAtHit:F0} km/h hit");
+        g.host.StepSeconds(4f);
+        Assert.Equal(1, died);
+        Assert.False(rc.fallLite.isAlive);
+        // The rider's root went along with the body.
+        Assert.True(Vector3.Distance(rider.transform.position + Vector3.UnitY * rc.fallLite.hipLocalHeight, hips.position) < 0.05f);
+        foreach (var b in rc.bodies) Assert.True(float.IsFinite(b.position.X) && float.IsFinite(b.position.Y) && float.IsFinite(b.position.Z));
+    }
+
+    [Fact]
+    public void JumpOffLeavesAsARagdollThatCanBePutBackOnTheBike()
+    {
+        using var g = new RiderGround(new Vector3(-1.5f, 0f, 0f), animated: true);
+        var rider = g.rider;
+        rider.SetMotorbike(g.bike);
+        rider.GetInBike();
+        Assert.True(g.host.StepUntil(() => g.bike.isEngineOn, 2000), "never boarded");
+        g.bike.input.gas = 1f;
+        g.host.StepSeconds(2f);
+        rider.FallOutBike();
+        var rc = rider.GetRadollController();
+        Assert.NotNull(rc);
+        Assert.True(rc!.isActive);
+        Assert.Equal(CollisionDetectionMode.Continuous, rc.hipsBody!.collisionDetectionMode);
+        g.host.StepSeconds(2f);
+        Assert.True(rc.hipsBody.position.Y < 1.2f, "ragdoll never came down");
+
+        // Put back: a fresh ragdoll, the rider on the seat.
+        rider.DestroyRagdollInstance();
+        rider.RestoreDriverState(g.bike);
+        g.host.Step(3);
+        Assert.True(rider.isDriveOn);
+        Assert.Null(rider.GetRadollController());
+        Assert.Same(rider, GameUtility.GetDriverActor(g.bike));
+    }
+}
