@@ -112,7 +112,10 @@ public sealed class OnFootStart : Behaviour
     public void PutBack()
     {
         if (rider == null || bike == null || rider.isDriveOn) return;
+        // A fresh ragdoll for the next fall; the old one stays where it fell until then.
+        rider.DestroyRagdollInstance();
         rider.RestoreDriverState(bike);
+        rider.CreateRagdollInstance();
         bike.StartEngine();
     }
 }
