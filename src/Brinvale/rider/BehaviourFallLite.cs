@@ -149,6 +149,20 @@ public sealed class BehaviourFallLite : Behaviour
         if (hipBone != null) hipBone.position = keep;
     }
 
+    /// <summary>The ground 4 m down from a metre above the rider root, or null.</summary>
+    public RaycastHit? GroundTarget(LayerMask layers)
+    {
+        var root = ragdollController?.targetRoot;
+        if (root == null) return null;
+        if (!Physics.Raycast(root.position + Vector3.UnitY, -Vector3.UnitY, out var hit, 4f, layers, QueryTriggerInteraction.Ignore)) return null;
+        if (!float.IsFinite(hit.point.X) || !float.IsFinite(hit.point.Y) || !float.IsFinite(hit.point.Z))
+        {
+            Debug.LogWarning("Raycasting against a large collider has produced a NaN hit point.");
+            return null;
+        }
+        return hit;
+    }
+
     /// <summary>Starts the screams (each time the ragdoll is enabled).</summary>
     public void StartScreaming()
     {

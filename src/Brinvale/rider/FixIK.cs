@@ -14,6 +14,10 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
 {
     public string actorName = "";
     public Sprite? actorNationality;
+    /// <summary>Floating name label over the rider in a race; may be absent.</summary>
+    public UI.Level.NameLabel? nameLabel;
+    /// <summary>Bot logic of a computer rider.</summary>
+    public AIController? aIController;
     public MotorBikeDriverController? driverAnimationController;
     public MotorBikeController? motorbikeController;
     /// <summary>Sideways offset of the boarding spot from the bike's hip target (negative: the left side).</summary>
@@ -97,6 +101,22 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
         bike.rider = this;
         isDriveOn = true;
         PlayDriveLoop();
+    }
+
+    /// <summary>Shows the name label (name, flag, main camera) or hides it; nothing for a rider without one.</summary>
+    public void EnableNameLabel(bool flag)
+    {
+        var label = nameLabel;
+        if (label == null) return;
+        if (flag)
+        {
+            label.SetVisible(true);
+            label.container?.gameObject.SetActive(true);
+            label.Set(actorName, actorNationality);
+            label.target ??= transform;
+            label.SetCamera(Engine.Rendering.Camera.main);
+        }
+        else if (label.enabled) label.SetVisible(false);
     }
 
     public void SetApplyRootMotion(bool flag)

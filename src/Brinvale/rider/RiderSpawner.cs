@@ -28,6 +28,7 @@ public static class RiderSpawner
         var rider = root.GetComponent<FixIK>() ?? root.AddComponent<FixIK>();
         rider.controller = capsule;
         rider.FindAnimation();
+        if (root.GetComponent<BasicRigidBodyPush>() == null) root.AddComponent<BasicRigidBodyPush>();
         if (root.transform.FindDeep("c") == null)
         {
             // The point the walking camera and the rider-choice view frame: the chest.

@@ -189,3 +189,26 @@ public class WalkingTests
     public void CameraPitchIsWrappedOnceBeforeClamping(float pitch, float wrapped) =>
         Assert.Equal(wrapped, TPSCamera.WrapPitch(pitch), 3);
 }
+
+public class PushTests
+{
+    // Walking into a loose crate shoves it along; a kinematic one stays put.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void WalkingIntoALooseBodyPushesIt(bool kinematic, bool moves)
+    {
+        using var g = new RiderGround(new Vector3(20f, 0f, 0f));
+        var crate = new GameObject("crate");
+        crate.transform.position = new Vector3(20f, 0.3f, 2f);
+        crate.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.6f);
+        var body = crate.AddComponent<Rigidbody>();
+        body.mass = 5f;
+        body.isKinematic = kinematic;
+        g.host.Step(10);
+        var start = crate.transform.position;
+        g.rider.input.move = new Vector2(0f, 1f);
+        g.host.StepSeconds(1.5f);
+        Assert.Equal(moves, crate.transform.position.Z - start.Z > 0.2f);
+    }
+}
