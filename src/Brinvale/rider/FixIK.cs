@@ -139,8 +139,9 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
         var bike = motorbikeController;
         bike?.StopEngine();
         if (bike != null && ReferenceEquals(bike.rider, this)) bike.rider = null;
-        // The bike's velocity as its last step began: a crash has already stopped the body itself.
-        var carried = bike != null ? bike.velocity : Vector3.Zero;
+        // The bike's velocity as its last step began: a crash has already stopped the body itself. A hop up
+        // and to the left clears the seat, or the coasting bike would carry the limp rider along on it.
+        var carried = bike != null ? bike.velocity + bike.transform.up * LeaveHop.Y - bike.transform.right * LeaveHop.X : Vector3.Zero;
         driverAnimationController?.OnDriverOut();
         driverAnimationController = null;
         motorbikeController = null;
@@ -160,6 +161,9 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
     }
 
     Coroutine? driveOnRoutine;
+
+    /// <summary>Sideways (x, to the left) and upward (y) speed, m/s, with which a falling rider leaves the seat.</summary>
+    public static readonly Vector2 LeaveHop = new(1.8f, 2.8f);
 
     /// <summary>
     /// Getting on for a rider without the drive-on clip (no animator): glide from the boarding spot onto
