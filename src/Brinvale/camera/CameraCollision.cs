@@ -26,6 +26,9 @@ public sealed class CameraCollision : Behaviour
     public Vector3 localPosition;
     public float raycastLength;
 
+    /// <summary>Clearance the camera keeps from any surface after a pull-in, metres.</summary>
+    const float ClearRadius = 0.15f;
+
     protected internal override void Awake()
     {
         layerMask = ~LayerMask.GetMask("Vehicle", "Ragdoll", "Player", "Trigger", "UI", "Ignore Raycast");
@@ -63,7 +66,12 @@ public sealed class CameraCollision : Behaviour
             if (isOverlap == 0) overlapCollider = h.collider;
             isOverlap = 1;
             overlapCollider = h.collider;
-            transform.position = targetPosition + dir * MathF.Max(h.distance - offset, 0f);
+            var at = targetPosition + dir * MathF.Max(h.distance - offset, 0f);
+            // Pulled all the way in, the bike itself may lie against the surface (a fall, a wall ride):
+            // step off it along the surface normal, then upwards, until the near plane is clear.
+            for (int i = 0; i < 6 && Physics.CheckSphere(at, ClearRadius, layerMask, QueryTriggerInteraction.Ignore); i++)
+                at += (i < 3 ? h.normal : Vector3.UnitY) * 0.4f;
+            transform.position = at;
         }
         else
         {

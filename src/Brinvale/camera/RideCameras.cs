@@ -79,9 +79,29 @@ public static class RideCameraRig
         back.enabled = false;
         chase.firstPersonCamera = fp;
         chase.backCamera = back;
+        AddEffects(cameraObject);
         root.SetActive(true);
         chase.ResetState(distance, side, height);
         return chase;
+    }
+
+    /// <summary>The screen effects on the rendering camera, all idle until the ride asks for one.</summary>
+    public static CameraFXController AddEffects(GameObject cameraObject)
+    {
+        var fx = cameraObject.GetComponent<CameraFXController>();
+        if (fx != null) return fx;
+        var wasted = cameraObject.AddComponent<CameraFXWasted>();
+        wasted.enabled = false;
+        var boost = cameraObject.AddComponent<CameraFXBoost>();
+        boost.enabled = false;
+        var blur = cameraObject.AddComponent<MobileMotionBlur>();
+        blur.enabled = false;
+        fx = cameraObject.AddComponent<CameraFXController>();
+        fx.fxWasted = wasted;
+        fx.fxBoosted = boost;
+        fx.fxBlur = blur;
+        wasted.controller = fx;
+        return fx;
     }
 
     /// <summary>The rider rig seated on a bike (its eye and look points), if any.</summary>

@@ -171,6 +171,9 @@ public static class LevelScene
         session.helpCharacterFindBike = finder;
         session.mbcCamera = chase;
         session.firstPersonCamera = chase.firstPersonCamera;
+        var effects = camGo.GetComponent<CameraFXController>()!;
+        session.wastedEffect = effects.fxWasted;
+        effects.isRideOver = () => session.win || session.fail;
         session.tpsCamera = walking;
         session.sfxMusic = music;
         session.sfxWin = win;

@@ -1,0 +1,154 @@
+using Brinvale.Cameras;
+using Brinvale.Engine;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Tests.Cameras;
+
+/// <summary>The chase camera on a real bike in the level scene.</summary>
+public class ChaseCameraTests
+{
+    static (TrackGamePlay session, MBCCamera chase, MotorBikeController bike) Ride(HeadlessHost host, string level)
+    {
+        Input.Backend = new ScriptedInput();
+        var session = TestData.OpenLevel(host, level, "bike_1")!;
+        var chase = (MBCCamera)session.chaseCamera!;
+        return (session, chase, session.player!);
+    }
+
+    [Fact]
+    public void CameraButtonCyclesTheSixModesInOrder()
+    {
+        var order = new List<CurrentCamera>();
+        var m = CurrentCamera.ThirdPerson;
+        for (int i = 0; i < 6; i++) order.Add(m = MBCCamera.Next(m));
+        Assert.Equal(new[] { CurrentCamera.FirstPerson, CurrentCamera.Back, CurrentCamera.Side, CurrentCamera.HighAngle, CurrentCamera.TopDown, CurrentCamera.ThirdPerson }, order);
+    }
+
+    // Each mode of the cycle: which camera drives the view, and where the chase camera stands.
+    [Theory]
+    [InlineData(CurrentCamera.FirstPerson, "first", 0f, 0f)]
+    [InlineData(CurrentCamera.Back, "back", 0f, 0f)]
+    [InlineData(CurrentCamera.Side, "chase", 6f, 3f)]
+    [InlineData(CurrentCamera.HighAngle, "chase", 10f, 10f)]
+    [InlineData(CurrentCamera.TopDown, "chase", 0f, 20f)]
+    [InlineData(CurrentCamera.ThirdPerson, "chase", 6f, 3f)]
+    public void EachModeDrivesTheViewFromItsCamera(CurrentCamera mode, string driver, float distance, float height)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (_, chase, bike) = Ride(host, "testground");
+        host.Step(60);
+        var m = CurrentCamera.ThirdPerson;
+        while (m != mode)
+        {
+            m = MBCCamera.Next(m);
+            chase.SetMode(m, bike, Vector3.UnitZ);
+        }
+        if (mode == CurrentCamera.ThirdPerson)
+            for (int i = 0; i < 6; i++) chase.SetMode(m = MBCCamera.Next(m), bike, Vector3.UnitZ);
+        host.Step(30);
+        Assert.Equal(driver == "chase", chase.enabled);
+        Assert.Equal(driver == "first", chase.firstPersonCamera!.enabled);
+        Assert.Equal(driver == "back", chase.backCamera!.enabled);
+        var cam = chase.cameraTransform!;
+        var b = bike.transform.position;
+        if (driver != "chase")
+        {
+            // Close to the rider: the eyes looking ahead, or just behind the head looking back.
+            Assert.InRange(Vector3.Distance(cam.position, b), 0.3f, 3f);
+            float along = Vector3.Dot(cam.forward, bike.transform.forward);
+            Assert.True(driver == "first" ? along > 0.5f : along < -0.9f, $"{driver} camera looks along {along:F2} of the bike");
+            return;
+        }
+        Assert.Equal(distance, chase.defaultDistance);
+        Assert.Equal(height, chase.defaultHeight);
+        var rel = cam.position - (b + Vector3.UnitY * chase.upOffset);
+        Assert.Equal(height, rel.Y, 0.3f);
+        float flat = new Vector2(rel.X, rel.Z).Length();
+        Assert.Equal(distance, flat, 0.3f);
+        if (mode == CurrentCamera.Side) Assert.True(MathF.Abs(rel.X) > 5f && MathF.Abs(rel.Z) < 1f, $"side view from {rel}");
+        else if (distance > 0) Assert.True(rel.Z < -distance * 0.9f, $"behind the bike: {rel}");
+        // Always looking at the bike.
+        var toBike = Vector3.Normalize(b + Vector3.UnitY * chase.upOffset - cam.position);
+        Assert.True(Vector3.Dot(cam.forward, toBike) > 0.98f, $"looks {cam.forward} while the bike is {toBike}");
+    }
+
+    [Fact]
+    public void LookFollowsTheVelocityAndFreezesWhenSlow()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (session, chase, bike) = Ride(host, "testground");
+        host.StepUntil(() => bike.isEngineOn, 300);
+        session.panel!.SetGas(true);
+        host.StepUntil(() => bike.speed > 60f, 600);
+        session.panel.SetSteerRight(true);
+        host.Step(60);
+        session.panel.SetSteerRight(false);
+        host.Step(60);
+        var v = Vector3.Normalize(bike.targetRigidbody!.velocity with { Y = 0 });
+        var f = Vector3.Normalize(chase.currentForward with { Y = 0 });
+        Assert.True(Vector3.Dot(v, f) > 0.97f, $"look {f} while riding {v}");
+        Assert.InRange(chase.currentForward.Y, -0.75f, 0f); // flat while the pull-back steers the rig
+        // Camera behind the bike along its path.
+        var rel = chase.cameraTransform!.position - bike.transform.position;
+        Assert.True(Vector3.Dot(rel, v) < -chase.defaultDistance * 0.8f);
+
+        // Standing still: the look direction no longer turns (the pull-back, which steers the rig itself, off).
+        chase.ResetSpeedBlend();
+        session.panel.SetGas(false);
+        bike.ClearVelocity();
+        bike.targetRigidbody.isKinematic = true;
+        host.Step(5);
+        var frozen = chase.currentForward;
+        bike.transform.rotation = MathUtil.Euler(0, 90, 0) * bike.transform.rotation;
+        host.Step(30);
+        Assert.Equal(frozen, chase.currentForward);
+    }
+
+    [Fact]
+    public void PullBackGrowsWithSpeed()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (session, chase, bike) = Ride(host, "testground");
+        host.StepUntil(() => bike.isEngineOn, 300);
+        Assert.True(chase.entered);
+        session.panel!.SetGas(true);
+        host.StepUntil(() => bike.speed > 150f, 2000);
+        host.Step(100);
+        Assert.True(chase.distance > chase.defaultDistance * 1.15f, $"distance {chase.distance} at {bike.speed:F0} km/h");
+    }
+
+    // Through the loop, the tube and the corkscrew the camera never sits inside the track.
+    [Fact]
+    public void CameraStaysOutOfTheTrackThroughLoopTubeAndCorkscrew()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Input.Backend = new ScriptedInput();
+        Input.Scripted!.Press(KeyCode.W);
+        var session = TestData.OpenLevel(host, "showcase", "bike_1")!;
+        var bike = session.player!;
+        var chase = (MBCCamera)session.chaseCamera!;
+        var content = EngineObject.FindObjectOfType<TrackLevel>()!;
+        var line = new Brinvale.Track.TrackRideLine(content.splines);
+        int mask = chase.cameraCollision!.layerMask;
+        var seen = new HashSet<string>();
+        int pulledIn = 0;
+        for (int i = 0; i < 50 * 40; i++)
+        {
+            int steer = line.Update(bike.transform);
+            if (steer > 0) Input.Scripted.Press(KeyCode.D); else Input.Scripted.Release(KeyCode.D);
+            if (steer < 0) Input.Scripted.Press(KeyCode.A); else Input.Scripted.Release(KeyCode.A);
+            host.Step();
+            var cam = chase.cameraTransform!.position;
+            var inside = Physics.OverlapSphere(cam, 0.1f, mask, QueryTriggerInteraction.Ignore);
+            Assert.True(inside.Length == 0,
+                $"camera inside {string.Join(", ", inside.Select(c => c.name + "/" + c.GetType().Name + "/" + c.gameObject.layer))} on '{line.current.name}' at {line.percent:P0} (frame {i}), cam {cam}, bike {bike.transform.position}, overlap {chase.cameraCollision.isOverlap}");
+            if (chase.cameraCollision.isOverlap > 0) pulledIn++;
+            seen.Add(line.current.name);
+            if (line.current.name == "finale") break;
+        }
+        Assert.Contains("loop", seen);
+        Assert.Contains("tube", seen);
+        Assert.Contains("corkscrew", seen);
+        Assert.True(pulledIn > 0, "never pulled in (nothing was in the way)");
+    }
+}

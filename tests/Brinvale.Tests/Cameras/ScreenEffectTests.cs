@@ -1,0 +1,101 @@
+using Brinvale.Cameras;
+using Brinvale.Engine;
+
+namespace Brinvale.Tests.Cameras;
+
+/// <summary>The riding camera's effects over time, on the camera the level scene builds.</summary>
+public class ScreenEffectTests
+{
+    static CameraFXController Effects(HeadlessHost host)
+    {
+        Input.Backend = new ScriptedInput();
+        var session = TestData.OpenLevel(host, "testground", "bike_1")!;
+        host.Step(2);
+        return ((MBCCamera)session.chaseCamera!).cameraTransform!.GetComponent<CameraFXController>()!;
+    }
+
+    [Fact]
+    public void BoostFlashRisesThenDecaysAndHoldsTheBlurOff()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var fx = Effects(host);
+        Assert.False(fx.enabled); // nothing wanted, nothing drawn
+        for (int i = 0; i < 5; i++) fx.SetBlurValue(2f);
+        Assert.True(fx.isBlurEnabled);
+        fx.TriggerBoosted();
+        Assert.True(fx.enabled);
+        Assert.Same(fx.fxBoosted, fx.activeEffect);
+        var samples = new List<float>();
+        for (int i = 0; i < 55; i++)
+        {
+            host.Step();
+            fx.SetBlurValue(2f);
+            samples.Add(fx.fxBoosted!.intensity);
+            if (i < 45) Assert.False(fx.isBlurEnabled);
+        }
+        int peak = samples.IndexOf(samples.Max());
+        Assert.InRange(samples.Max(), 0.9f, 1.01f);
+        Assert.InRange(peak * 0.02f, 0.1f, 0.4f); // up fast
+        for (int i = peak + 1; i < 49; i++) Assert.True(samples[i] <= samples[i - 1] + 1e-4f, $"rises again at {i * 0.02f:F2} s");
+        Assert.False(fx.isTriggeringBoostEffect);
+        Assert.False(fx.isBoostedEnabled);
+        Assert.True(fx.isBlurEnabled); // blur comes back from 0 after the flash
+        Assert.True(fx.blurValue <= 0.1f * 8);
+    }
+
+    [Fact]
+    public void BlurClimbsATenthAStepAndItsDistanceCapsAtFullFade()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var fx = Effects(host);
+        fx.SetBlurValue(3f);
+        Assert.Equal(0f, fx.blurValue);
+        for (int i = 1; i <= 5; i++)
+        {
+            fx.SetBlurValue(3f);
+            Assert.Equal(0.1f * i, fx.blurValue, 4);
+        }
+        for (int i = 0; i < 40; i++) fx.SetBlurValue(3f);
+        Assert.Equal(3f, fx.fxBlur!.fade);
+        Assert.Equal(0.065f, fx.fxBlur.distance, 5);
+        fx.SetBlurValue(1f);
+        fx.fxBlur.SetFade(1f);
+        Assert.Equal(0.065f, fx.fxBlur.distance, 5);
+        fx.SetBlurValue(0f);
+        Assert.False(fx.isBlurEnabled);
+        Assert.False(fx.enabled);
+    }
+
+    [Fact]
+    public void WastedGoesFullyGreyInOneAndAHalfRealSecondsAndWinsOverBlur()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var fx = Effects(host);
+        fx.isBlurEnabled = true; // blur wanted too: the wasted look still takes the frame
+        Time.timeScale = 0.2f; // the lose sequence's slow motion does not slow the grey
+        fx.PlayWasted();
+        Assert.Same(fx.fxWasted, fx.activeEffect);
+        host.StepSeconds(0.75f);
+        Assert.InRange(fx.fxWasted!.grayScale, 0.45f, 0.55f);
+        host.StepSeconds(0.76f);
+        Assert.Equal(1f, fx.fxWasted.grayScale);
+        Time.timeScale = 1f;
+        fx.SetWastedEnabled(false);
+        Assert.Equal(0f, fx.fxWasted.grayScale);
+        Assert.NotSame(fx.fxWasted, fx.activeEffect);
+    }
+
+    [Fact]
+    public void MotionBlurRefreshesItsTextureFromTheThirdStep()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var fx = Effects(host);
+        var blur = fx.fxBlur!;
+        blur.enabled = true;
+        Assert.Equal(0, blur.stepFromEnabled);
+        host.Step(2);
+        Assert.False(blur.shouldRender);
+        host.Step();
+        Assert.True(blur.shouldRender);
+    }
+}
