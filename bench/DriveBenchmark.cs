@@ -31,6 +31,23 @@ public sealed class DriveBenchmark : IBenchmark
             foreach (var a in args.Skip(1)) Slide(a);
             return;
         }
+        if (args.Length > 0 && args[0] == "rightingtrace")
+        {
+            using var run = new Run_(args.Length > 1 ? args[1] : "bike_1", TestTrack.Start);
+            var b = run.bike;
+            run.Gas(true);
+            run.host.StepUntil(() => b.speed >= 30f, 2000);
+            run.Gas(false);
+            var rb = b.targetRigidbody!;
+            rb.rotation = rb.rotation * MathUtil.Euler(0f, 0f, 10f);
+            rb.angularVelocity = Vector3.Zero;
+            for (int i = 0; i < 40; i++)
+            {
+                run.host.Step();
+                Console.WriteLine(FormattableString.Invariant($"{i / 60f:F3}s roll {b.rollAngle,6:F2} rate {Vector3.Dot(rb.angularVelocity, b.transform.forward) * Mathf.Rad2Deg,7:F1} deg/s v {b.speed:F0}"));
+            }
+            return;
+        }
         if (args.Length > 0 && args[0] == "wheelietrace")
         {
             foreach (var a in args.Skip(1)) WheelieTrace(a);
