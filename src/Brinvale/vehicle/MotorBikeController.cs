@@ -311,9 +311,13 @@ public partial class MotorBikeController : Behaviour
         UpdateNitro();
         UpdateSteering();
         UpdateThrottleAndBrakes();
-        UpdateLeanBalance();
-        UpdateSteeringHelper();
-        UpdateWheelie();
+        // A spin steers the whole rotation itself; the attitude laws would push it off its turn.
+        if (!isSpinning)
+        {
+            UpdateLeanBalance();
+            UpdateSteeringHelper();
+            UpdateWheelie();
+        }
         if (isSpinning) rb.centerOfMass = spinCOMLocation;
         UpdateStuck();
 
