@@ -145,6 +145,8 @@ public sealed class DriveBenchmark : IBenchmark
         using var host = new HeadlessHost(Step);
         var session = LevelRun.Open(host, level, address);
         var b = session.player!;
+        // A rider on board, as the player rides (spin volumes spin only a ridden bike).
+        if (b.rider == null) Brinvale.Rider.RiderSpawner.SeatOn(b, Brinvale.Content.RiderStandIn.Build(Color.white));
         var contacts = b.gameObject.AddComponent<BodyContacts>();
         host.StepUntil(() => b.isEngineOn, 500);
         session.panel!.SetGas(true);
@@ -154,7 +156,7 @@ public sealed class DriveBenchmark : IBenchmark
             if (i % 12 != 0) continue;
             var p = b.transform.position;
             Console.WriteLine(FormattableString.Invariant(
-                $"{i * Step,5:F2}s {b.speed,6:F1} km/h pos ({p.X,6:F0},{p.Y,5:F0},{p.Z,6:F0}) up.y {b.transform.up.Y,5:F2} f {(b.isFrontWheelGrounded ? 1 : 0)} r {(b.isRearWheelGrounded ? 1 : 0)} compF {b.frontWheelCollider!.sprungMass,5:F0} body {contacts.count}"));
+                $"{i * Step,5:F2}s {b.speed,6:F1} km/h pos ({p.X,6:F0},{p.Y,5:F0},{p.Z,6:F0}) up.y {b.transform.up.Y,5:F2} f {(b.isFrontWheelGrounded ? 1 : 0)} r {(b.isRearWheelGrounded ? 1 : 0)} compF {b.frontWheelCollider!.sprungMass,5:F0} body {contacts.count} spin {(b.isSpinning ? 1 : 0)} pitch {b.pitchAngle,5:F0} roll {b.rollAngle,5:F0}"));
         }
     }
 

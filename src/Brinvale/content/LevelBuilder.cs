@@ -6,7 +6,7 @@ using Brinvale.Track;
 namespace Brinvale.Content;
 
 /// <summary>Turns a level file into a level object.</summary>
-public static class LevelBuilder
+public static partial class LevelBuilder
 {
     /// <summary>Registers the level's factory in the asset registry under its name.</summary>
     public static void Register(LevelFile level) => AssetRegistry.Register(level.name, () => Build(level));
@@ -67,6 +67,7 @@ public static class LevelBuilder
         }
         content.startLanding = startLanding;
 
+        Collider? landingDeck = null;
         if (level.landing is LevelLandingDef ld)
         {
             var (pos, rot) = LandingPose(ld, byName);
@@ -87,6 +88,7 @@ public static class LevelBuilder
             platform.particleFXs.AddRange(TrackPieces.Confetti(fx.transform, ld.size));
             content.landingPlatform = platform;
             content.finishVolume = box;
+            landingDeck = deck;
         }
 
         // Holders fill inactive: each collider then joins the physics world once, at its placed pose
@@ -156,6 +158,7 @@ public static class LevelBuilder
             go.GetComponent<Decorations.AfterPlace>()?.Run();
         }
 
+        BuildSpinsAndGoal(level, content, root.transform, byName, landingDeck);
         content.levelIntro = BuildIntro(level, root.transform);
         startLanding.levelIntro = content.levelIntro;
         return root;

@@ -128,6 +128,19 @@ public sealed class LevelBoxDef
     public float blendDelay = 0.5f;
 }
 
+/// <summary>A spin volume at a ramp's lip: the spin it steers and the turns it makes, landing on the level's deck.</summary>
+public sealed class LevelSpinDef
+{
+    public LevelPose pose;
+    public Vector3 size = new(16, 10, 4);
+    public Vehicle.SpinType type = Vehicle.SpinType.Pitch;
+    public Vehicle.SpinDirection direction;
+    public float turns = 1;
+    /// <summary>Where the flight lands when it is not the level's deck: a point on a track, and the zone's width and length there.</summary>
+    public LevelPose? land;
+    public Vector2 landSize = new(14, 60);
+}
+
 public sealed class LevelDecorationDef
 {
     public string type = "";
@@ -203,6 +216,9 @@ public sealed class LevelFile
     public readonly List<LevelBoxDef> obstacles = new();
     public readonly List<LevelBoxDef> falloutPlanes = new();
     public readonly List<LevelBoxDef> heightMeters = new();
+    public readonly List<LevelSpinDef> spins = new();
+    /// <summary>A GT level's goal volume; with one, it (and not the landing's finish volume) ends the level.</summary>
+    public LevelBoxDef? goal;
     public readonly List<LevelDecorationDef> decorations = new();
     public readonly List<LevelIntroPointDef> intro = new();
 }

@@ -295,7 +295,7 @@ public static class LevelLoader
     private static LevelFile ReadLevel(Node root)
     {
         var o = root.Object("name", "ground", "sky", "sun", "pointPrecision", "steerPrecision", "start", "landing", "tracks",
-            "checkpoints", "boosters", "obstacles", "falloutPlanes", "heightMeters", "decorations", "intro");
+            "checkpoints", "boosters", "obstacles", "falloutPlanes", "heightMeters", "decorations", "intro", "spins", "goal");
         var level = new LevelFile();
         var nameNode = o.Required("name");
         level.name = nameNode.String();
@@ -324,6 +324,11 @@ public static class LevelLoader
         ReadBoxes(o.Get("obstacles"), level.obstacles, new Vector3(2, 2, 2), level.tracks, "relativeSpeedThreshold");
         ReadBoxes(o.Get("falloutPlanes"), level.falloutPlanes, new Vector3(2000, 1, 2000), level.tracks);
         ReadBoxes(o.Get("heightMeters"), level.heightMeters, new Vector3(20, 4, 4), level.tracks, "blendDuration", "blendDelay");
+        if (o.Get("spins") is Node spins)
+            foreach (var sp in spins.Array()) level.spins.Add(ReadSpin(sp, level.tracks));
+        if (o.Get("goal") is Node goal) level.goal = ReadBox(goal, new Vector3(30, 8, 30), level.tracks);
+        if ((level.spins.Count > 0 || level.goal != null) && level.landing == null)
+            throw new FieldError("landing", "spins and a goal need the landing deck they land on");
         if (o.Get("decorations") is Node decos)
             foreach (var d in decos.Array()) level.decorations.Add(ReadDecoration(d, level.tracks));
         if (o.Get("intro") is Node intro)
@@ -487,19 +492,42 @@ public static class LevelLoader
     private static void ReadBoxes(Node? n, List<LevelBoxDef> into, Vector3 defaultSize, IReadOnlyList<LevelTrackDef> tracks, params string[] extra)
     {
         if (n == null) return;
-        foreach (var b in n.Value.Array())
+        foreach (var b in n.Value.Array()) into.Add(ReadBox(b, defaultSize, tracks, extra));
+    }
+
+    private static LevelBoxDef ReadBox(Node b, Vector3 defaultSize, IReadOnlyList<LevelTrackDef> tracks, params string[] extra)
+    {
+        var o = b.Object(With(new[] { "size", "track", "at", "offset" }.Concat(extra).ToArray()));
+        var box = new LevelBoxDef { pose = o.Pose(tracks), size = o.PositiveVec3("size", defaultSize) };
+        box.velocityMul = o.Positive("velocityMul", box.velocityMul);
+        box.forceCount = o.Int("forceCount", box.forceCount, 0, 100);
+        box.relativeSpeedThreshold = o.Float("relativeSpeedThreshold", box.relativeSpeedThreshold);
+        if (box.relativeSpeedThreshold < 0) throw new FieldError(b.Child("relativeSpeedThreshold"), "must not be negative");
+        box.blendDuration = o.Float("blendDuration", box.blendDuration);
+        box.blendDelay = o.Float("blendDelay", box.blendDelay);
+        if (box.blendDuration < 0 || box.blendDelay < 0) throw new FieldError(b.Child(box.blendDuration < 0 ? "blendDuration" : "blendDelay"), "must not be negative");
+        return box;
+    }
+
+    private static LevelSpinDef ReadSpin(Node n, IReadOnlyList<LevelTrackDef> tracks)
+    {
+        var o = n.Object(With("size", "type", "direction", "turns", "track", "at", "offset", "land", "landSize"));
+        var sp = new LevelSpinDef { pose = o.Pose(tracks) };
+        sp.size = o.PositiveVec3("size", sp.size);
+        var typeNode = o.Required("type");
+        string type = typeNode.String();
+        if (!Enum.TryParse(type, ignoreCase: true, out sp.type) || sp.type == Vehicle.SpinType.None || int.TryParse(type, out _))
+            throw typeNode.Error("unknown spin type (expected one of: pitch, yaw, roll)");
+        if (o.Get("direction") is Node dn)
         {
-            var o = b.Object(With(new[] { "size", "track", "at", "offset" }.Concat(extra).ToArray()));
-            var box = new LevelBoxDef { pose = o.Pose(tracks), size = o.PositiveVec3("size", defaultSize) };
-            box.velocityMul = o.Positive("velocityMul", box.velocityMul);
-            box.forceCount = o.Int("forceCount", box.forceCount, 0, 100);
-            box.relativeSpeedThreshold = o.Float("relativeSpeedThreshold", box.relativeSpeedThreshold);
-            if (box.relativeSpeedThreshold < 0) throw new FieldError(b.Child("relativeSpeedThreshold"), "must not be negative");
-            box.blendDuration = o.Float("blendDuration", box.blendDuration);
-            box.blendDelay = o.Float("blendDelay", box.blendDelay);
-            if (box.blendDuration < 0 || box.blendDelay < 0) throw new FieldError(b.Child(box.blendDuration < 0 ? "blendDuration" : "blendDelay"), "must not be negative");
-            into.Add(box);
+            string d = dn.String();
+            if (!Enum.TryParse(d, ignoreCase: true, out sp.direction) || int.TryParse(d, out _))
+                throw dn.Error("unknown direction (expected clockwise or counterclockwise)");
         }
+        sp.turns = o.Int("turns", 1, 1, 4);
+        if (o.Get("land") is Node land) sp.land = land.Object(With("track", "at", "offset")).Pose(tracks);
+        sp.landSize = o.PositiveVec2("landSize", sp.landSize);
+        return sp;
     }
 
     private static readonly string[] DecorationTypes = { "turbine", "crowd", "rotator", "oscillator", "balloon" };

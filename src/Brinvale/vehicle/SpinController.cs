@@ -32,6 +32,8 @@ public sealed class SpinInformation
     public Quaternion startRotation, targetRotation;
     /// <summary>The delayed set-up has run.</summary>
     public bool ready;
+    /// <summary>The bike has left the ground since the spin started.</summary>
+    public bool airborne;
 }
 
 /// <summary>
@@ -140,7 +142,9 @@ public sealed class SpinController : Behaviour
             }
             var bike = info.bikeController;
             bool spinning = bike == null || bike.isSpinning;
-            if ((bike != null && bike.isWheelGrounded) || !spinning)
+            // A bike that enters the volume still on the lip ends its spin at the landing, not there.
+            if (bike != null && !bike.isWheelGrounded) info.airborne = true;
+            if ((bike != null && bike.isWheelGrounded && info.airborne) || !spinning)
             {
                 EndSpin(body, info);
                 continue;

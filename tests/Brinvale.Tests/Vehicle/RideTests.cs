@@ -16,6 +16,8 @@ public class RideTests
         public readonly MotorBikeController bike;
         public float startY;
 
+        readonly IInputBackend previous = Input.Backend;
+
         public Ride(string address)
         {
             Input.Backend = new ScriptedInput();
@@ -40,7 +42,7 @@ public class RideTests
         public void Dispose()
         {
             host.Dispose();
-            Input.Backend = new ScriptedInput();
+            Input.Backend = previous;
         }
     }
 
