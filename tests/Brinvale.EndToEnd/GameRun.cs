@@ -99,6 +99,8 @@ public static class GameRun
         // Software GL on the virtual screen; no sound card here (the game carries on silently).
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment.Remove("BRINVALE_DATA_DIR");
+        // Advertisements close themselves at once unless a test asks for real ones (BRINVALE_ADS in its environment).
+        psi.Environment["BRINVALE_ADS"] = "instant";
         if (environment != null) foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
     }
 

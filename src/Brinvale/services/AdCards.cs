@@ -57,7 +57,7 @@ public sealed class AdCardView : Behaviour
 
     public static AdCardView Create()
     {
-        var canvas = Canvas.Create("Ad Card", sortingOrder: 900);
+        var canvas = Canvas.Create("Ad Card", sortingOrder: 5000); // over every screen, the loading overlay included
         DontDestroyOnLoad(canvas.gameObject);
         var v = canvas.gameObject.AddComponent<AdCardView>();
         v.canvas = canvas;
@@ -101,6 +101,7 @@ public sealed class AdCardView : Behaviour
         canvas.gameObject.SetActive(true);
         group.alpha = 1;
         Refresh();
+        if (a.seconds <= 0) TryClose(); // an instant advertisement (a developer switch) shows for no time at all
     }
 
     protected internal override void Update()
@@ -153,8 +154,8 @@ public sealed class BannerView : Behaviour
 
     public static BannerView Create()
     {
-        // Under the in-level controls and screens: it never covers a riding button.
-        var canvas = Canvas.Create("Ad Banner", sortingOrder: -10);
+        // Over the menus, under the riding controls (9, 10) and the in-level screens: it never covers a riding button.
+        var canvas = Canvas.Create("Ad Banner", sortingOrder: 8);
         DontDestroyOnLoad(canvas.gameObject);
         var v = canvas.gameObject.AddComponent<BannerView>();
         v.canvas = canvas;
