@@ -204,8 +204,12 @@ public sealed class AIController : Behaviour
         offTrackFor = off ? offTrackFor + dt : 0f;
         if (offTrackFor < offTrackTime) return;
         offTrackFor = 0f;
-        PutBackOnTrack();
+        if (OnLost != null) OnLost();
+        else PutBackOnTrack();
     }
+
+    /// <summary>Raised when the bike has left the track for good; the session puts it back (without one the rider does it itself).</summary>
+    public Action? OnLost;
 
     /// <summary>How far ahead of where it stopped a stuck bike is put back, metres (past whatever stopped it).</summary>
     public float putBackAhead = 10f;
@@ -219,6 +223,26 @@ public sealed class AIController : Behaviour
     public bool PutBackOnTrack()
     {
         var bike = currentBike;
+        if (bike == null || !TakePutBackPoint(out var point, out var heading)) return false;
+        bike.ClearVelocity();
+        MotorbikeUtility.Place(bike, point + Vector3.UnitY * 5f, heading, Vector3.UnitY);
+        // A rider thrown off gets back on the seat.
+        if (isRiderOn != null && !isRiderOn()) restoreRider?.Invoke(bike);
+        bike.StartEngine();
+        if (holding != null) StopCoroutine(holding);
+        holding = StartCoroutine(HoldStill(bike, 1f));
+        return true;
+    }
+
+    /// <summary>
+    /// Where a stuck bike goes back on the track (the first standable point at least <see cref="putBackAhead"/>
+    /// beyond where it stopped) and which way it faces; the rider and its bike then aim and count from there.
+    /// False once the rider aims at the last point (nothing is moved then).
+    /// </summary>
+    public bool TakePutBackPoint(out Vector3 point, out Vector3 heading)
+    {
+        point = heading = default;
+        var bike = currentBike;
         var path = followPaths;
         if (bike == null || path == null || path.Count == 0 || aimPoint == null || aimPoint.isLastPoint) return false;
         // Where it stopped along the line: from the last point it passed (it may lie off the track).
@@ -226,21 +250,16 @@ public sealed class AIController : Behaviour
         float stopped = from.distanceFromStart + Mathf.Clamp(Vector3.Dot(bike.transform.position - from.position, from.forward), 0f, MotorBikeController.PassDistance);
         int i = Math.Max(nextPointIndex, 1);
         while (i < path.Count - 1 && (path[i].distanceFromStart < stopped + putBackAhead || !Standable(path[i]))) i++;
-        var point = path[i];
-        var heading = point.forward;
+        var p = path[i];
+        point = p.position;
+        heading = p.forward;
         putBacks++;
-        Debug.Log($"{name}: put back on the track {point.distanceFromStart - stopped:F0} m ahead of where it stopped ({stopped:F0} m along)");
-        bike.ClearVelocity();
-        MotorbikeUtility.Place(bike, point.position + Vector3.UnitY * 5f, heading, Vector3.UnitY);
-        // A rider thrown off gets back on the seat.
-        if (isRiderOn != null && !isRiderOn()) restoreRider?.Invoke(bike);
-        bike.StartEngine();
+        Debug.Log($"{name}: put back on the track {p.distanceFromStart - stopped:F0} m ahead of where it stopped ({stopped:F0} m along)");
         nextPointIndex = i;
-        aimPoint = point;
-        bike.ResetTrackOnRespawn(point.position, heading);
+        aimPoint = p;
+        offTrackFor = 0f;
+        bike.ResetTrackOnRespawn(point, heading);
         input?.Reset();
-        if (holding != null) StopCoroutine(holding);
-        holding = StartCoroutine(HoldStill(bike, 1f));
         return true;
     }
 

@@ -32,8 +32,8 @@ public sealed class TrackPlayUIController : BaseUIController
     public CanvasGroup? checkPointCanvasGroup;
     public Text? textResetCount;
     public GameObject? backButton;
-    public Action? OnPause;
-    public Action? OnReplay;
+    public Action? OnPause { get; set; }
+    public Action? OnReplay { get; set; }
     public Sequence? showCheckPointTween;
     public CanvasGroup? canvasGroup;
     public int resetRemainingCount;
@@ -104,8 +104,8 @@ public sealed class TrackPlayUIController : BaseUIController
 /// <summary>The pause screen: continue, home, and the music and sound volumes. Time stands still while it is up.</summary>
 public sealed class TrackPauseUIController : BaseUIController
 {
-    public Action? OnContinue;
-    public Action? OnBackHome;
+    public Action? OnContinue { get; set; }
+    public Action? OnBackHome { get; set; }
     public Slider? musicSlider;
     public Slider? soundSlider;
     public Text? textMusicVolume;
@@ -171,8 +171,8 @@ public sealed class TrackWastedUIController : BaseUIController
     public RectTransform? retryButtonRectTransform;
     public RectTransform? continueButtonRectTransform;
     public int mode;
-    public Action? OnRetry;
-    public Action? OnContinue;
+    public Action? OnRetry { get; set; }
+    public Action? OnContinue { get; set; }
 
     public override void Show()
     {
@@ -186,6 +186,9 @@ public sealed class TrackWastedUIController : BaseUIController
         g.alpha = 0f;
         g.TweenAlpha(1f, 1f).SetTarget(g).OnComplete(() => OnHide?.Invoke());
     }
+
+    /// <summary>The session's wording: a loss that respawns (true) or goes to the next rider; the banner is the same.</summary>
+    public void SetMode(bool respawn) { }
 
     public void Retry()
     {
@@ -201,8 +204,8 @@ public sealed class TrackFailUIController : BaseUIController
 {
     public CanvasGroup? titleCanvasGroup;
     public CanvasGroup? buttonCanvasGroup;
-    public Action? OnBackHome;
-    public Action? OnReplay;
+    public Action? OnBackHome { get; set; }
+    public Action? OnReplay { get; set; }
 
     /// <summary>Raises no <see cref="BaseUIController.OnShow"/>.</summary>
     public override void Show()
@@ -254,8 +257,8 @@ public sealed class TrackFailUIController : BaseUIController
 public sealed class TrackTransitionUIController : Behaviour
 {
     public Image? imageFade;
-    public bool fadeInCompleted;
-    public bool fadeOutCompleted;
+    public bool fadeInCompleted = true;
+    public bool fadeOutCompleted = true;
     public float fadeInDuration = 0.2f;
     public float fadeOutDuration = 0.2f;
     public float fullDarkDuration = 0.1f;
@@ -268,6 +271,12 @@ public sealed class TrackTransitionUIController : Behaviour
         fadeOutDuration = fadeOut;
         fullDarkDuration = dark;
     }
+
+    public void SetDuration(float fadeIn, float hold, float fadeOut) => SetDurations(fadeIn, fadeOut, hold);
+    public void Play() => PlayFade();
+    /// <summary>The screen is covered (true before the first fade too, so nothing waits on it).</summary>
+    public bool isFadeInCompleted => fadeInCompleted;
+    public bool isFadeOutCompleted => fadeOutCompleted;
 
     public void PlayFade()
     {
@@ -305,7 +314,7 @@ public sealed class TrackIntroUIController : BaseUIController
     public Image? imageFade;
     public bool fadeInCompleted;
     public bool fadeOutCompleted;
-    public Action? OnSkip;
+    public Action? OnSkip { get; set; }
 
     public void Skip() => OnSkip?.Invoke();
 }
@@ -319,9 +328,9 @@ public sealed class SCRUIController : BaseUIController
     public Image? buttonNext;
     public Image? buttonPrev;
     public Text? riderName;
-    public Action<int>? OnSelectChange;
-    public Action<int>? OnChoose;
-    public Action? OnBackHome;
+    public Action<int>? OnSelectChange { get; set; }
+    public Action<int>? OnChoose { get; set; }
+    public Action? OnBackHome { get; set; }
     public int currentIndex;
     public int totalCount;
     public Tween? tweenPrevButtonColor;

@@ -49,6 +49,8 @@ public sealed class TrackCompleteUIController : BaseUIController
     public Text? textX3Reward;
     public Button? buttonX3Reward;
     public Action? OnX3RewardSucceeded;
+    /// <summary>The session's name for the tripled-reward callback.</summary>
+    public Action? OnTripleReward { get => OnX3RewardSucceeded; set => OnX3RewardSucceeded = value; }
     public Vector2 cashRewardPosition;
     public Vector2 diamondRewardPosition;
     public Image? background;
@@ -59,10 +61,10 @@ public sealed class TrackCompleteUIController : BaseUIController
     public float fadeInDuration = 0.35f;
     public Color blockerTargetColor;
     public readonly List<string> actorFinished = new();
-    public Action? OnNextCharacter;
-    public Action? OnNextLevel;
-    public Action? OnBackHome;
-    public Action? OnReplay;
+    public Action? OnNextCharacter { get; set; }
+    public Action? OnNextLevel { get; set; }
+    public Action? OnBackHome { get; set; }
+    public Action? OnReplay { get; set; }
     public int mode;
 
     bool lastChance;
@@ -100,6 +102,14 @@ public sealed class TrackCompleteUIController : BaseUIController
         lastChance = flag;
         retry?.rect?.gameObject.SetActive(flag);
         nextCharacter?.rect?.gameObject.SetActive(!flag);
+    }
+
+    /// <summary>After a win, in the session's order: last chance, then the screen, then the reward.</summary>
+    public void Show(int rewardCash, int rewardDiamond, bool isLastChance)
+    {
+        SetLastChance(isLastChance);
+        Show();
+        SetReward(rewardCash, rewardDiamond);
     }
 
     public override void Show()
