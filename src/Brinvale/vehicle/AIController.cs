@@ -208,6 +208,21 @@ public sealed class AIController : Behaviour
         else PutBackOnTrack();
     }
 
+    /// <summary>What the session bound to the bike's stuck notice for this rider (kept so it can be unbound).</summary>
+    public Action? StuckHandler;
+
+    /// <summary>Aims again from where the bike's own count stands (after the session moved the bike).</summary>
+    public void SyncWithBike()
+    {
+        var bike = currentBike;
+        var path = followPaths;
+        if (bike == null || path == null || path.Count == 0) return;
+        nextPointIndex = Math.Clamp(bike.nextPointIndex, 0, path.Count - 1);
+        aimPoint = path[nextPointIndex];
+        offTrackFor = 0f;
+        input?.Reset();
+    }
+
     /// <summary>Raised when the bike has left the track for good; the session puts it back (without one the rider does it itself).</summary>
     public Action? OnLost;
 
