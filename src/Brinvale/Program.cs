@@ -33,15 +33,32 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions options)
     {
-        var host = new HeadlessHost(1f / 60f, DateTimeOffset.UtcNow);
+        // On autopilot every frame is one physics step, run as fast as the machine goes.
+        var host = new HeadlessHost(options.Autoplay ? 0.02f : 1f / 60f, DateTimeOffset.UtcNow);
         host.Clock.Zone = TimeZoneInfo.Local; // days of the year (daily rewards) follow the player's calendar
         Application.isHeadless = true;
+        Autopilot.requested = options.Autoplay;
         GameStartup.Initialize(options);
+        if (options.Autoplay) return RunAutopilot(host, options);
         int frames = options.Frames ?? 60;
         for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
         if (!Application.quitRequested) Application.Quit();
         host.Dispose();
         return 0;
+    }
+
+    /// <summary>Plays the level until the autopilot reports (or the time limit passes) and prints its one result line.</summary>
+    static int RunAutopilot(HeadlessHost host, LaunchOptions options)
+    {
+        // A little over the autopilot's own limit, in case the level never gets as far as riding.
+        int limit = options.Frames ?? (int)((Autopilot.TimeLimit + 30f) / host.FrameTime);
+        for (int i = 0; i < limit && Autopilot.lastResult == null && !Application.quitRequested; i++) host.Step();
+        string line = Autopilot.lastResult ?? "result: timeout";
+        int code = Autopilot.lastResult != null ? Autopilot.lastExitCode : 1;
+        Console.WriteLine(line);
+        if (!Application.quitRequested) Application.Quit();
+        host.Dispose();
+        return code;
     }
 }
 
@@ -86,6 +103,8 @@ public sealed class LaunchOptions
     /// <summary>--play: the mode and the 1-based level number to open straight away.</summary>
     public BrinvaleMode? PlayMode { get; private set; }
     public int PlayLevel { get; private set; }
+    /// <summary>--autoplay: the computer rides the player's rider (with --headless: to one result line).</summary>
+    public bool Autoplay { get; private set; }
 
     public static string Usage =>
         "usage: Brinvale [options]\n" +
@@ -100,6 +119,8 @@ public sealed class LaunchOptions
         "  --level NAME          level file for the test track or the level showcase\n" +
         "  --play career N       open career level N (1-based) in the level scene\n" +
         "  --play gt N           open GT level N (1-based) in the level scene\n" +
+        "  --autoplay            the computer plays the level (with --headless --play: prints\n" +
+        "                        'result: win|lose place=P time=T' and exits 0, or 'result: timeout', exit 1)\n" +
         "  --help                this text\n" +
         "demos:\n" + string.Join("\n", LaunchDemos.All.Select(d => $"  {d.Name,-20}  {d.Description}"));
 
@@ -144,10 +165,13 @@ public sealed class LaunchOptions
                         throw new ArgumentException($"--play {which} needs a level number from 1");
                     o.PlayLevel = level;
                     break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.Autoplay && o.PlayMode == null)
+            throw new ArgumentException("--autoplay needs a level: --play career N or --play gt N");
         if (o.Demo != null && LaunchDemos.Find(o.Demo) == null)
             throw new ArgumentException($"unknown demo '{o.Demo}'");
         return o;

@@ -130,7 +130,7 @@ public class FalloutPlane : Behaviour
             var bike = body?.GetComponent<MotorBikeController>();
             if (bike == null) return;
             if (bike.rider != null) bike.rider.FallOutBike();
-            else TrackGamePlay.InstanceIfAlive?.OnBikeFellOut(bike);
+            else TrackGamePlay.current?.OnBikeFellOut(bike);
             return;
         }
         if (RagdollParts.IsHips(other))

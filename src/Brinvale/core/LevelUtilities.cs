@@ -48,7 +48,7 @@ public class TrackLevelGlobalEvent : Behaviour { }
 /// <summary>Flag pictures for computer riders' name labels.</summary>
 public class Flags
 {
-    public List<Texture2D> flags = new();
+    public List<Engine.UI.Sprite> flags = new();
 }
 
 /// <summary>

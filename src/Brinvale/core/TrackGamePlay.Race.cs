@@ -1,41 +1,185 @@
 using Brinvale.Engine;
+using Brinvale.Engine.UI;
+using Brinvale.UI.Level;
 using Brinvale.Vehicle;
 
 namespace Brinvale;
 
-// The race start and the placing rule.
+// The race: the start at "GO", the computer riders, the race line and progress, the placing and prizes.
 public partial class TrackGamePlay
 {
-    /// <summary>"GO": the throttle is the player's; bikes nobody rides leave the track.</summary>
+    public ProgressionTrackUIController? progressionTrackUIController;
+    public RacingTimeUIController? racingTimeUIController;
+    /// <summary>Makes the name labels over the computer riders (the in-level screens).</summary>
+    public Func<Transform, string, Sprite?, NameLabel>? createNameLabel;
+    public readonly List<AIController> bots = new();
+    readonly List<NameLabel> nameLabels = new();
+
+    /// <summary>The loaded level's race line, built once per level and shared by every bike.</summary>
+    public List<FollowPath>? racePath { get; private set; }
+    TrackLevel? racePathLevel;
+
+    /// <summary>Game time of "GO" and of the player's finish (0 until then).</summary>
+    public float raceStartTime { get; private set; }
+    public float playerFinishTime { get; private set; }
+    public bool raceStarted { get; private set; }
+
+    static LeaderBoardUIController? Board => LeaderBoardUIController.InstanceIfAlive;
+
+    public List<FollowPath> RacePath()
+    {
+        var level = trackLevelInstance;
+        if (racePath == null || racePathLevel != level)
+        {
+            racePath = level != null ? FollowPath.Build(level.splines, level.landingPlatform != null ? level.landingPlatform.transform.position : null) : new List<FollowPath>();
+            racePathLevel = level;
+        }
+        return racePath;
+    }
+
+    /// <summary>"GO": the throttles open, the clock runs, bikes nobody rides leave the track.</summary>
     public void StartRace()
     {
+        raceStarted = true;
+        raceStartTime = Time.time;
+        playerFinishTime = 0f;
+        progressionTrackUIController?.Show();
         if (mbcUIController != null) mbcUIController.enableGas = true;
+        foreach (var bot in bots) bot.enableGas = true;
         var inUse = new HashSet<MotorBikeController>();
-        foreach (var bot in botDriversTPSController) if (bot.motorbike != null) inUse.Add(bot.motorbike);
+        foreach (var bot in bots) if (bot.currentBike != null) inUse.Add(bot.currentBike);
         if (currentBikeController != null) inUse.Add(currentBikeController);
         foreach (var bike in bikeControllers) if (bike != null && !inUse.Contains(bike)) bike.gameObject.SetActive(false);
+        if (racingTimeUIController != null)
+        {
+            racingTimeUIController.ResetState();
+            racingTimeUIController.gameObject.SetActive(true);
+            racingTimeUIController.Count();
+        }
         OnRaceStarted();
     }
 
-    /// <summary>The race part lets the computer riders go.</summary>
+    /// <summary>The autopilot lets the player's bike go too.</summary>
     partial void OnRaceStarted();
+
+    public void AddBotProgress(MotorBikeController bike) => progressionTrackUIController?.AddBot(bike);
+
+    public float PrizeMultiplier(int place) => prizeMultipliers.Count == 0 ? 1f : prizeMultipliers[Math.Clamp(place - 1, 0, prizeMultipliers.Count - 1)];
+
+    /// <summary>The cash a place earns: the multiplier times the career level's reward, truncated.</summary>
+    public int CashPrize(int place) => (int)(PrizeMultiplier(place) * TrackCommonData.GetRewardCashForLevel(trackLevelIndex + 1));
 
     void OnActorFinish(ILevelCharacter actor)
     {
         if (actorFinished.Contains(actor)) return;
         actorFinished.Add(actor);
+        int place = actorFinished.Count;
+        Board?.AddActor(actor.actorName, CashPrize(place), PrizeMultiplier(place));
     }
 
     void OnPlayerFinish()
     {
-        if (win || fail || currentTPSController == null) return;
-        if (!actorFinished.Contains(currentTPSController)) actorFinished.Add(currentTPSController);
-        int place = actorFinished.IndexOf(currentTPSController) + 1;
+        if (win || fail || currentTPSController == null || actorFinished.Contains(currentTPSController)) return;
+        actorFinished.Add(currentTPSController);
+        int place = actorFinished.Count;
+        playerFinishTime = Time.time;
+        racingTimeUIController?.Pause();
+        var board = LeaderBoardUIController.Instance;
+        board.AddPlayer(CashPrize(place), PrizeMultiplier(place));
+        board.Show();
         if (winPlace < place)
         {
             resetRemainingCount = 0;
             OnLoseEvent?.Invoke();
         }
         else OnWinEvent?.Invoke();
+    }
+
+    /// <summary>The player's place once finished, else 0.</summary>
+    public int PlayerPlace() => currentTPSController != null ? actorFinished.IndexOf(currentTPSController) + 1 : 0;
+
+    partial void OnPlayerBikeChosen(MotorBikeController bike)
+    {
+        bike.SetTrack(RacePath());
+        if (progressionTrackUIController != null) progressionTrackUIController.playerBike = bike;
+    }
+
+    partial void OnBotDriverAssigned(ILevelCharacter bot, MotorBikeController? bike)
+    {
+        var ai = Bot(bot) ?? bot.gameObject.AddComponent<AIController>();
+        // Already racing (a later chance of the player): it keeps its bike.
+        if (ai.boarded) return;
+        if (!bots.Contains(ai)) bots.Add(ai);
+        ai.controller = bot.transform;
+        ai.isDriver = true;
+        ai.currentBike = bike;
+        ai.followPaths = RacePath();
+        ai.enableGas = false;
+        var who = bot;
+        ai.seatRider = (b, back) =>
+        {
+            who.SetMotorbike(b);
+            who.RestoreDriverState(b);
+            b.StartEngine();
+        };
+        ai.isRiderOn = () => who.isDriving;
+        ai.restoreRider = b => who.RestoreDriverState(b);
+        ai.OnBoarded = AddBotProgress;
+        ai.OnLost = () => RespawnAtNearestPoint(who);
+        if (bike != null)
+        {
+            bike.OnStuckEvent -= ai.StuckHandler;
+            ai.StuckHandler = () => RespawnAtNearestPoint(who);
+            bike.OnStuckEvent += ai.StuckHandler;
+        }
+        if (createNameLabel != null)
+        {
+            var flags = aiFlagList?.flags;
+            var flag = flags != null && flags.Count > 0 ? flags[Random.Shared.Next(flags.Count)] : null;
+            nameLabels.Add(createNameLabel(bot.transform, bot.actorName, flag));
+        }
+        ai.enabled = true;
+    }
+
+    partial void OnCompanionAssigned(ILevelCharacter companion, ILevelCharacter? rider)
+    {
+        // A passenger sits behind its rider on the back seat.
+        var bike = rider?.motorbike;
+        if (bike == null) return;
+        companion.SetMotorbike(bike);
+        companion.RestoreDriverState(bike);
+    }
+
+    partial void OnBikeRespawned(MotorBikeController bike, Vector3 point, Vector3 direction)
+    {
+        bike.ResetTrackOnRespawn(point, direction);
+        if (bike == currentBikeController) progressionTrackUIController?.GetNewProgress();
+        foreach (var bot in bots) if (bot.currentBike == bike) bot.SyncWithBike();
+    }
+
+    partial void GetBotRespawnPoint(ILevelCharacter actor, ref bool found, ref Vector3 point, ref Vector3 forward)
+    {
+        var ai = Bot(actor);
+        if (ai == null) return;
+        found = ai.TakePutBackPoint(out point, out forward);
+    }
+
+    static AIController? Bot(ILevelCharacter c) => c.gameObject.GetComponent<AIController>();
+
+    /// <summary>A new level or attempt: no race, no riders on the board or the bar, no labels.</summary>
+    public void ResetRace()
+    {
+        raceStarted = false;
+        raceStartTime = playerFinishTime = 0f;
+        foreach (var b in bots) if (b != null && b.currentBike != null && b.StuckHandler != null) b.currentBike.OnStuckEvent -= b.StuckHandler;
+        bots.Clear();
+        foreach (var l in nameLabels) if (l != null) Destroy(l.gameObject);
+        nameLabels.Clear();
+        Board?.Hide();
+        progressionTrackUIController?.Hide();
+        racingTimeUIController?.ResetState();
+        racingTimeUIController?.gameObject.SetActive(false);
+        racePath = null;
+        racePathLevel = null;
     }
 }

@@ -300,6 +300,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         botDriversTPSController.Clear();
         companionTpsControllers.Clear();
         actorFinished.Clear();
+        ResetRace();
         resetRemainingCount = trackCommonData.resetCount;
         playUIController?.SetResetRemainingCount(resetRemainingCount);
         AppEventTracker.PushEvent_Level(PlayerData.levelTrack, 0, start: true, win: false, mode);
@@ -493,6 +494,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         botDriversTPSController.Clear();
         companionTpsControllers.Clear();
         actorFinished.Clear();
+        ResetRace();
         allCheckPoints.Clear();
         currentTPSController = null;
         currentBikeController = null;

@@ -231,7 +231,7 @@ public class CarVolumeWin : Behaviour
 
     protected internal override void OnTriggerEnter(Collider other)
     {
-        var session = listener ?? TrackGamePlay.InstanceIfAlive;
+        var session = listener ?? TrackGamePlay.current;
         Rigidbody? body = other.attachedRigidbody;
         MotorBikeController? bike = null;
         bool hips = false;

@@ -141,7 +141,7 @@ public static class LevelScene
         var walking = rig.AddComponent<TPSCamera>();
         walking.enabled = false;
 
-        var screens = LevelScreensBasic.Create().Screens();
+        var screens = LevelScreensBuilder.Create();
         var riding = MBCUIBuilder.Create();
         riding.gameObject.SetActive(false);
         var walkingPanel = TPSUIController.Create();
@@ -159,13 +159,19 @@ public static class LevelScene
         var session = go.AddComponent<TrackGamePlay>();
         session.trackManager = TrackDataManager.Instance;
         session.introUIController = screens.intro;
-        session.scrUIController = screens.choice;
+        session.scrUIController = screens.riderChoice;
         session.playUIController = screens.play;
         session.pauseUIController = screens.pause;
         session.wastedUIController = screens.wasted;
         session.failUIController = screens.fail;
         session.completeUIController = screens.complete;
         session.transitionUIController = screens.transition;
+        session.progressionTrackUIController = screens.progress;
+        session.racingTimeUIController = screens.clock;
+        session.createNameLabel = screens.AddNameLabel;
+        session.aiFlagList = new Flags();
+        session.aiFlagList.flags.AddRange(RiderFlags.All);
+        screens.riderChoice.riderNameOf = i => i >= 0 && i < session.tpsControllers.Count ? session.tpsControllers[i].actorName : "";
         session.mbcUIController = riding;
         session.tpsUIController = walkingPanel;
         session.helpCharacterFindBike = finder;
@@ -180,6 +186,7 @@ public static class LevelScene
         session.sfxWasted = wasted.audioSource;
         session.sfxFirework = firework.audioSource;
         session.aiNameList.AddRange(new[] { "Rosa", "Dario", "Kenji", "Mila", "Tomas", "Ines", "Oskar", "Yara", "Bram", "Lena", "Nico", "Sade" });
+        if (Autopilot.requested) go.AddComponent<Autopilot>().session = session;
         go.SetActive(true);
         return session;
     }

@@ -41,7 +41,10 @@ public sealed class AIController : Behaviour
     /// <summary>Never aim closer than this (at a standstill the look-ahead would be zero).</summary>
     public const float MinLookAhead = 3f;
 
-    bool boarded;
+    /// <summary>Marks the ridden bike as a computer's (checkpoints ignore it); off for the autopilot on the player's bike.</summary>
+    public bool marksBikeAsComputer = true;
+    /// <summary>On its bike (drivers) or behind its companion (passengers).</summary>
+    public bool boarded { get; private set; }
 
     protected internal override void Start() => Board();
 
@@ -68,7 +71,7 @@ public sealed class AIController : Behaviour
         if (currentBike == null || followPaths == null) return;
         boarded = true;
         var bike = currentBike;
-        bike.isAIControlled = true;
+        if (marksBikeAsComputer) bike.isAIControlled = true;
         bike.enabled = true;
         bike.Initialize();
         // Seated at once (no walk round the bike); the rider starts the engine when on.

@@ -1,5 +1,6 @@
 using Brinvale.Engine;
 using Brinvale.Engine.UI;
+using Brinvale.Services;
 using Brinvale.UI.Home;
 
 namespace Brinvale.UI.Level;
@@ -7,27 +8,19 @@ namespace Brinvale.UI.Level;
 /// <summary>What the in-level screens report and call outside themselves: entry clicks and advertisements.</summary>
 public static class LevelUi
 {
-    /// <summary>The play mode of the running level (0 career, 1 GT), set by the level session.</summary>
-    public static int mode;
+    /// <summary>An entry click of a result or pause screen button, with the level and the current play mode.</summary>
+    public static void EntryClick(string position) => AppEventTracker.PushEvent_EntryClick(position, TrackGamePlay.mode);
 
-    /// <summary>An entry click of a result or pause screen button: "position_click" with the level and the mode.</summary>
-    public static void EntryClick(string position)
-    {
-        int level = UserData.current?.levelTrack ?? 1;
-        string m = mode == 0 ? "career" : mode == 1 ? "gt" : "bungee";
-        HomeServices.LogEvent(position + "_click", new Dictionary<string, object> { ["level"] = level, ["mode"] = m });
-    }
+    public static void ShowInterstitial(string placement, Action onClosed) => AdsUtility.ShowInterstitial(placement, onClosed);
 
-    public static void ShowInterstitial(string placement, Action onClosed) => HomeServices.ShowInterstitial(placement, onClosed);
-
-    public static void ShowRewarded(string placement, Action onReward) => HomeServices.ShowRewarded(placement, onReward);
+    public static void ShowRewarded(string placement, Action onReward) => AdsUtility.ShowRewarded(placement, onReward);
 }
 
 /// <summary>
 /// The play HUD over walking and riding: the pause button (Escape, gamepad Start), the respawn button
 /// with the respawns left (R), and the checkpoint notice.
 /// </summary>
-public sealed class TrackPlayUIController : BaseUIController
+public sealed class TrackPlayUIController : BaseUIController, IPlayScreen
 {
     public CanvasGroup? checkPointCanvasGroup;
     public Text? textResetCount;
@@ -102,7 +95,7 @@ public sealed class TrackPlayUIController : BaseUIController
 }
 
 /// <summary>The pause screen: continue, home, and the music and sound volumes. Time stands still while it is up.</summary>
-public sealed class TrackPauseUIController : BaseUIController
+public sealed class TrackPauseUIController : BaseUIController, IPauseScreen
 {
     public Action? OnContinue { get; set; }
     public Action? OnBackHome { get; set; }
@@ -165,7 +158,7 @@ public sealed class TrackPauseUIController : BaseUIController
 }
 
 /// <summary>The "wasted" overlay after a crash: a banner; in GT levels it also offers retry and continue.</summary>
-public sealed class TrackWastedUIController : BaseUIController
+public sealed class TrackWastedUIController : BaseUIController, IWastedScreen
 {
     public CanvasGroup? canvasGroup;
     public RectTransform? retryButtonRectTransform;
@@ -200,7 +193,7 @@ public sealed class TrackWastedUIController : BaseUIController
 }
 
 /// <summary>The fail screen: replay or home; its buttons can be pressed once they have faded in.</summary>
-public sealed class TrackFailUIController : BaseUIController
+public sealed class TrackFailUIController : BaseUIController, IFailScreen
 {
     public CanvasGroup? titleCanvasGroup;
     public CanvasGroup? buttonCanvasGroup;
@@ -254,7 +247,7 @@ public sealed class TrackFailUIController : BaseUIController
 }
 
 /// <summary>The fade to black between two views: the caller swaps what is behind it once <see cref="fadeInCompleted"/>.</summary>
-public sealed class TrackTransitionUIController : Behaviour
+public sealed class TrackTransitionUIController : Behaviour, ITransitionScreen
 {
     public Image? imageFade;
     public bool fadeInCompleted = true;
@@ -309,7 +302,7 @@ public sealed class TrackTransitionUIController : Behaviour
 }
 
 /// <summary>The intro's skip button (and the fade it shares with the transition).</summary>
-public sealed class TrackIntroUIController : BaseUIController
+public sealed class TrackIntroUIController : BaseUIController, IIntroScreen
 {
     public Image? imageFade;
     public bool fadeInCompleted;
@@ -323,7 +316,7 @@ public sealed class TrackIntroUIController : BaseUIController
 /// The rider choice bar: previous and next (Left / Right, d-pad), choose (Enter, gamepad A) and home (Escape).
 /// A button is dimmed where the list ends.
 /// </summary>
-public sealed class SCRUIController : BaseUIController
+public sealed class SCRUIController : BaseUIController, IRiderChoiceScreen
 {
     public Image? buttonNext;
     public Image? buttonPrev;

@@ -293,7 +293,7 @@ public sealed class NameLabel : Behaviour
 }
 
 /// <summary>Flags for the computer riders' name labels, painted as simple stripes.</summary>
-public static class Flags
+public static class RiderFlags
 {
     static List<Sprite>? all;
 

@@ -1,5 +1,6 @@
 using Brinvale.Engine;
 using Brinvale.Engine.UI;
+using Brinvale.Services;
 using Brinvale.UI.Home;
 
 namespace Brinvale.UI.Level;
@@ -40,7 +41,7 @@ public sealed class RevealPart
 /// (which then wobbles) and the side buttons; input is blocked until the triple-reward button is in.
 /// Enter takes the next level; arrows and the d-pad move between the buttons.
 /// </summary>
-public sealed class TrackCompleteUIController : BaseUIController
+public sealed class TrackCompleteUIController : BaseUIController, ICompleteScreen
 {
     public GameObject? cashReward;
     public GameObject? diamondReward;
@@ -177,7 +178,7 @@ public sealed class TrackCompleteUIController : BaseUIController
         var data = UserData.current;
         if (data == null) return;
         data.cash += 1000;
-        HomeServices.LogEvent("rewarded_button", new Dictionary<string, object> { ["session"] = data.session });
+        AppEventTracker.PushEvent_RewardedButton(data.session);
     });
 
     public void Replay() { Hide(); OnReplay?.Invoke(); LevelUi.EntryClick("replay"); }
