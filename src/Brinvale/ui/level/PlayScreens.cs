@@ -155,6 +155,13 @@ public sealed class TrackPauseUIController : BaseUIController, IPauseScreen
     public void Continue() => LevelUi.ShowInterstitial("continue", () => OnContinue?.Invoke());
 
     public void BackHome() => OnBackHome?.Invoke();
+
+    protected internal override void Update()
+    {
+        // H goes home straight away; gamepad Start continues like Escape.
+        if (Input.GetKeyDown(KeyCode.H)) BackHome();
+        else if (Input.gamepadConnected && Input.GetGamepadButtonDown(GamepadButton.Start)) Continue();
+    }
 }
 
 /// <summary>The "wasted" overlay after a crash: a banner; in GT levels it also offers retry and continue.</summary>
