@@ -38,23 +38,37 @@ public sealed class SpinDropTarget : Behaviour
     }
 }
 
-/// <summary>The goal of a GT level: the player's bike, or the player's ragdoll by its hips, reaching it finishes the level.</summary>
+/// <summary>
+/// The goal of a GT level: the player's bike, or the player's ragdoll by its hips, reaching it finishes
+/// the level; a computer rider's bike reaching it finishes that rider (the race's placing decides).
+/// </summary>
 public sealed class RampModeCompleteTrigger : Behaviour
 {
     public Transform? cameraPoint;
     public float lookDuration = 3f;
     /// <summary>The body that reached the goal.</summary>
     public Rigidbody? lookAtTarget;
+    /// <summary>Who is told; the level session by default.</summary>
+    public ILevelFinishListener? listener;
 
     protected internal override void OnTriggerEnter(Collider other)
     {
         var body = other.attachedRigidbody;
         if (body == null) return;
-        var session = TrackGamePlay.current;
-        bool bike = other.CompareTag("Vehicle");
-        bool hips = other.CompareTag("Muscle") && session != null && session.IsPlayerRagdoll(body);
-        if (!bike && !hips) return;
-        lookAtTarget = body;
-        session?.NotifyPlayerFinished();
+        var session = listener ?? TrackGamePlay.InstanceIfAlive;
+        if (other.CompareTag("Vehicle") || body.CompareTag("Vehicle"))
+        {
+            var bike = body.GetComponent<MotorBikeController>();
+            // A bike nobody rides any more (its rider thrown off) reaches nothing.
+            if (bike == null || !bike.isControlled) return;
+            lookAtTarget = body;
+            if (bike.isAIControlled) session?.NotifyActorFinish(bike);
+            else session?.NotifyPlayerFinished();
+        }
+        else if (RagdollParts.IsHips(other) && session != null && session.IsPlayerRagdoll(body))
+        {
+            lookAtTarget = body;
+            session.NotifyPlayerFinished();
+        }
     }
 }

@@ -654,7 +654,8 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
             Tween.To(() => fx.grayScaleBlending, v => fx.grayScaleBlending = v, 1f, 1.5f).SetUpdate(true).SetTarget(fx);
         }
         sfxWasted?.Play();
-        if (mode == BrinvaleMode.Ramp) { sequence = null; yield break; }
+        // A GT crash goes on as a career one does (respawn, next chance or the fail screen): stopping
+        // here would leave the game in slow motion, muted, with no screen to go on from.
         if (!IsLastChance() || resetRemainingCount > 0)
         {
             wastedUIController?.SetMode(resetRemainingCount > 0);

@@ -63,7 +63,7 @@ public sealed class SpinController : Behaviour
 
     /// <summary>Raised when a spin starts (the body, its predicted flight time).</summary>
     public event Action<Rigidbody, float>? OnSpinStartedEvent;
-    /// <summary>Raised when a spin ends (the body, whether it ended on the wheels in the landing orientation within 10°).</summary>
+    /// <summary>Raised when a spin ends (the body, whether it ended in the landing orientation, within 10°).</summary>
     public event Action<Rigidbody, bool>? OnSpinEndedEvent;
 
     readonly List<Rigidbody> snapshot = new();
@@ -207,7 +207,8 @@ public sealed class SpinController : Behaviour
         var bike = info.bikeController;
         if (bike != null)
         {
-            landed = bike.isWheelGrounded && MathUtil.Angle(body.rotation, info.targetRotation) < 10f;
+            // Ended on the wheels or by the drop target just over the landing: in the landing orientation?
+            landed = MathUtil.Angle(body.rotation, info.targetRotation) < 10f;
             bike.isSpinning = false;
         }
         if (mainCollider != null) mainCollider.enabled = true;

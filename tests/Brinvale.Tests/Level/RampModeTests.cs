@@ -1,0 +1,63 @@
+using Brinvale.Engine;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Tests.Level;
+
+public class RampModeTests
+{
+    // GT level 1 at full gas: down the drop, the spin off the kicker lands on the wheels, and the goal on
+    // the deck wins, paying the reward of GT level 1 and unlocking GT level 2.
+    [Fact]
+    public void TheGoalWinsTheGtLevelAndPaysTheRampReward()
+    {
+        using var s = new LevelSession(BrinvaleMode.Ramp, 1, () => UserData.current!.levelRamp = 1);
+        int cash = s.data.cash, diamonds = s.data.diamond;
+        var bike = s.Board();
+        int started = 0, ended = 0, upright = 0;
+        foreach (var spin in s.session.trackLevelInstance!.GetComponentsInChildren<SpinController>())
+        {
+            spin.OnSpinStartedEvent += (_, _) => started++;
+            spin.OnSpinEndedEvent += (_, landed) => { ended++; if (landed) upright++; };
+        }
+        Input.Scripted!.Press(KeyCode.W);
+        Assert.True(s.StepUntil(() => s.session.win, 40), $"never reached the goal (phase {s.session.phase}, at {bike.transform.position})");
+        Assert.True(s.StepUntil(() => ended == started, 3));
+        Assert.Equal((1, 1), (started, upright));
+        int place = s.session.actorFinished.Count;
+        float multiplier = s.session.prizeMultipliers[Math.Clamp(place - 1, 0, s.session.prizeMultipliers.Count - 1)];
+        Assert.Equal(cash + (int)(multiplier * TrackCommonData.GetRewardCashForLevel(1)), s.data.cash);
+        Assert.Equal(diamonds + s.session.trackCommonData!.rewardDiamond, s.data.diamond);
+        Assert.Equal(2, s.data.levelRamp);
+    }
+
+    // Thrown off over the deck, the player's rider reaches the goal by the hips: that finishes the level
+    // too; the riderless bike does not.
+    [Fact]
+    public void ThePlayersRagdollReachingTheGoalFinishes()
+    {
+        using var s = new LevelSession(BrinvaleMode.Ramp, 1);
+        var bike = s.Board();
+        var goal = s.session.trackLevelInstance!.GetComponentInChildren<RampModeCompleteTrigger>()!;
+        Assert.NotNull(goal);
+        var rb = bike.targetRigidbody!;
+        rb.position = goal.transform.position + new Vector3(0f, 16f, 0f);
+        rb.velocity = Vector3.Zero;
+        s.host.Step(2);
+        s.session.currentTPSController!.FallOutBike();
+        Assert.True(s.StepUntil(() => s.session.win, 10), $"the ragdoll never finished (phase {s.session.phase})");
+        Assert.Same(s.session.currentTPSController.ragdollHips, goal.lookAtTarget);
+    }
+
+    // A crash in a GT level with respawns left puts the rider back on the bike, at full speed of time
+    // and with the controls on screen, as in a career level.
+    [Fact]
+    public void AGtCrashWithRespawnsLeftRespawnsInsteadOfStoppingInSlowMotion()
+    {
+        using var s = new LevelSession(BrinvaleMode.Ramp, 1);
+        s.Board();
+        int left = s.session.resetRemainingCount;
+        Assert.True(left > 0);
+        s.CrashAndWait(() => s.session.resetRemainingCount < left && s.session.phase == LevelPhase.Riding && Time.timeScale == 1f);
+        Assert.True(s.session.mbcUIController!.gameObject.activeInHierarchy);
+    }
+}
