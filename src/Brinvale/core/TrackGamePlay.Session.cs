@@ -764,6 +764,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
             _ => CurrentCamera.ThirdPerson,
         };
         if (mbcCamera is IRideCameraModes modes) modes.SetMode(currentCameraController, currentBikeController, SpawnForward(currentBikeController));
+        else if (mbcCamera is BikeFollowCamera follow) follow.NextView();
     }
 
     Vector3 SpawnForward(MotorBikeController bike) =>

@@ -53,13 +53,12 @@ public partial class TrackGamePlay
 
     protected internal override void Update()
     {
-        if (!isFreeRide) return;
-        if (Input.GetKeyDown(KeyCode.R)) Recover();
+        if (isFreeRide && Input.GetKeyDown(KeyCode.R)) Recover();
         if (Input.GetKeyDown(KeyCode.F9))
         {
             var dir = Path.Combine(Application.persistentDataPath, "screenshots");
             Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, $"testtrack-{++shots:D2}.png");
+            var path = Path.Combine(dir, $"{(isFreeRide ? "testtrack" : "level")}-{++shots:D2}.png");
             ScreenCapture.CaptureScreenshot(path);
             Debug.Log($"screenshot: {path}");
         }

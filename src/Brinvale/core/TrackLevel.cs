@@ -252,7 +252,11 @@ public class CarVolumeWin : Behaviour
 
         var landing = GetComponentInParent<LandingPlatform>();
         if (predictCollider == null) contactPosition = body.position;
-        else if (!PredictDropPosition(body, 2f, out contactPosition, out contactTime)) return;
+        else if (!PredictDropPosition(body, 2f, out contactPosition, out contactTime))
+        {
+            Debug.Log($"finish: {body.name} entered at {body.velocity.Length() * 3.6f:F0} km/h with no landing on the deck in sight; not a finish");
+            return;
+        }
         contactRigidbody = body;
         if (landing != null)
         {
