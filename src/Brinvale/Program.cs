@@ -99,6 +99,8 @@ public sealed class LaunchOptions
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool Fullscreen { get; private set; }
+    /// <summary>Graphics preset named with --quality (stored for later runs).</summary>
+    public Cameras.GraphicsPreset? Quality { get; private set; }
     public bool ShowHelp { get; private set; }
     /// <summary>--play: the mode and the 1-based level number to open straight away.</summary>
     public BrinvaleMode? PlayMode { get; private set; }
@@ -114,6 +116,7 @@ public sealed class LaunchOptions
         "  --data-dir DIR        folder for saves and logs (also BRINVALE_DATA_DIR)\n" +
         "  --size WxH            window size (default 1280x720)\n" +
         "  --fullscreen          start in fullscreen (F11 toggles)\n" +
+        "  --quality NAME        graphics preset low, medium or high (kept for later runs)\n" +
         "  --demo NAME           open a showcase scene instead of the home scene\n" +
         "  --bike NAME           bike for the test track (bike_1 .. bike_13)\n" +
         "  --level NAME          level file for the test track or the level showcase\n" +
@@ -147,6 +150,10 @@ public sealed class LaunchOptions
                 case "--bike": o.Bike = Next(); break;
                 case "--level": o.Level = Next(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--quality":
+                    if (!Cameras.GraphicsQuality.TryParse(Next(), out var q)) throw new ArgumentException("--quality needs low, medium or high");
+                    o.Quality = q;
+                    break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)

@@ -152,6 +152,32 @@ public static class Graphics
     public static void DrawMeshNow(Mesh mesh, Matrix4x4 model, Material mat, int subMesh = 0, int pass = 0) =>
         dev.DrawMesh(mesh, subMesh, mat, pass, null, in model);
 
+    /// <summary>
+    /// Starts drawing outside a camera: into <paramref name="target"/> (cleared to transparent with
+    /// its depth), seen through <paramref name="viewProj"/>; <see cref="DrawMeshNow"/> then draws into it.
+    /// Returns the target that was active, for <see cref="EndDraw"/>.
+    /// </summary>
+    public static RenderTexture? BeginDraw(RenderTexture target, Matrix4x4 viewProj)
+    {
+        var previous = RenderTexture.active;
+        dev.SetTarget(target, FullRect(target));
+        dev.Clear(true, true, new Color(0f, 0f, 0f, 0f));
+        var frame = new FrameData { view = Matrix4x4.Identity, projection = viewProj, viewProj = viewProj };
+        Matrix4x4.Invert(viewProj, out frame.invViewProj);
+        frame.screen = new Vector4(target.width, target.height, 1f / target.width, 1f / target.height);
+        frame.viewport = new Vector4(0, 0, 1f / target.width, 1f / target.height);
+        dev.SetFrame(in frame);
+        RenderTexture.active = target;
+        return previous;
+    }
+
+    /// <summary>Ends a <see cref="BeginDraw"/>: the previous target is active again.</summary>
+    public static void EndDraw(RenderTexture? previous)
+    {
+        dev.SetTarget(previous, FullRect(previous));
+        RenderTexture.active = previous;
+    }
+
     internal static Rect FullRect(RenderTexture? t) =>
         t != null ? new Rect(0, 0, t.width, t.height) : new Rect(0, 0, Screen.width, Screen.height);
 }

@@ -93,6 +93,8 @@ public static class QualitySettings
     public static ShadowQuality shadows { get; set; } = ShadowQuality.All;
     public static int vSyncCount { get; set; } = 1;
     public static int antiAliasing { get; set; }
+    /// <summary>Share of the screen's width and height the screen camera's 3D view is drawn at (0.25..1); the UI is drawn at full size.</summary>
+    public static float renderScale { get; set; } = 1f;
 
     /// <summary>Texels on a side of the shadow map for the current resolution.</summary>
     public static int ShadowMapSize => shadowResolution switch
@@ -121,6 +123,7 @@ public static class QualitySettings
         shadows = ShadowQuality.All;
         vSyncCount = 1;
         antiAliasing = 0;
+        renderScale = 1f;
     }
 }
 

@@ -230,8 +230,18 @@ public sealed class RenderSystem : EngineSystem
         int activeEffects = 0;
         for (int i = 0; i < cam.effects.Count; i++) if (cam.effects[i] != null && cam.effects[i].isActiveAndEnabled) activeEffects++;
         int pw = cam.pixelWidth, ph = cam.pixelHeight;
-        RenderTexture? sceneTarget = activeEffects > 0 ? RenderTexture.GetTemporary(pw, ph, 24) : final;
-        var viewport = activeEffects > 0 ? new Rect(0, 0, pw, ph) : ViewportOf(cam, final);
+        // A render scale under 1 draws the screen camera's 3D view into a smaller texture that is
+        // stretched onto the screen (per-pixel cost falls with its square); the UI stays sharp.
+        float scale = final == null ? Math.Clamp(QualitySettings.renderScale, 0.25f, 1f) : 1f;
+        bool scaled = scale < 0.999f;
+        if (scaled)
+        {
+            pw = Math.Max(1, (int)(pw * scale));
+            ph = Math.Max(1, (int)(ph * scale));
+        }
+        bool offscreen = activeEffects > 0 || scaled;
+        RenderTexture? sceneTarget = offscreen ? RenderTexture.GetTemporary(pw, ph, 24) : final;
+        var viewport = offscreen ? new Rect(0, 0, pw, ph) : ViewportOf(cam, final);
         frame.screen = new Vector4(pw, ph, 1f / pw, 1f / ph);
         frame.viewport = new Vector4(viewport.x, viewport.y, 1f / Math.Max(1f, viewport.width), 1f / Math.Max(1f, viewport.height));
 
@@ -267,13 +277,23 @@ public sealed class RenderSystem : EngineSystem
                 if (e == null || !e.isActiveAndEnabled) continue;
                 done++;
                 bool last = done == activeEffects;
-                var dst = last ? final : RenderTexture.GetTemporary(pw, ph, 0);
+                var dst = last && !scaled ? final : RenderTexture.GetTemporary(pw, ph, 0);
                 try { e.OnRenderImage(src, dst); }
                 catch (Exception ex) { Debug.LogException(ex); }
                 RenderTexture.ReleaseTemporary(src);
                 src = dst!;
             }
             FinalTarget = null;
+            if (scaled)
+            {
+                Graphics.Blit(src, final);
+                RenderTexture.ReleaseTemporary(src);
+            }
+        }
+        else if (scaled)
+        {
+            Graphics.Blit(sceneTarget!, final);
+            RenderTexture.ReleaseTemporary(sceneTarget!);
         }
         Camera.current = null;
         ctx.camera = null;

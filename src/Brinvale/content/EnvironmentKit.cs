@@ -61,7 +61,8 @@ public static class EnvironmentKit
         RenderSettings.fogDensity = sky.fogDensity;
         RenderSettings.ambientLight = sun.ambient;
         RenderSettings.skybox = skybox;
-        if (sun.shadowDistance is float shadowDistance) QualitySettings.shadowDistance = shadowDistance;
+        // A level's shadow distance caps the graphics preset's, never raises it.
+        if (sun.shadowDistance is float shadowDistance) QualitySettings.shadowDistance = Math.Min(QualitySettings.shadowDistance, shadowDistance);
         if (light != null) RenderSettings.sun = light;
     }
 

@@ -19,6 +19,9 @@ public static class GameStartup
         var bootstrap = CreateBootstrap();
         Services.GameServices.Start(bootstrap);
         SaveNotices.Start();
+        if (options.Quality is Cameras.GraphicsPreset quality) Cameras.GraphicsQuality.Set(quality);
+        else Cameras.GraphicsQuality.ApplyStored();
+        Cameras.GraphicsQuality.Hook();
 
         if (options.PlayMode is BrinvaleMode mode)
         {
