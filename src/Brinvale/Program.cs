@@ -96,6 +96,8 @@ public sealed class LaunchOptions
     public string? Demo { get; private set; }
     public string? Bike { get; private set; }
     public string? Level { get; private set; }
+    /// <summary>--view: where a demo's camera starts (demos that have several views).</summary>
+    public string? View { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool Fullscreen { get; private set; }
@@ -120,6 +122,7 @@ public sealed class LaunchOptions
         "  --demo NAME           open a showcase scene instead of the home scene\n" +
         "  --bike NAME           bike for the test track (bike_1 .. bike_13)\n" +
         "  --level NAME          level file for the test track or the level showcase\n" +
+        "  --view NAME           the view a demo starts in (riders: line, seated, ramp)\n" +
         "  --play career N       open career level N (1-based) in the level scene\n" +
         "  --play gt N           open GT level N (1-based) in the level scene\n" +
         "  --autoplay            the computer plays the level (with --headless --play: prints\n" +
@@ -149,6 +152,7 @@ public sealed class LaunchOptions
                 case "--demo": o.Demo = Next(); break;
                 case "--bike": o.Bike = Next(); break;
                 case "--level": o.Level = Next(); break;
+                case "--view": o.View = Next(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--quality":
                     if (!Cameras.GraphicsQuality.TryParse(Next(), out var q)) throw new ArgumentException("--quality needs low, medium or high");

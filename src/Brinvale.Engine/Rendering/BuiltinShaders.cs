@@ -57,6 +57,58 @@ public static class BuiltinShaders
         """;
 
     /// <summary>
+    /// The vertex stage of skinned meshes: <see cref="MeshVertex"/> with each vertex blended between two
+    /// bones of the palette (indices and weight packed in the second UV channel).
+    /// </summary>
+    public const string SkinnedMeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 u_Model;
+        uniform mat4 u_NormalMatrix;
+        uniform mat4 u_ViewProj;
+        uniform mat4 u_Bones[32];
+        uniform vec4 _MainTex_ST;
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec2 v_rawUv;
+        out vec2 v_uv2;
+        out vec4 v_color;
+        void main() {
+            float fb = floor(vertexTexCoord2.y + 0.001);
+            float wb = clamp(vertexTexCoord2.y - fb, 0.0, 1.0);
+            mat4 skin = u_Bones[int(vertexTexCoord2.x + 0.5)] * (1.0 - wb) + u_Bones[int(fb + 0.5)] * wb;
+            vec4 wp = (vec4(vertexPosition, 1.0) * skin) * u_Model;
+            v_worldPos = wp.xyz;
+            v_normal = (vertexNormal * mat3(skin)) * mat3(u_NormalMatrix);
+            v_rawUv = vertexTexCoord;
+            v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            v_uv2 = vec2(0.0);
+            v_color = vertexColor;
+            gl_Position = wp * u_ViewProj;
+        }
+        """;
+
+    private const string SkinnedShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord2;
+        uniform mat4 u_Model;
+        uniform mat4 u_ViewProj;
+        uniform mat4 u_Bones[32];
+        void main() {
+            float fb = floor(vertexTexCoord2.y + 0.001);
+            float wb = clamp(vertexTexCoord2.y - fb, 0.0, 1.0);
+            mat4 skin = u_Bones[int(vertexTexCoord2.x + 0.5)] * (1.0 - wb) + u_Bones[int(fb + 0.5)] * wb;
+            gl_Position = (vec4(vertexPosition, 1.0) * skin) * u_Model * u_ViewProj;
+        }
+        """;
+
+    /// <summary>
     /// Fragment-stage declarations and the lighting, shadow and fog functions. A lit shader is this,
     /// then a <c>void surf(inout Surface s)</c>, then <see cref="LitMain"/>.
     /// </summary>
@@ -485,6 +537,20 @@ public static class BuiltinShaders
 
     internal static ShaderPass ShadowCasterPass { get; } = new(ShadowVertex, ShadowFragment) { name = "ShadowCaster" };
     internal static ShaderPass ShadowCasterTwoSidedPass { get; } = new(ShadowVertex, ShadowFragment) { name = "ShadowCaster", cull = CullMode.Off };
+    internal static ShaderPass SkinnedShadowCasterPass { get; } = new(SkinnedShadowVertex, ShadowFragment) { name = "ShadowCaster" };
+    internal static ShaderPass SkinnedShadowCasterTwoSidedPass { get; } = new(SkinnedShadowVertex, ShadowFragment) { name = "ShadowCaster", cull = CullMode.Off };
+
+    /// <summary>The skinned twin of a pass that uses the standard mesh vertex stage (null for any other).</summary>
+    internal static ShaderPass? SkinnedTwin(ShaderPass pass)
+    {
+        if (!ReferenceEquals(pass.vertexSource, MeshVertex) && pass.vertexSource != MeshVertex) return null;
+        var twin = new ShaderPass(SkinnedMeshVertex, pass.fragmentSource)
+        {
+            name = pass.name, blend = pass.blend, zWrite = pass.zWrite, zTest = pass.zTest, cull = pass.cull,
+        };
+        _ = new Shader("Hidden/Skinned/" + pass.name, twin); // reads the twin's uniforms
+        return twin;
+    }
 
     private static ShaderPass Fx(string frag) => new(FullscreenVertex, frag) { zTest = false, zWrite = false, cull = CullMode.Off };
 

@@ -67,6 +67,19 @@ public abstract class GraphicsDevice
     internal abstract void Clear(bool color, bool depth, Color c);
     internal abstract void SetFrame(in FrameData frame);
     internal abstract void DrawMesh(Mesh mesh, int subMesh, Material mat, int pass, MaterialPropertyBlock? block, in Matrix4x4 model);
+
+    // Bone palette for the next mesh and shadow-caster draws (skinned meshes); empty = not skinned.
+    private Matrix4x4[] skinPalette = new Matrix4x4[SkinnedMeshRenderer.MaxBones];
+    internal int skinCount;
+
+    internal void SetSkin(ReadOnlySpan<Matrix4x4> palette)
+    {
+        int n = Math.Min(palette.Length, skinPalette.Length);
+        palette[..n].CopyTo(skinPalette);
+        skinCount = n;
+    }
+
+    internal ReadOnlySpan<Matrix4x4> SkinPalette => skinPalette.AsSpan(0, skinCount);
     internal abstract void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, bool twoSided);
     internal abstract void DrawFullscreen(Material mat, int pass, MaterialPropertyBlock? block);
     internal abstract void DrawDynamic(ReadOnlySpan<PackedVertex> vertices, ReadOnlySpan<ushort> indices, Material mat, int pass, MaterialPropertyBlock? block, in Matrix4x4 model);

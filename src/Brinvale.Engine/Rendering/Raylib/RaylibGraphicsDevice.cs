@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     private sealed class GpuProgram
     {
         public uint id;
+        public int uBones = -2; // looked up on first skinned draw
         public string name = "";
         public int[] locs = Array.Empty<int>();
         public int[] propIds = Array.Empty<int>();
@@ -95,6 +96,8 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     private int blendState = -1, cullState = -1;
     private int zWriteState = -1, zTestState = -1;
     private readonly Material shadowMaterial;
+    private readonly Material skinnedShadowMaterial, skinnedShadowMaterialTwoSided;
+    private readonly Dictionary<ShaderPass, ShaderPass?> skinnedTwins = new();
     private readonly Material shadowMaterialTwoSided;
 
     public RaylibGraphicsDevice()
@@ -114,6 +117,8 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         stream = CreateChunk(null, 16384, null, 24576, true);
         shadowMaterial = new Material(new Shader("Hidden/ShadowCaster", BuiltinShaders.ShadowCasterPass));
         shadowMaterialTwoSided = new Material(new Shader("Hidden/ShadowCasterTwoSided", BuiltinShaders.ShadowCasterTwoSidedPass));
+        skinnedShadowMaterial = new Material(new Shader("Hidden/ShadowCasterSkinned", BuiltinShaders.SkinnedShadowCasterPass));
+        skinnedShadowMaterialTwoSided = new Material(new Shader("Hidden/ShadowCasterSkinnedTwoSided", BuiltinShaders.SkinnedShadowCasterTwoSidedPass));
     }
 
     public override bool isNull => false;
@@ -260,6 +265,12 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         var shader = replacement ?? mat.shader;
         if ((uint)subMesh >= (uint)mesh.subMeshCount || (uint)pass >= (uint)shader.passCount) return;
         var sp = shader.passes[pass];
+        bool skinned = skinCount > 0;
+        if (skinned)
+        {
+            if (!skinnedTwins.TryGetValue(sp, out var twin)) skinnedTwins[sp] = twin = BuiltinShaders.SkinnedTwin(sp);
+            if (twin != null) sp = twin; else skinned = false;
+        }
         var prog = Program(sp, mat, block);
         if (prog == null) return;
         var g = Upload(mesh);
@@ -267,14 +278,24 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         ApplyState(sp.blend, sp.zWrite, sp.zTest, sp.cull);
         Use(prog);
         SetModel(prog, in model);
+        if (skinned) SetBones(prog);
         ApplyProperties(prog, mat, block);
         DrawRanges(g, subMesh);
+    }
+
+    private void SetBones(GpuProgram prog)
+    {
+        if (prog.uBones == -2) prog.uBones = Loc(prog.id, "u_Bones");
+        if (prog.uBones < 0) return;
+        var bones = SkinPalette;
+        fixed (Matrix4x4* p = bones) Rlgl.SetUniformMatrices(prog.uBones, p, bones.Length);
     }
 
     internal override void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, bool twoSided)
     {
         if ((uint)subMesh >= (uint)mesh.subMeshCount) return;
-        var mat = twoSided ? shadowMaterialTwoSided : shadowMaterial;
+        bool skinned = skinCount > 0;
+        var mat = skinned ? (twoSided ? skinnedShadowMaterialTwoSided : skinnedShadowMaterial) : twoSided ? shadowMaterialTwoSided : shadowMaterial;
         var sp = mat.shader.passes[0];
         var prog = Program(sp, null, null);
         if (prog == null) return;
@@ -283,6 +304,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         ApplyState(BlendMode.Opaque, true, true, sp.cull);
         Use(prog);
         SetModel(prog, in model);
+        if (skinned) SetBones(prog);
         DrawRanges(g, subMesh);
     }
 
