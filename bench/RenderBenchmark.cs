@@ -59,6 +59,7 @@ public sealed class RenderBenchmark : IBenchmark
         if (args.Contains("--no-shadow-cache")) RenderSystem.cacheStaticShadows = false;
         if (args.Contains("--no-fog")) RenderSettings.fog = false;
         if (args.Contains("--empty")) foreach (var r in EngineObject.FindObjectsOfType<Renderer>()) r.enabled = false;
+        if (args.Contains("--no-skinned")) foreach (var r in EngineObject.FindObjectsOfType<SkinnedMeshRenderer>()) r.forceRenderingOff = true;
         if (args.Contains("--no-particles")) foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>()) ps.gameObject.SetActive(false);
         // "--cubes N" / "--merged N": N small boxes as separate renderers or as one mesh (draw-call cost).
         int ci = Array.IndexOf(args, "--cubes"), mi = Array.IndexOf(args, "--merged");
