@@ -79,13 +79,13 @@ public static class RiderModels
         // The point the rider-choice and walking cameras frame: the chest.
         var c = new GameObject("c").transform;
         c.SetParent(go.transform, false);
-        c.localPosition = new Vector3(0, sk.GetBone(B.Chest)!.position.y() - go.transform.position.Y + 0.12f, 0);
+        c.localPosition = new Vector3(0, go.transform.InverseTransformPoint(sk.GetBone(B.Chest)!.position).Y + 0.12f, 0);
         return go;
     }
 
-    static float y(this Vector3 v) => v.Y;
-
     private static readonly Dictionary<string, Material[]> materialCache = new();
+
+    static RiderModels() => GameLoop.EngineReset += () => materialCache.Clear();
 
     static Material[] Materials(RiderLook look)
     {
@@ -97,7 +97,6 @@ public static class RiderModels
         visor.SetFloat("_Glossiness", 0.92f);
         visor.SetFloat("_Specular", 0.9f);
         m = new[] { suit, visor };
-        GameLoop.EngineReset += () => materialCache.Clear();
         materialCache[look.id] = m;
         return m;
     }
@@ -292,11 +291,11 @@ public static class RiderModels
             return new Vector2(w * s * bulk, dpt * s * (0.6f + 0.4f * bulk));
         }
         // Hips part bound firmly to the hips, chest part to the chest.
-        Tube(m, tb, Vector3.Lerp(tb, tt, 0.3f), Vector3.UnitX, t => TorsoR(t * 0.3f), 10, 1,
+        Tube(m, tb, Vector3.Lerp(tb, tt, 0.3f), Vector3.UnitX, t => TorsoR(t * 0.3f), 8, 1,
             new Binding { bone = I(B.Hips), parent = -1, child = I(B.Spine), endBlend = 0.5f }, (t, d, p) => Suit(t, d, p, true), capB: false);
-        Tube(m, Vector3.Lerp(tb, tt, 0.3f), Vector3.Lerp(tb, tt, 0.62f), Vector3.UnitX, t => TorsoR(0.3f + t * 0.32f), 10, 1,
+        Tube(m, Vector3.Lerp(tb, tt, 0.3f), Vector3.Lerp(tb, tt, 0.62f), Vector3.UnitX, t => TorsoR(0.3f + t * 0.32f), 8, 1,
             torsoBind with { startBlend = 0.01f, endBlend = 0.01f, parent = -1, child = -1 }, (t, d, p) => Suit(t, d, p, true), capA: false, capB: false);
-        Tube(m, Vector3.Lerp(tb, tt, 0.62f), tt, Vector3.UnitX, t => TorsoR(0.62f + t * 0.38f), 10, 3,
+        Tube(m, Vector3.Lerp(tb, tt, 0.62f), tt, Vector3.UnitX, t => TorsoR(0.62f + t * 0.38f), 8, 2,
             new Binding { bone = I(B.Chest), parent = I(B.Spine), child = -1, startBlend = 0.3f }, (t, d, p) => Suit(t, d, p, true), capA: false);
         if (look.backHump)
             Tube(m, chest + new Vector3(0, 0.02f, -0.11f) * s, chest + new Vector3(0, 0.24f, -0.12f) * s, Vector3.UnitX,
@@ -308,12 +307,12 @@ public static class RiderModels
         var hc = head + new Vector3(0, 0.11f, 0.01f) * s;
         var hr = new Vector3(0.135f, 0.15f, 0.15f) * s;
         bool Opening(float lat, float lon) => MathF.Abs(lon) < 0.95f && lat > -0.28f && lat < 0.42f;
-        Dome(m, hc, hr, 12, 7, look.chinBar ? -1.15f : -0.85f, I(B.Head), (lat, lon) =>
+        Dome(m, hc, hr, 10, 5, look.chinBar ? -1.15f : -0.85f, I(B.Head), (lat, lon) =>
             MathF.Abs(MathF.Sin(lon)) < 0.16f && lat > 0.3f && MathF.Cos(lon) < 0.6f ? look.helmetStripe
             : MathF.Abs(MathF.Abs(lon) - 1.15f) < 0.12f && lat > -0.2f ? look.helmetStripe : look.helmet,
             keep: (lat, lon) => !Opening(lat, lon));
         // The visor: glossy, just proud of the shell.
-        Dome(m, hc, hr, 12, 7, look.chinBar ? -1.15f : -0.85f, I(B.Head), (lat, lon) => look.visor, keep: Opening, sub: 1, push: -0.004f * s);
+        Dome(m, hc, hr, 10, 5, look.chinBar ? -1.15f : -0.85f, I(B.Head), (lat, lon) => look.visor, keep: Opening, sub: 1, push: -0.004f * s);
 
         // Arms.
         foreach (int side in new[] { -1, 1 })
@@ -325,15 +324,15 @@ public static class RiderModels
             // Shoulder cap.
             Tube(m, J(ua) - new Vector3(side * 0.06f, 0, 0) * s, J(ua) + new Vector3(side * 0.05f, 0, 0) * s, Vector3.UnitY, t => new Vector2(0.075f, 0.07f) * s * bulk * (0.8f + 0.3f * MathF.Sin(t * MathF.PI)), 6, 1,
                 new Binding { bone = I(ua), parent = I(B.Chest), child = -1, startBlend = 0.5f }, (t, d, p) => look.pattern == SuitPattern.Panels ? look.accent : Suit(t, d, p, false, d.Y > 0.6f));
-            Tube(m, a0, a1, Vector3.UnitY, t => new Vector2(Mathf.Lerp(0.058f, 0.045f, t), Mathf.Lerp(0.055f, 0.045f, t)) * s * bulk, 7, 2,
-                new Binding { bone = I(ua), parent = I(B.Chest), child = I(la), startBlend = 0.2f, endBlend = 0.2f }, (t, d, p) => Suit(t, d, p, false, d.Y > 0.55f));
-            Tube(m, a1, a2, Vector3.UnitY, t => new Vector2(Mathf.Lerp(0.046f, 0.036f, t), Mathf.Lerp(0.044f, 0.034f, t)) * s * bulk, 7, 2,
+            Tube(m, a0, a1, Vector3.UnitY, t => new Vector2(Mathf.Lerp(0.058f, 0.045f, t), Mathf.Lerp(0.055f, 0.045f, t)) * s * bulk, 6, 2,
+                new Binding { bone = I(ua), parent = I(B.Chest), child = I(la), startBlend = 0.2f, endBlend = 0.2f }, (t, d, p) => Suit(t, d, p, false, d.Y > 0.55f), capA: false, capB: false);
+            Tube(m, a1, a2, Vector3.UnitY, t => new Vector2(Mathf.Lerp(0.046f, 0.036f, t), Mathf.Lerp(0.044f, 0.034f, t)) * s * bulk, 6, 2,
                 new Binding { bone = I(la), parent = I(ua), child = I(hd), startBlend = 0.22f, endBlend = 0.15f },
-                (t, d, p) => t > 0.78f ? look.gloves : Suit(t, d, p, false, d.Y > 0.55f), capA: false);
+                (t, d, p) => t > 0.78f ? look.gloves : Suit(t, d, p, false, d.Y > 0.55f), capA: false, capB: false);
             // Glove: a flat mitt.
             var handDir = Vector3.Normalize(a2 - a1);
-            Tube(m, a2 - handDir * 0.01f * s, a2 + handDir * 0.11f * s, Vector3.UnitZ, t => new Vector2(0.045f, 0.022f + 0.01f * (1 - t)) * s * (1 - 0.3f * t * t), 6, 2,
-                new Binding { bone = I(hd), parent = I(la), child = -1, startBlend = 0.2f }, (t, d, p) => look.gloves);
+            Tube(m, a2 - handDir * 0.01f * s, a2 + handDir * 0.11f * s, Vector3.UnitZ, t => new Vector2(0.045f, 0.022f + 0.01f * (1 - t)) * s * (1 - 0.3f * t * t), 6, 1,
+                new Binding { bone = I(hd), parent = I(la), child = -1, startBlend = 0.2f }, (t, d, p) => look.gloves, capA: false);
         }
 
         // Legs and boots.
@@ -342,11 +341,11 @@ public static class RiderModels
             bool left = side < 0;
             B ul = left ? B.LeftUpperLeg : B.RightUpperLeg, ll = left ? B.LeftLowerLeg : B.RightLowerLeg, ft = left ? B.LeftFoot : B.RightFoot, to = left ? B.LeftToes : B.RightToes;
             var l0 = J(ul) + new Vector3(0, 0.02f, 0) * s; var l1 = J(ll); var l2 = J(ft);
-            Tube(m, l0, l1, Vector3.UnitX, t => new Vector2(Mathf.Lerp(0.085f, 0.06f, t), Mathf.Lerp(0.088f, 0.062f, t)) * s * bulk, 8, 3,
-                new Binding { bone = I(ul), parent = I(B.Hips), child = I(ll), startBlend = 0.2f, endBlend = 0.15f }, (t, d, p) => Suit(t, d, p, false, d.X * side > 0.6f));
-            Tube(m, l1, l2, Vector3.UnitX, t => new Vector2(Mathf.Lerp(0.062f, 0.05f, t), Mathf.Lerp(0.066f, 0.054f, t)) * s * bulk, 8, 3,
+            Tube(m, l0, l1, Vector3.UnitX, t => new Vector2(Mathf.Lerp(0.085f, 0.06f, t), Mathf.Lerp(0.088f, 0.062f, t)) * s * bulk, 6, 2,
+                new Binding { bone = I(ul), parent = I(B.Hips), child = I(ll), startBlend = 0.2f, endBlend = 0.15f }, (t, d, p) => Suit(t, d, p, false, d.X * side > 0.6f), capA: false, capB: false);
+            Tube(m, l1, l2, Vector3.UnitX, t => new Vector2(Mathf.Lerp(0.062f, 0.05f, t), Mathf.Lerp(0.066f, 0.054f, t)) * s * bulk, 6, 2,
                 new Binding { bone = I(ll), parent = I(ul), child = I(ft), startBlend = 0.15f, endBlend = 0.12f },
-                (t, d, p) => t > 0.55f ? (t > 0.6f && t < 0.68f ? look.trim : look.boots) : Suit(t, d, p, false, d.X * side > 0.6f), capA: false);
+                (t, d, p) => t > 0.5f ? (t < 0.62f ? look.trim : look.boots) : Suit(t, d, p, false, d.X * side > 0.6f), capA: false, capB: false);
             // Boot: heel to toe, resting on the sole.
             var heel = new Vector3(l2.X, 0.055f * s, l2.Z - 0.05f * s);
             var toe = new Vector3(l2.X, 0.045f * s, J(to).Z + 0.06f * s);
