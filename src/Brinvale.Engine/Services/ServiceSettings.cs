@@ -28,7 +28,7 @@ public sealed class ServiceSettings
     /// <summary>Revenue per impression in US dollars.</summary>
     public double interstitialRevenue = 0.004, rewardedRevenue = 0.012, bannerRevenue = 0.0004, appOpenRevenue = 0.003;
 
-    public float analyticsLatency = 0.4f;
+    public float analyticsLatency;
     public bool analyticsFails;
 
     public float remoteLatency = 0.8f;
