@@ -164,6 +164,13 @@ public partial class TrackGamePlay
             character.GetInBike();
             phase = LevelPhase.Boarding;
         }
+        else if (helpCharacterFindBike != null)
+        {
+            // Nothing in reach yet (pressed before the finder has looked, or with no bike in view):
+            // it keeps looking, or the button would never find a bike again.
+            helpCharacterFindBike.enabled = true;
+            return;
+        }
         var rng = new Random();
         var taken = new HashSet<MotorBikeController>();
         if (currentBikeController != null) taken.Add(currentBikeController);
