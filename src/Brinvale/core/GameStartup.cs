@@ -44,6 +44,7 @@ public static class GameStartup
         AudioMaster.RegisterResource();
         VolumeStore.Current = new AudioMasterVolumeStore(); // the save handler's volumes are the mixer's channels
         Content.Bikes.BikeBuilder.RegisterAll();
+        Content.Riders.RiderModels.RegisterAll(); // the nine riders under their catalogue names
         SceneManager.Register(SceneIndex.garageSceneIndex, HomeScene.Name, HomeScene.Build);
         SceneManager.Register(SceneIndex.trackSceneIndex, LevelScene.Name, LevelScene.Build);
         SceneManager.Register(DemoSceneIndex, "Demo", BuildPendingDemo);

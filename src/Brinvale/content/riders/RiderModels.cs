@@ -281,6 +281,7 @@ public static class RiderModels
         }
 
         // Torso: hips to the base of the neck, widening to the shoulders.
+        // Where two pieces meet, both rings share the same half-and-half weights, so no crack opens as the body bends.
         var torsoBind = new Binding { bone = I(B.Spine), parent = I(B.Hips), child = I(B.Chest), startBlend = 0.45f, endBlend = 0.55f };
         var tb = new Vector3(0, hipY - 0.1f * s, 0.0f);
         var tt = neck + new Vector3(0, 0.02f * s, -0.01f * s);
@@ -294,7 +295,7 @@ public static class RiderModels
         Tube(m, tb, Vector3.Lerp(tb, tt, 0.3f), Vector3.UnitX, t => TorsoR(t * 0.3f), 8, 1,
             new Binding { bone = I(B.Hips), parent = -1, child = I(B.Spine), endBlend = 0.5f }, (t, d, p) => Suit(t, d, p, true), capB: false);
         Tube(m, Vector3.Lerp(tb, tt, 0.3f), Vector3.Lerp(tb, tt, 0.62f), Vector3.UnitX, t => TorsoR(0.3f + t * 0.32f), 8, 1,
-            torsoBind with { startBlend = 0.01f, endBlend = 0.01f, parent = -1, child = -1 }, (t, d, p) => Suit(t, d, p, true), capA: false, capB: false);
+            torsoBind with { startBlend = 0.01f, endBlend = 0.01f }, (t, d, p) => Suit(t, d, p, true), capA: false, capB: false);
         Tube(m, Vector3.Lerp(tb, tt, 0.62f), tt, Vector3.UnitX, t => TorsoR(0.62f + t * 0.38f), 8, 2,
             new Binding { bone = I(B.Chest), parent = I(B.Spine), child = -1, startBlend = 0.3f }, (t, d, p) => Suit(t, d, p, true), capA: false);
         if (look.backHump)
@@ -326,7 +327,7 @@ public static class RiderModels
                 new Binding { bone = I(ua), parent = I(B.Chest), child = -1, startBlend = 0.5f }, (t, d, p) => look.pattern == SuitPattern.Panels ? look.accent : Suit(t, d, p, false, d.Y > 0.6f));
             Tube(m, a0, a1, Vector3.UnitY, t => new Vector2(Mathf.Lerp(0.058f, 0.045f, t), Mathf.Lerp(0.055f, 0.045f, t)) * s * bulk, 6, 2,
                 new Binding { bone = I(ua), parent = I(B.Chest), child = I(la), startBlend = 0.2f, endBlend = 0.2f }, (t, d, p) => Suit(t, d, p, false, d.Y > 0.55f), capA: false, capB: false);
-            Tube(m, a1, a2, Vector3.UnitY, t => new Vector2(Mathf.Lerp(0.046f, 0.036f, t), Mathf.Lerp(0.044f, 0.034f, t)) * s * bulk, 6, 2,
+            Tube(m, a1, a2, Vector3.UnitY, t => new Vector2(Mathf.Lerp(0.045f, 0.036f, t), Mathf.Lerp(0.045f, 0.034f, t)) * s * bulk, 6, 2,
                 new Binding { bone = I(la), parent = I(ua), child = I(hd), startBlend = 0.22f, endBlend = 0.15f },
                 (t, d, p) => t > 0.78f ? look.gloves : Suit(t, d, p, false, d.Y > 0.55f), capA: false, capB: false);
             // Glove: a flat mitt.
@@ -343,7 +344,7 @@ public static class RiderModels
             var l0 = J(ul) + new Vector3(0, 0.02f, 0) * s; var l1 = J(ll); var l2 = J(ft);
             Tube(m, l0, l1, Vector3.UnitX, t => new Vector2(Mathf.Lerp(0.085f, 0.06f, t), Mathf.Lerp(0.088f, 0.062f, t)) * s * bulk, 6, 2,
                 new Binding { bone = I(ul), parent = I(B.Hips), child = I(ll), startBlend = 0.2f, endBlend = 0.15f }, (t, d, p) => Suit(t, d, p, false, d.X * side > 0.6f), capA: false, capB: false);
-            Tube(m, l1, l2, Vector3.UnitX, t => new Vector2(Mathf.Lerp(0.062f, 0.05f, t), Mathf.Lerp(0.066f, 0.054f, t)) * s * bulk, 6, 2,
+            Tube(m, l1, l2, Vector3.UnitX, t => new Vector2(Mathf.Lerp(0.06f, 0.05f, t), Mathf.Lerp(0.062f, 0.054f, t)) * s * bulk, 6, 2,
                 new Binding { bone = I(ll), parent = I(ul), child = I(ft), startBlend = 0.15f, endBlend = 0.12f },
                 (t, d, p) => t > 0.5f ? (t < 0.62f ? look.trim : look.boots) : Suit(t, d, p, false, d.X * side > 0.6f), capA: false, capB: false);
             // Boot: heel to toe, resting on the sole.
