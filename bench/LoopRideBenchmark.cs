@@ -11,7 +11,7 @@ namespace Brinvale.Bench;
 /// Rides a level at full gas from its start, steered along its tracks, and traces where the energy goes
 /// on one piece (the loop by default): speed against a lossless ride from the piece's entry, both wheels'
 /// load and suspension travel, steps with the body touching, and the deceleration drag takes.
-/// <c>loopride [LEVEL] [BIKE] [PIECE] [nitro] [nosteer]</c>
+/// <c>loopride [LEVEL] [BIKE] [PIECE] [nitro] [nosteer|handsoff]</c>
 /// </summary>
 public sealed class LoopRideBenchmark : IBenchmark
 {
@@ -26,6 +26,8 @@ public sealed class LoopRideBenchmark : IBenchmark
         string piece = args.Length > 2 ? args[2] : "loop";
         bool nitro = args.Contains("nitro");
         bool steering = !args.Contains("nosteer");
+        // Hands off on loops, tubes and corkscrews: their shape alone must carry the bike.
+        bool handsOff = args.Contains("handsoff");
 
         using var host = new HeadlessHost(Step);
         var session = LevelRun.Open(host, level, address);
@@ -48,6 +50,7 @@ public sealed class LoopRideBenchmark : IBenchmark
         {
             int steer = line.Update(b.transform);
             if (!steering) steer = 0;
+            if (handsOff && LevelRide.RiddenStraight(content.file!.tracks[line.trackIndex].type)) steer = 0;
             // Key timeline for replaying the ride in the window: seconds after the gas went down, key, down/up.
             if (keys != null && steer != lastSteer)
             {

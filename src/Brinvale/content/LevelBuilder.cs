@@ -52,7 +52,7 @@ public static partial class LevelBuilder
         }
         else
         {
-            TrackPieces.Ground(root.transform, ground);
+            TrackPieces.Ground(root.transform, ground, level.sky.ground);
             // Start platform: the track begins at its front edge.
             var start = TrackPieces.Platform("StartLanding", st.size, ground, root.transform, out var startCol);
             start.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);
@@ -155,6 +155,13 @@ public static partial class LevelBuilder
         {
             var go = Decorations.Build(d, decos.transform, ground);
             Place(go.transform, d.pose, byName);
+            // Placed beside a track, turbines and stands still stand on the ground, upright.
+            if (d.pose.track != null && d.type is "turbine" or "crowd")
+            {
+                var f = go.transform.forward;
+                go.transform.SetPositionAndRotation(new Vector3(go.transform.position.X, ground, go.transform.position.Z),
+                    MathUtil.Euler(0, MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg, 0));
+            }
             go.GetComponent<Decorations.AfterPlace>()?.Run();
         }
 
@@ -258,6 +265,7 @@ public static partial class LevelBuilder
             joinForward = end.forward;
             float yaw = MathF.Atan2(end.forward.X, end.forward.Z) * Mathf.Rad2Deg;
             frame = MathUtil.Euler(0, yaw, 0);
+            if (def.jump is Vector3 g && def.type is PieceType.Loop or PieceType.Spiral) origin += Vector3.Transform(g, frame);
         }
 
         var pts = new List<SplinePoint>();
@@ -275,7 +283,15 @@ public static partial class LevelBuilder
         }
 
         var world = new List<LevelPointDef>();
-        if (def.continues && previousEnd is SplineSample e2)
+        if (def.jump is Vector3 gap && previousEnd is SplineSample e3)
+        {
+            // A landing after a gap: starts level at its own origin, in the take-off's heading.
+            origin = e3.position + Vector3.Transform(gap, frame);
+            world.Add(new LevelPointDef { position = origin });
+            foreach (var p in def.points)
+                world.Add(new LevelPointDef { position = origin + Vector3.Transform(p.position, frame), normal = p.normal.HasValue ? Vector3.Transform(p.normal.Value, frame) : null, bank = p.bank, size = p.size });
+        }
+        else if (def.continues && previousEnd is SplineSample e2)
         {
             // The join keeps the previous piece's direction: its end, then a point straight ahead.
             world.Add(new LevelPointDef { position = e2.position, normal = e2.up });
@@ -293,23 +309,33 @@ public static partial class LevelBuilder
         spline.SetPoints(pts.ToArray());
     }
 
-    private static float Smooth(float t) => t * t * (3 - 2 * t);
-
-    /// <summary>A vertical loop in the entry frame: straight in, once round while shifting sideways, straight out.</summary>
+    /// <summary>
+    /// A vertical loop in the entry frame: straight in, once round, straight out, the exit beside the entry.
+    /// The round part is a helix on a cylinder whose axis is skewed to the direction of travel, and the
+    /// straights are its tangents. Unrolled, the whole piece is one straight line, so a bike ridden
+    /// straight at full gas follows it without a steer (a helix is a geodesic of its cylinder).
+    /// </summary>
     private static void LoopPoints(LevelTrackDef def, List<SplinePoint> pts)
     {
         float r = def.radius, lead = MathF.Max(def.lead, 4), shift = def.sideShift;
-        pts.Add(new SplinePoint(Vector3.Zero, Vector3.UnitY));
-        pts.Add(new SplinePoint(new Vector3(0, 0, lead * 0.5f), Vector3.UnitY));
+        // In the cylinder's frame (axis along x) the helix climbs shift/2π sideways per radian.
+        float skew = MathF.Atan2(shift / MathF.Tau, r);
+        var turn = MathUtil.AngleAxis(-skew * Mathf.Rad2Deg, Vector3.UnitY); // helix tangent at the bottom → +z
+        var c0 = new Vector3(0, 0, lead);
         const int steps = 16;
+        var ring = new List<SplinePoint>();
         for (int i = 0; i <= steps; i++)
         {
             float th = MathF.Tau * i / steps;
-            var p = new Vector3(shift * Smooth((float)i / steps), r - r * MathF.Cos(th), lead + r * MathF.Sin(th));
-            pts.Add(new SplinePoint(p, new Vector3(0, MathF.Cos(th), -MathF.Sin(th))));
+            var p = new Vector3(shift * i / steps, r - r * MathF.Cos(th), r * MathF.Sin(th));
+            ring.Add(new SplinePoint(c0 + Vector3.Transform(p, turn), Vector3.Transform(new Vector3(0, MathF.Cos(th), -MathF.Sin(th)), turn)));
         }
-        pts.Add(new SplinePoint(new Vector3(shift, 0, lead * 1.5f), Vector3.UnitY));
-        pts.Add(new SplinePoint(new Vector3(shift, 0, lead * 2f), Vector3.UnitY));
+        pts.Add(new SplinePoint(Vector3.Zero, Vector3.UnitY));
+        pts.Add(new SplinePoint(new Vector3(0, 0, lead * 0.5f), Vector3.UnitY));
+        pts.AddRange(ring);
+        var exit = ring[^1].position;
+        pts.Add(new SplinePoint(exit + Vector3.UnitZ * lead * 0.5f, Vector3.UnitY));
+        pts.Add(new SplinePoint(exit + Vector3.UnitZ * lead, Vector3.UnitY));
     }
 
     /// <summary>Lays the corkscrew with the spiral builder, turned so its entry runs along the frame's forward.</summary>

@@ -54,6 +54,9 @@ public sealed class LevelTrackDef
     /// <summary>Starts where the previous track ends, in its direction; its points are then given in the
     /// frame of that end (x right, y up, z ahead) and the join is added by the builder.</summary>
     public bool continues;
+    /// <summary>With <see cref="continues"/>: the track starts after a gap instead, this far from the previous
+    /// end in its frame (x right, y up, z ahead), heading the same way, with no join: a jump's landing.</summary>
+    public Vector3? jump;
     /// <summary>Computer riders follow this spline.</summary>
     public bool ai = true;
     public Color colorA = Color.white;

@@ -427,7 +427,7 @@ public static class LevelLoader
 
     private static LevelTrackDef ReadTrack(Node n, int index)
     {
-        var o = n.Object(With("name", "type", "continue", "width", "points", "ai", "colorA", "colorB", "palette", "groundHeight",
+        var o = n.Object(With("name", "type", "continue", "jump", "width", "points", "ai", "colorA", "colorB", "palette", "groundHeight",
             "radius", "lead", "heightFallOff", "startAngle", "deltaAngle", "pointCount", "sideShift"));
         var t = new LevelTrackDef();
         var typeNode = o.Required("type");
@@ -451,6 +451,12 @@ public static class LevelLoader
         t.sideShift = o.Float("sideShift", 14);
         t.continues = o.Bool("continue", false);
         if (t.continues && index == 0) throw new FieldError(n.Child("continue"), "the first track has no track before it to continue");
+        if (o.Get("jump") is Node jn)
+        {
+            if (!t.continues) throw jn.Error("a jump's landing continues the track before it; add \"continue\": true");
+            t.jump = jn.Vec3();
+            if (t.jump.Value.Z <= 0) throw jn.Error("the landing must lie ahead of the take-off (z > 0)");
+        }
         bool laidOut = t.type is PieceType.Loop or PieceType.Spiral;
         if (laidOut)
         {
@@ -462,7 +468,7 @@ public static class LevelLoader
         {
             if (o.Has("position")) throw new FieldError(n.Child("position"), $"a {type} follows its points; remove the position");
             var pts = o.Required("points").Array().ToList();
-            int needed = t.continues ? 1 : 2;
+            int needed = t.continues && t.jump == null ? 1 : t.jump != null ? 1 : 2;
             if (pts.Count < needed) throw new FieldError(n.Child("points"), $"needs at least {needed} point{(needed > 1 ? "s" : "")}");
             foreach (var p in pts) t.points.Add(ReadPoint(p));
             for (int i = 1; i < t.points.Count; i++)

@@ -207,11 +207,24 @@ public static class TrackPieces
             mod.ringCount = Math.Max(1, (int)MathF.Ceiling(length / n / 10f));
             surfGen.overriders.Add(mod);
             shellGen.overriders.Add(mod);
+            // The mouth opens flat to the road before it; the hoops there would stand in the way.
+            if (a * length < MouthLength(r))
+            {
+                var mouth = chunk.AddComponent<TrackTubeMouthMeshModifier>();
+                mouth.radius = r;
+                mouth.length = MouthLength(r);
+                surfGen.overriders.Add(mouth);
+                shellGen.overriders.Add(mouth);
+                ringGen.overriders.Add(new TrackTubeMouthHoops { length = mouth.length });
+            }
             mod.OnValidate();
             Pillars(spline, chunk.transform, a, b, def.groundHeight, 0.3f);
         }
         spline.gameObject.AddComponent<MPCMetalTubeTrack>();
     }
+
+    /// <summary>Length over which a tube's mouth opens out flat.</summary>
+    public static float MouthLength(float radius) => MathF.Max(10f, 3f * radius);
 
     /// <summary>Loops and corkscrews: a metal plate with rims extruded with adaptive slices.</summary>
     public static void MetalExtruded(LevelTrackDef def, SplineComputer spline)
@@ -453,7 +466,8 @@ public static class TrackPieces
         return list;
     }
 
-    public static GameObject Ground(Transform parent, float height, float size = 4000)
+    /// <summary>The ground plane; its grass texture is tinted so that its average colour is <paramref name="color"/>.</summary>
+    public static GameObject Ground(Transform parent, float height, Color? color = null, float size = 4000)
     {
         var go = Child("Ground", parent, GroundLayer);
         go.transform.position = new Vector3(0, height, 0);
@@ -465,6 +479,12 @@ public static class TrackPieces
         m.RecalculateNormals();
         m.RecalculateBounds();
         var r = Show(go, m, TrackMaterials.Ground, castShadows: false);
+        if (color is Color tintTo)
+        {
+            // The texture's own average is a mid grass green.
+            var tint = new Color(tintTo.r / 0.415f, tintTo.g / 0.55f, tintTo.b / 0.305f);
+            PropertyBlocks.Apply(r, b => b.SetColor("_Color", tint));
+        }
         var c = go.AddComponent<BoxCollider>();
         c.center = new Vector3(0, -0.5f, 0);
         c.size = new Vector3(size, 1, size);

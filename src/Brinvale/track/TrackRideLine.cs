@@ -20,6 +20,8 @@ public sealed class TrackRideLine
     /// <summary>Signed offset of the bike from the centre line (positive right) and its height above it.</summary>
     public float lateral { get; private set; }
     public float height { get; private set; }
+    /// <summary>Sideways offset (metres, positive right) of the line held on each track; null holds the centre.</summary>
+    public float[]? lanes;
 
     public TrackRideLine(IReadOnlyList<SplineComputer> tracks, float lookAhead = 10f, float deadBand = 0.25f)
     {
@@ -47,9 +49,16 @@ public sealed class TrackRideLine
         lateral = Vector3.Dot(d, here.right);
         height = Vector3.Dot(d, here.up);
 
-        var target = current.Evaluate(current.Travel(percent, lookAhead)).position;
-        if (percent > 0.97 && trackIndex + 1 < tracks.Count) target = tracks[trackIndex + 1].Evaluate(0.05).position;
+        var ahead = current.Evaluate(current.Travel(percent, lookAhead));
+        var target = ahead.position + ahead.right * Lane(trackIndex);
+        if (percent > 0.97 && trackIndex + 1 < tracks.Count)
+        {
+            var next = tracks[trackIndex + 1].Evaluate(0.05);
+            target = next.position + next.right * Lane(trackIndex + 1);
+        }
         float side = Vector3.Dot(target - pos, bike.right);
         return side > deadBand ? 1 : side < -deadBand ? -1 : 0;
     }
+
+    private float Lane(int i) => lanes != null && i < lanes.Length ? lanes[i] : 0f;
 }

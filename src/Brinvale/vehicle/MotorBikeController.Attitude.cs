@@ -23,6 +23,7 @@ public partial class MotorBikeController
     internal void UpdateLeanBalance()
     {
         var F = ForwardAxis;
+        FollowSteepGround(F);
         if (input.steer != 0f)
         {
             // The curve gives how far to lean; the steering gives the side, so the bike leans into
@@ -52,7 +53,10 @@ public partial class MotorBikeController
         }
         else
         {
-            float c = Mathf.Clamp(rollAngle, -leanBalance.maxAngle, leanBalance.maxAngle);
+            // Same as above: on a loop's wall the roll read from the world's up is meaningless (it flips
+            // through ±180° as the bike passes vertical); righting it there throws the bike off the wall.
+            float level = Mathf.InverseLerp(0.3f, 0.7f, Vector3.Transform(Vector3.UnitY, targetRigidbody!.rotation).Y);
+            float c = Mathf.Clamp(rollAngle, -leanBalance.maxAngle, leanBalance.maxAngle) * level;
             if (MathF.Abs(c) > leanBalance.angleThreshold)
             {
                 float k = Mathf.InverseLerp(0f, 50f, speed);
@@ -69,12 +73,38 @@ public partial class MotorBikeController
         }
     }
 
+    /// <summary>
+    /// On steep ground (a loop's wall, a corkscrew, a tube's side) the world's up says nothing about
+    /// balance: what holds the bike there is the push of the track, along its normal. A rider keeps the
+    /// bike square to that push, so the bike rolls with the surface as it twists under the wheels. The
+    /// wheels alone only pitch the bike with the track; without this it keeps its roll, leans off the
+    /// surface and falls off a corkscrew or drifts out of a loop's line.
+    /// </summary>
+    void FollowSteepGround(Vector3 F)
+    {
+        if (!isWheelGrounded) return;
+        var n = isFrontWheelGrounded && isRearWheelGrounded ? frontWheelHit.normal + rearWheelHit.normal
+            : isFrontWheelGrounded ? frontWheelHit.normal : rearWheelHit.normal;
+        n = MathUtil.SafeNormalize(n);
+        float steep = 1f - Mathf.InverseLerp(0.6f, 0.85f, n.Y);
+        if (steep <= 0f) return;
+        var up = Vector3.Transform(Vector3.UnitY, targetRigidbody!.rotation);
+        // Signed angle from the bike's up to the normal about the forward axis.
+        float error = MathF.Atan2(Vector3.Dot(Vector3.Cross(up, n), F), Vector3.Dot(up, n));
+        float rate = Vector3.Dot(targetRigidbody.angularVelocity, F);
+        const float settle = 0.1f; // seconds to take out a roll error
+        ApplyAngularVelocityChange(F * ((error / settle - rate) * steep * 0.5f));
+    }
+
     /// <summary>Returns whether the helper acted this step.</summary>
     internal bool UpdateSteeringHelper()
     {
         var h = steeringHelper;
         if (!h.enabled || !isRearWheelGrounded || speed <= h.speedThreshold || input.steer == 0f) return false;
         var rb = targetRigidbody!;
+        // The helper turns about the world's up: on a loop's wall or upside down that would push the
+        // bike sideways off its line, so it helps only while the bike is near level.
+        if (Vector3.Transform(Vector3.UnitY, rb.rotation).Y < 0.7f) return false;
         var v = Vector3.Transform(rb.velocity, Quaternion.Inverse(rb.rotation));
         float slip = MathF.Atan2(v.X, v.Z) * Rad2Deg;
         float d = Mathf.Clamp(frontWheelCollider!.steerAngle - slip, -h.maxAngle, h.maxAngle);

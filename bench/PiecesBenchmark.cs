@@ -1,0 +1,57 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Brinvale.Content;
+using Brinvale.Engine;
+using Brinvale.Scenes;
+using Brinvale.Track;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Bench;
+
+/// <summary>
+/// Rides levels at full gas from the start deck in three lanes (left, centre, right of the road), steered on
+/// ramps and rails and hands-off on loops, tubes and corkscrews, and prints every piece's entry and exit speed.
+/// <c>pieces [LEVEL|all] [BIKE]</c>
+/// </summary>
+public sealed class PiecesBenchmark : IBenchmark
+{
+    public string Name => "pieces";
+
+    const float Step = 0.02f;
+
+    public void Run(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "all";
+        string address = args.Length > 1 ? args[1] : "bike_1";
+        var names = which == "all"
+            ? Directory.GetFiles(LevelLoader.LevelsDirectory, "*.json").Select(Path.GetFileNameWithoutExtension).OrderBy(n => n, StringComparer.Ordinal).ToList()
+            : new List<string?> { which };
+        Debug.WriteToConsole = false;
+        int ok = 0, all = 0;
+        foreach (var name in names)
+            foreach (float lane in new[] { -1f, 0f, 1f })
+            {
+                var clock = Stopwatch.StartNew();
+                var r = Ride(name!, address, lane);
+                all++;
+                if (r.finished) ok++;
+                Console.WriteLine(FormattableString.Invariant($"{name} lane {lane,2:+0;-0;0}: {r} ({clock.Elapsed.TotalSeconds:F1} s to run)"));
+                foreach (var p in r.pieces)
+                    Console.WriteLine(FormattableString.Invariant($"    {p.name,-14} {p.type.ToString().ToLowerInvariant(),-8} in {p.entryKmh,5:F0} km/h  out {p.exitKmh,5:F0} km/h  widest {p.worstLateral,4:F1} m  {p.seconds,5:F1} s"));
+            }
+        Console.WriteLine($"rides finished: {ok} of {all}");
+    }
+
+    public static LevelRideResult Ride(string level, string address, float lane, bool steerEverywhere = false)
+    {
+        using var host = new HeadlessHost(Step);
+        GameStartup.RegisterContent();
+        var session = TestTrackDemo.Open(address, visuals: false, level: level)!;
+        var b = session.GetComponent<MotorBikeController>()!;
+        var content = EngineObject.FindObjectOfType<LevelContent>()!;
+        var panel = session.panel!;
+        host.StepUntil(() => b.isEngineOn, 500);
+        panel.SetGas(true);
+        var ride = new LevelRide(content, lane) { steerEverywhere = steerEverywhere };
+        return ride.Ride(() => host.Step(), s => { panel.SetSteerRight(s > 0); panel.SetSteerLeft(s < 0); }, b.transform, () => b.speed, Step);
+    }
+}

@@ -1,0 +1,121 @@
+using Brinvale.Content;
+using Brinvale.Engine;
+
+namespace Brinvale.Track;
+
+/// <summary>How one piece went in a ride through a level.</summary>
+public readonly record struct PieceRideRecord(string name, PieceType type, float entryKmh, float exitKmh, float worstLateral, float seconds);
+
+/// <summary>The outcome of a ride from the start deck along every track of a level.</summary>
+public sealed class LevelRideResult
+{
+    public readonly List<PieceRideRecord> pieces = new();
+    public bool finished;
+    public float seconds;
+    /// <summary>Why the ride ended short of the finish, naming the piece and where on it.</summary>
+    public string? failure;
+
+    public override string ToString() => finished
+        ? FormattableString.Invariant($"finished in {seconds:F1} s")
+        : $"failed: {failure}";
+}
+
+/// <summary>
+/// Rides a level the way a new player holding full gas would: steered along the line on ramps and rails
+/// (held in a lane across the road), hands off the steering on loops, tubes and corkscrews, which must
+/// carry the bike by their shape alone. Reports every piece's entry and exit speed and where it failed.
+/// The caller supplies the stepping, the steering and the bike's pose and speed, so the ride stays
+/// independent of how the bike and its controls are made.
+/// </summary>
+public sealed class LevelRide
+{
+    private readonly LevelContent content;
+    private readonly TrackRideLine line;
+
+    /// <summary>Share of each road's half width (−1 left edge .. 1 right edge, less a margin) the rider holds.</summary>
+    public float lane;
+    /// <summary>Steer on laid-out pieces too (an autopilot would); off, they are ridden straight.</summary>
+    public bool steerEverywhere;
+    public float timeLimit = 240f;
+
+    public LevelRide(LevelContent content, float lane = 0f)
+    {
+        this.content = content;
+        this.lane = lane;
+        line = new TrackRideLine(content.splines);
+    }
+
+    public static bool RiddenStraight(PieceType t) => t is PieceType.Loop or PieceType.Tube or PieceType.Spiral;
+
+    /// <param name="step">runs one physics step</param>
+    /// <param name="steer">sets the steering: −1 left, 0, +1 right</param>
+    /// <param name="bike">the bike's transform</param>
+    /// <param name="kmh">the bike's speed</param>
+    /// <param name="dt">length of one step, seconds</param>
+    public LevelRideResult Ride(Action step, Action<int> steer, Transform bike, Func<float> kmh, float dt)
+    {
+        var file = content.file!;
+        var tracks = file.tracks;
+        line.lanes = tracks.Select(t => RiddenStraight(t.type) ? 0f : lane * MathF.Max(0, t.width / 2 - 2f)).ToArray();
+        var result = new LevelRideResult();
+        int index = -1;
+        float entry = 0, worst = 0, pieceStart = 0, slow = 0, t = 0;
+        var finish = content.finishVolume;
+        bool Done(string? why)
+        {
+            if (index >= 0) result.pieces.Add(new PieceRideRecord(tracks[index].name, tracks[index].type, entry, kmh(), worst, t - pieceStart));
+            result.failure = why;
+            result.seconds = t;
+            return true;
+        }
+        while (true)
+        {
+            int s = line.Update(bike);
+            var def = tracks[line.trackIndex];
+            if (line.trackIndex != index)
+            {
+                if (index >= 0) result.pieces.Add(new PieceRideRecord(tracks[index].name, tracks[index].type, entry, kmh(), worst, t - pieceStart));
+                index = line.trackIndex;
+                entry = kmh();
+                worst = 0;
+                pieceStart = t;
+            }
+            steer(RiddenStraight(def.type) && !steerEverywhere ? 0 : s);
+            step();
+            t += dt;
+            worst = MathF.Max(worst, MathF.Abs(line.lateral));
+            if (finish != null && Inside(finish, bike.position))
+            {
+                result.finished = true;
+                Done(null);
+                return result;
+            }
+            // Off the piece: sideways past its edge (a tube's wall reaches its radius), or below or far above it.
+            float half = def.type == PieceType.Tube ? def.radius + 1.5f : def.width / 2 + 1.5f;
+            var where = FormattableString.Invariant($"'{def.name}' ({def.type.ToString().ToLowerInvariant()}) at {line.percent:P0}");
+            if (MathF.Abs(line.lateral) > half || line.height < -3f || line.height > 12f)
+            {
+                Done(FormattableString.Invariant($"left {where}: {line.lateral:F1} m aside, {line.height:F1} m above, {kmh():F0} km/h"));
+                return result;
+            }
+            slow = kmh() < 4f ? slow + dt : 0f;
+            if (slow > 3f && t > 5f)
+            {
+                Done($"stuck on {where}");
+                return result;
+            }
+            if (t > timeLimit)
+            {
+                Done($"out of time on {where}");
+                return result;
+            }
+        }
+    }
+
+    public static bool Inside(BoxCollider box, Vector3 p)
+    {
+        var d = box.transform.InverseTransformPoint(p) - box.center;
+        var h = box.size * 0.5f;
+        return MathF.Abs(d.X) <= h.X && MathF.Abs(d.Y) <= h.Y && MathF.Abs(d.Z) <= h.Z;
+    }
+}
