@@ -28,13 +28,13 @@ public sealed class PiecesBenchmark : IBenchmark
         Debug.WriteToConsole = false;
         int ok = 0, all = 0;
         foreach (var name in names)
-            foreach (float lane in new[] { -1f, 0f, 1f })
+            foreach (float lane in new[] { -0.6f, 0f, 0.6f })
             {
                 var clock = Stopwatch.StartNew();
                 var r = Ride(name!, address, lane);
                 all++;
                 if (r.finished) ok++;
-                Console.WriteLine(FormattableString.Invariant($"{name} lane {lane,2:+0;-0;0}: {r} ({clock.Elapsed.TotalSeconds:F1} s to run)"));
+                Console.WriteLine(FormattableString.Invariant($"{name} lane {lane,4:+0.0;-0.0;0}: {r} ({clock.Elapsed.TotalSeconds:F1} s to run)"));
                 foreach (var p in r.pieces)
                     Console.WriteLine(FormattableString.Invariant($"    {p.name,-14} {p.type.ToString().ToLowerInvariant(),-8} in {p.entryKmh,5:F0} km/h  out {p.exitKmh,5:F0} km/h  widest {p.worstLateral,4:F1} m  {p.seconds,5:F1} s"));
             }
@@ -52,6 +52,7 @@ public sealed class PiecesBenchmark : IBenchmark
         host.StepUntil(() => b.isEngineOn, 500);
         panel.SetGas(true);
         var ride = new LevelRide(content, lane) { steerEverywhere = steerEverywhere };
+        if (Environment.GetEnvironmentVariable("RIDE_TRACE") is string every) { ride.trace = Console.WriteLine; ride.traceEvery = float.TryParse(every, System.Globalization.CultureInfo.InvariantCulture, out float e) ? e : 0.25f; }
         return ride.Ride(() => host.Step(), s => { panel.SetSteerRight(s > 0); panel.SetSteerLeft(s < 0); }, b.transform, () => b.speed, Step);
     }
 }

@@ -224,7 +224,7 @@ public static class TrackPieces
     }
 
     /// <summary>Length over which a tube's mouth opens out flat.</summary>
-    public static float MouthLength(float radius) => MathF.Max(10f, 3f * radius);
+    public static float MouthLength(float radius) => MathF.Max(30f, 8f * radius);
 
     /// <summary>Loops and corkscrews: a metal plate with rims extruded with adaptive slices.</summary>
     public static void MetalExtruded(LevelTrackDef def, SplineComputer spline)

@@ -37,6 +37,9 @@ public sealed class LevelRide
     /// <summary>Steer on laid-out pieces too (an autopilot would); off, they are ridden straight.</summary>
     public bool steerEverywhere;
     public float timeLimit = 240f;
+    /// <summary>Called every quarter second with a line about where the bike is (for tracing a ride).</summary>
+    public Action<string>? trace;
+    public float traceEvery = 0.25f;
 
     public LevelRide(LevelContent content, float lane = 0f)
     {
@@ -80,9 +83,18 @@ public sealed class LevelRide
                 worst = 0;
                 pieceStart = t;
             }
+            // Square to the road off a kicker: a bike still swinging towards its lane flies sideways over the gap.
+            bool takeOff = line.trackIndex + 1 < tracks.Count && tracks[line.trackIndex + 1].jump != null && line.percent > 0.8;
+            if (takeOff)
+            {
+                float skew = Vector3.Dot(content.splines[line.trackIndex].Evaluate(line.percent).forward, bike.right);
+                s = skew > 0.01f ? 1 : skew < -0.01f ? -1 : 0;
+            }
             steer(RiddenStraight(def.type) && !steerEverywhere ? 0 : s);
             step();
             t += dt;
+            if (trace != null && (int)(t / traceEvery) != (int)((t - dt) / traceEvery))
+                trace(FormattableString.Invariant($"{t,6:F2} {def.name,-10} {line.percent,5:P0} lateral {line.lateral,6:F2} height {line.height,6:F2} {kmh(),5:F0} km/h steer {s}"));
             worst = MathF.Max(worst, MathF.Abs(line.lateral));
             if (finish != null && Inside(finish, bike.position))
             {

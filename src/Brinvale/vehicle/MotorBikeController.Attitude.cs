@@ -82,19 +82,28 @@ public partial class MotorBikeController
     /// </summary>
     void FollowSteepGround(Vector3 F)
     {
+        var last = lastGroundNormal;
+        lastGroundNormal = Vector3.Zero;
         if (!isWheelGrounded) return;
         var n = isFrontWheelGrounded && isRearWheelGrounded ? frontWheelHit.normal + rearWheelHit.normal
             : isFrontWheelGrounded ? frontWheelHit.normal : rearWheelHit.normal;
         n = MathUtil.SafeNormalize(n);
-        float steep = 1f - Mathf.InverseLerp(0.6f, 0.85f, n.Y);
+        lastGroundNormal = n;
+        // How fast the ground twists under the wheels (a corkscrew turns it hundreds of degrees a second):
+        // roll along with it, and take out what is left of the error on top.
+        float twist = last == Vector3.Zero || fixedDeltaTime <= 0f ? 0f : Vector3.Dot(Vector3.Cross(last, n), F) / fixedDeltaTime;
+        // Steep ground, or ground that starts to twist fast (a corkscrew's entry is still level).
+        float steep = MathF.Max(1f - Mathf.InverseLerp(0.6f, 0.85f, n.Y), Mathf.InverseLerp(0.5f, 1.5f, MathF.Abs(twist)));
         if (steep <= 0f) return;
         var up = Vector3.Transform(Vector3.UnitY, targetRigidbody!.rotation);
         // Signed angle from the bike's up to the normal about the forward axis.
         float error = MathF.Atan2(Vector3.Dot(Vector3.Cross(up, n), F), Vector3.Dot(up, n));
         float rate = Vector3.Dot(targetRigidbody.angularVelocity, F);
         const float settle = 0.1f; // seconds to take out a roll error
-        ApplyAngularVelocityChange(F * ((error / settle - rate) * steep * 0.5f));
+        ApplyAngularVelocityChange(F * ((twist + error / settle - rate) * steep * 0.8f));
     }
+
+    Vector3 lastGroundNormal;
 
     /// <summary>Returns whether the helper acted this step.</summary>
     internal bool UpdateSteeringHelper()

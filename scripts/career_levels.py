@@ -1,0 +1,308 @@
+#!/usr/bin/env python3
+"""Writes the career level files (src/Brinvale/content/levels/career_NN.json) from the compact
+descriptions below. The game loads the written files; edit here and run again to change a level.
+
+A level is a theme, a road width and a list of pieces ridden in order, each continuing the one before:
+  ("road", length, drop, turn)     asphalt; drop in metres (negative climbs), turn in degrees (+ right)
+  ("rail", length, drop, turn)     metal rainbow rail
+  ("kick", gap, down)              the road before ends in a kicker; the next piece starts after a gap
+  ("loop", radius)                 vertical loop
+  ("tube", length)                 straight tube
+  ("cork",)                        corkscrew
+  ("boost",)                       booster pad on the next road piece
+  ("boxes",)                       breakable boxes at both sides of the next road piece (the middle stays free)
+  ("cp",)                          checkpoint at the start of the next road piece
+"""
+import json
+import math
+import os
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+OUT = os.path.join(HERE, "..", "src", "Brinvale", "content", "levels")
+
+# Sky, ground, fog, sun, track colours and the scenery each theme scatters beside the track.
+THEMES = {
+    "meadow": dict(
+        sky={"top": "#2F6FD6", "horizon": "#CFE3F5", "ground": "#6F9A52", "fogColor": "#CADCEC", "fogDensity": 0.0016},
+        sun={"pitch": 50, "yaw": 35, "color": "#FFF2DE", "intensity": 1.15, "ambient": "#8FA3C2"},
+        road=("#55565A", "#66676B"), rail=["#E8443A", "#F2922B", "#F5D432", "#5CC44E", "#3A9BE8", "#6A5BE0", "#C25BD8"],
+        tube=("#2A8FE0", "#F4F6F8"), metal=("#D8353A", "#F2F2F4"),
+        decor=[("turbine", {"scale": 1.1, "speed": 40}), ("balloon", {"color": "#E84A3A"}), ("turbine", {"scale": 0.9, "speed": 55}), ("crowd", {"radius": 14, "count": 10})]),
+    "coast": dict(
+        sky={"top": "#1C8FD0", "horizon": "#D4F0F4", "ground": "#D9C792", "fogColor": "#CFEAF0", "fogDensity": 0.0014},
+        sun={"pitch": 62, "yaw": 120, "color": "#FFF8E8", "intensity": 1.2, "ambient": "#9CB8C8"},
+        road=("#4E5560", "#5C646E"), rail=["#1FB5C9", "#F5F5F0", "#F2B134", "#1FB5C9", "#F5F5F0", "#E5604A"],
+        tube=("#F2B134", "#FFFFFF"), metal=("#1FB5C9", "#F5F5F0"),
+        decor=[("balloon", {"color": "#1FB5C9"}), ("crowd", {"radius": 12, "count": 9}), ("rotator", {"scale": 2.0, "speed": 35}), ("balloon", {"color": "#F2B134"})]),
+    "desert": dict(
+        sky={"top": "#4F86C6", "horizon": "#F3D9B0", "ground": "#C9955A", "fogColor": "#EBCFA6", "fogDensity": 0.0022},
+        sun={"pitch": 38, "yaw": 250, "color": "#FFE2B8", "intensity": 1.25, "ambient": "#B39A86"},
+        road=("#6A5A50", "#7A6A5E"), rail=["#C8402A", "#E98A2E", "#F2C14E", "#8A5A3C"],
+        tube=("#C8402A", "#F2E6D0"), metal=("#E98A2E", "#F6EBDA"),
+        decor=[("crowd", {"radius": 16, "count": 12}), ("rotator", {"scale": 2.2, "speed": 30}), ("turbine", {"scale": 1.0, "speed": 25}), ("crowd", {"radius": 12, "count": 8})]),
+    "dusk": dict(
+        sky={"top": "#2B2A63", "horizon": "#F29A6B", "ground": "#4C4A5E", "fogColor": "#C98A8A", "fogDensity": 0.0026},
+        sun={"pitch": 14, "yaw": 290, "color": "#FFB27A", "intensity": 1.05, "ambient": "#7A6A94"},
+        road=("#3E3C48", "#4A4856"), rail=["#FF4FA3", "#B14CFF", "#4C7DFF", "#3DE0E8"],
+        tube=("#B14CFF", "#FFD2F0"), metal=("#FF4FA3", "#F0E6FF"),
+        decor=[("balloon", {"color": "#FF4FA3"}), ("rotator", {"scale": 2.4, "speed": 45}), ("balloon", {"color": "#3DE0E8"}), ("crowd", {"radius": 14, "count": 10})]),
+    "arctic": dict(
+        sky={"top": "#6FA6D8", "horizon": "#EEF4FA", "ground": "#E6EDF2", "fogColor": "#E4ECF4", "fogDensity": 0.0030},
+        sun={"pitch": 22, "yaw": 160, "color": "#F4F8FF", "intensity": 1.1, "ambient": "#A9BCD4"},
+        road=("#50586A", "#5E6678"), rail=["#3A7BE8", "#8FC6FF", "#FFFFFF", "#E8443A"],
+        tube=("#3A7BE8", "#FFFFFF"), metal=("#3A7BE8", "#EAF2FF"),
+        decor=[("turbine", {"scale": 1.2, "speed": 60}), ("turbine", {"scale": 1.0, "speed": 70}), ("crowd", {"radius": 12, "count": 8}), ("balloon", {"color": "#E8443A"})]),
+    "volcano": dict(
+        sky={"top": "#3A2A2E", "horizon": "#C2583A", "ground": "#3B2E2C", "fogColor": "#8A4A3A", "fogDensity": 0.0032},
+        sun={"pitch": 30, "yaw": 200, "color": "#FFC08A", "intensity": 1.2, "ambient": "#7A5A54"},
+        road=("#2E2C30", "#3A373C"), rail=["#FF5A1F", "#FFB02E", "#FFE45C", "#8A2A1A"],
+        tube=("#FF5A1F", "#2E2C30"), metal=("#FF7A2E", "#3A373C"),
+        decor=[("rotator", {"scale": 2.6, "speed": 50}), ("crowd", {"radius": 16, "count": 12}), ("balloon", {"color": "#FFB02E"}), ("rotator", {"scale": 1.8, "speed": 70})]),
+}
+
+# The curve: (theme, width, resets, start height, pieces). Level 1 teaches; each level adds or combines one
+# idea; the last five are long, fast and hard.
+R, L = "road", "rail"
+LEVELS = [
+    # 1: wide gentle asphalt, one checkpoint
+    ("meadow", 18, 8, 30, [(R, 200, 10, 0), ("cp",), (R, 220, 8, 0), (R, 160, 0, 0)]),
+    # 2: the first bends
+    ("meadow", 16, 7, 35, [(R, 200, 12, 0), (R, 180, 4, 25), ("cp",), (R, 200, 8, -25), (R, 180, 0, 0)]),
+    # 3: rails
+    ("meadow", 14, 7, 40, [(R, 180, 12, 0), (L, 200, 6, 15), ("cp",), (L, 220, 6, -20), (R, 180, 4, 0)]),
+    # 4: the first jump
+    ("coast", 14, 6, 40, [(R, 220, 14, 0), ("kick", 18, 3), (R, 200, 8, 0), ("cp",), (R, 220, 6, 20), (R, 160, 0, 0)]),
+    # 5: booster pads
+    ("coast", 14, 6, 45, [(R, 200, 12, 0), ("boost",), (L, 220, 6, -15), ("cp",), ("boost",), (R, 200, 6, 20), ("kick", 22, 3), (R, 200, 4, 0)]),
+    # 6: the loop
+    ("desert", 14, 6, 40, [(R, 240, 16, 0), ("loop", 14), ("cp",), (R, 200, 6, 20), (R, 200, 4, -10), (R, 160, 0, 0)]),
+    # 7: loop and jump together
+    ("desert", 14, 6, 45, [(R, 220, 16, 0), ("loop", 15), ("cp",), (R, 220, 6, -20), ("kick", 22, 3), (R, 200, 6, 0), ("cp",), (R, 180, 0, 15)]),
+    # 8: the tube
+    ("coast", 14, 6, 45, [(R, 220, 14, 0), ("tube", 130), ("cp",), (R, 220, 6, 20), (L, 220, 6, -15), (R, 160, 0, 0)]),
+    # 9: tube then loop
+    ("dusk", 14, 6, 50, [(R, 220, 16, 0), ("tube", 140), ("cp",), (R, 200, 4, -15), ("loop", 15), ("cp",), (R, 220, 6, 15), (R, 160, 0, 0)]),
+    # 10: the corkscrew
+    ("arctic", 14, 6, 50, [(R, 240, 16, 0), ("cork",), ("cp",), (R, 220, 6, 15), (L, 220, 6, -15), ("cp",), (R, 180, 2, 0)]),
+    # 11: narrower rails
+    ("arctic", 11, 5, 50, [(R, 200, 12, 0), (L, 220, 6, 20), ("cp",), (L, 220, 6, -25), (L, 200, 6, 20), ("cp",), (R, 200, 4, 0)]),
+    # 12: breakable boxes to ride round
+    ("desert", 14, 5, 50, [(R, 220, 14, 0), ("boxes",), (R, 220, 6, 15), ("cp",), ("boxes",), (L, 220, 6, -15), ("loop", 15), ("cp",), (R, 200, 2, 0)]),
+    # 13: a long jump off a booster
+    ("meadow", 14, 5, 55, [(R, 240, 16, 0), ("boost",), (R, 160, 4, 0), ("kick", 34, 4), (R, 220, 8, 0), ("cp",), (L, 220, 6, -20), ("kick", 26, 3), (R, 200, 2, 0)]),
+    # 14: two loops
+    ("dusk", 13, 5, 55, [(R, 240, 16, 0), ("loop", 15), ("cp",), (R, 220, 6, 20), (R, 180, 6, 0), ("loop", 17), ("cp",), (R, 220, 6, -15), (R, 160, 0, 0)]),
+    # 15: tube into corkscrew country
+    ("coast", 13, 5, 55, [(R, 240, 14, 0), ("tube", 140), ("cp",), (R, 220, 6, -15), ("cork",), ("cp",), (R, 220, 6, 15), (L, 200, 6, 0), (R, 160, 0, 0)]),
+    # 16: narrow road with boxes
+    ("volcano", 10, 5, 55, [(R, 220, 14, 0), ("boxes",), (R, 220, 6, 20), ("cp",), (L, 220, 6, -20), ("boxes",), (R, 220, 6, 15), ("cp",), (R, 200, 4, -10), (R, 160, 0, 0)]),
+    # 17: boosters into long jumps
+    ("arctic", 13, 5, 60, [(R, 240, 16, 0), ("boost",), (R, 160, 4, 0), ("kick", 38, 5), (R, 220, 8, 0), ("cp",), ("boost",), (R, 200, 4, 15), ("kick", 34, 4), (R, 220, 6, 0), ("cp",), (L, 220, 4, -15), (R, 160, 0, 0)]),
+    # 18: loop, tube and corkscrew mixed
+    ("desert", 13, 5, 60, [(R, 240, 16, 0), ("loop", 15), ("cp",), (R, 200, 4, 15), ("tube", 140), ("cp",), (R, 200, 4, -15), ("cork",), ("cp",), (R, 220, 6, 0), (R, 160, 0, 0)]),
+    # 19: narrow rails through bends
+    ("dusk", 9, 4, 60, [(R, 220, 14, 0), (L, 220, 6, 25), ("cp",), (L, 220, 6, -30), (L, 220, 6, 25), ("cp",), (L, 220, 6, -25), (L, 200, 6, 20), ("cp",), (R, 180, 2, 0)]),
+    # 20: a chain of jumps
+    ("volcano", 13, 4, 65, [(R, 240, 16, 0), ("kick", 26, 4), (R, 200, 8, 0), ("cp",), ("kick", 30, 4), (R, 200, 6, 15), ("kick", 32, 4), (R, 220, 8, 0), ("cp",), ("boost",), (R, 180, 4, -15), ("kick", 36, 5), (R, 200, 2, 0)]),
+    # 21: everything once
+    ("meadow", 13, 4, 65, [(R, 240, 16, 0), (L, 220, 6, 20), ("cp",), (R, 160, 4, 0), ("loop", 15), ("cp",), (R, 220, 6, -15), ("kick", 28, 4), (R, 200, 6, 0), ("tube", 140), ("cp",), (R, 200, 4, 15), ("cork",), (R, 200, 2, 0)]),
+    # 22: long tubes
+    ("coast", 12, 4, 65, [(R, 240, 16, 0), ("tube", 140), ("cp",), (R, 220, 6, 20), ("tube", 140), ("cp",), (R, 220, 6, -20), ("boxes",), (R, 220, 6, 0), ("tube", 140), ("cp",), (R, 200, 2, 0)]),
+    # 23: two corkscrews
+    ("arctic", 12, 4, 65, [(R, 240, 16, 0), ("cork",), ("cp",), (R, 220, 6, 20), (L, 220, 6, -20), ("cp",), (R, 180, 4, 0), ("cork",), ("cp",), (R, 220, 6, 15), (R, 200, 2, 0)]),
+    # 24: boxes, narrow road and jumps
+    ("desert", 10, 4, 70, [(R, 240, 16, 0), ("boxes",), (R, 200, 6, 20), ("kick", 28, 4), (R, 200, 6, 0), ("cp",), ("boxes",), (L, 220, 6, -20), ("cp",), (R, 200, 6, 15), ("kick", 32, 4), (R, 200, 6, 0), ("boxes",), (R, 200, 2, 0)]),
+    # 25: mixed and quick
+    ("dusk", 11, 4, 70, [(R, 240, 16, 0), ("boost",), (L, 220, 6, 20), ("cp",), (R, 160, 4, 0), ("loop", 16), ("cp",), (R, 220, 6, -20), ("tube", 140), ("cp",), (R, 220, 6, 15), ("kick", 30, 4), (R, 200, 6, 0), ("cork",), (R, 200, 2, 0)]),
+    # 26-30: long, fast and hard
+    ("volcano", 10, 3, 80, [(R, 260, 18, 0), ("loop", 16), ("cp",), (R, 220, 6, 20), ("boxes",), (L, 220, 6, -25), ("kick", 32, 4), (R, 200, 6, 0), ("cp",), ("tube", 140), (R, 220, 6, 15), ("cp",), ("cork",), (R, 220, 6, -15), ("boost",), (R, 180, 4, 0), ("kick", 36, 5), (R, 220, 2, 0)]),
+    ("arctic", 10, 3, 80, [(R, 260, 18, 0), ("cork",), ("cp",), (R, 220, 6, 20), (L, 240, 6, -25), ("cp",), (R, 180, 4, 0), ("loop", 17), ("cp",), (R, 220, 6, 15), ("kick", 34, 4), (R, 200, 6, 0), ("boxes",), (L, 220, 6, -20), ("cp",), ("tube", 140), (R, 220, 6, 10), ("cork",), (R, 200, 2, 0)]),
+    ("dusk", 9, 3, 85, [(R, 260, 18, 0), ("boost",), (L, 240, 6, 25), ("cp",), (L, 220, 6, -30), ("kick", 30, 4), (R, 200, 6, 0), ("loop", 16), ("cp",), (R, 220, 6, 20), ("tube", 140), ("cp",), (R, 220, 6, -15), ("cork",), ("cp",), (R, 220, 6, 15), ("boxes",), (L, 220, 6, -20), ("kick", 36, 5), (R, 220, 2, 0)]),
+    ("desert", 9, 2, 85, [(R, 260, 18, 0), ("loop", 17), ("cp",), (R, 220, 6, -20), ("boxes",), (L, 240, 6, 25), ("cp",), ("boost",), (R, 180, 4, 0), ("kick", 38, 5), (R, 220, 6, 0), ("tube", 140), ("cp",), (R, 220, 6, 15), ("cork",), ("cp",), (R, 220, 6, -20), ("loop", 16), ("cp",), (R, 220, 6, 20), (L, 220, 6, -15), (R, 200, 2, 0)]),
+    ("volcano", 9, 2, 90, [(R, 260, 18, 0), ("boost",), (R, 180, 4, 0), ("kick", 40, 5), (R, 220, 6, 0), ("loop", 17), ("cp",), (R, 220, 6, 20), (L, 240, 6, -25), ("cp",), ("tube", 140), (R, 220, 6, 15), ("cork",), ("cp",), (R, 220, 6, -15), ("boxes",), (L, 220, 6, 25), ("kick", 34, 4), (R, 200, 6, 0), ("cp",), ("loop", 16), (R, 220, 6, -15), ("cork",), (R, 220, 2, 0)]),
+]
+
+LOOP_WIDTH = 11
+TUBE_RADIUS = 5.5
+CORK_WIDTH = 10
+
+
+def smooth(t):
+    return t * t * (3 - 2 * t)
+
+
+def road_points(length, drop, turn, kick=False):
+    """Points in the frame of the previous end: the heading turns evenly, the height eases down by drop."""
+    pts = []
+    n = max(3, int(length / 30))
+    x = z = 0.0
+    heading = 0.0
+    ds = length / n
+    for i in range(1, n + 1):
+        s = i * ds
+        h_mid = math.radians(turn) * (s - ds / 2) / length
+        x += math.sin(h_mid) * ds
+        z += math.cos(h_mid) * ds
+        y = -drop * smooth(s / length)
+        if kick and s > length - 30:
+            # The kicker: the last 30 m rise by up to 3.5 m, about 12 degrees at the lip.
+            k = (s - (length - 30)) / 30
+            y += 3.5 * k * k
+        if s < 14:
+            continue
+        p = {"position": [round(x, 2), round(y, 2), round(z, 2)]}
+        pts.append(p)
+    return pts
+
+
+def build(number, theme_name, width, resets, height, pieces):
+    theme = THEMES[theme_name]
+    name = f"career_{number:02d}"
+    tracks, checkpoints, boosters, obstacles, decorations = [], [], [], [], []
+    pending = []
+    jump = None
+    current_width = width
+    y = height
+    total = 0.0
+    road_count = 0
+    last_kind = None
+    for i, p in enumerate(pieces):
+        kind = p[0]
+        if kind in ("cp", "boost", "boxes"):
+            pending.append(kind)
+            continue
+        if kind == "kick":
+            # The road before ends in a kicker: rebuild its points with the lip.
+            prev = tracks[-1]
+            prev["points"] = road_points(*prev.pop("_shape"), kick=True)
+            jump = [0, -p[2], p[1]]
+            y -= p[2]
+            total += p[1]
+            current_width = width + 3  # a jump starts a fresh line, landing a little wider
+            continue
+        if kind == "cork" and current_width > CORK_WIDTH and tracks:
+            # A corkscrew rides true only when narrow, and a road may not narrow into it: jump onto a narrow run-up.
+            prev = tracks[-1]
+            if "_shape" in prev:
+                prev["points"] = road_points(*prev["_shape"], kick=True)
+                jump = [0, -3, 20]
+                y -= 3
+                total += 20
+                current_width = CORK_WIDTH
+        if kind in ("loop", "tube", "cork") and tracks and (jump or tracks[-1].get("jump") or tracks[-1].get("_shape", (0,))[0] < 150):
+            # Ridden hands off, these want a bike that has settled: a straight run-up after a landing or a short road.
+            settle = {"name": f"road_{len(tracks)}", "continue": True, "type": "asphalt", "width": current_width,
+                      "colorA": theme["road"][0], "colorB": theme["road"][1], "groundHeight": 0, "_shape": (120, 0, 0),
+                      "points": road_points(120, 0, 0)}
+            if jump is not None:
+                settle["jump"] = jump
+                jump = None
+            tracks.append(settle)
+            total += 120
+        t = {"name": f"{kind}_{len(tracks)}", "continue": len(tracks) > 0}
+        if jump is not None:
+            t["jump"] = jump
+            jump = None
+        if kind in (R, L):
+            length, drop, turn = p[1], p[2], p[3]
+            # Loops, tubes and corkscrews are ridden hands off: the road into one runs straight.
+            nxt = next((q[0] for q in pieces[i + 1:] if q[0] not in ("cp", "boost", "boxes")), None)
+            if nxt in ("loop", "tube", "cork", "kick"):
+                turn = 0
+            t["type"] = "asphalt" if kind == R else "rail"
+            t["width"] = current_width
+            if kind == R:
+                t["colorA"], t["colorB"] = theme["road"]
+                t["groundHeight"] = 0
+            else:
+                t["palette"] = theme["rail"]
+            t["_shape"] = (length, drop, turn)
+            t["points"] = road_points(length, drop, turn)
+            y -= drop
+            total += length
+            for k in pending:
+                if k == "cp":
+                    checkpoints.append({"track": t["name"], "at": 0.08, "size": [current_width + 2, 9, 1]})
+                elif k == "boost":
+                    boosters.append({"track": t["name"], "at": 0.35, "size": [min(8, current_width - 2), 0.3, 10]})
+                elif k == "boxes":
+                    side = current_width / 2 - 1.2
+                    for at, s in ((0.3, -1), (0.42, 1), (0.55, -1), (0.68, 1)):
+                        obstacles.append({"track": t["name"], "at": at, "offset": [round(s * side, 2), 0, 0], "size": [1.6, 1.6, 1.6]})
+            pending = []
+            road_count += 1
+        elif kind == "loop":
+            w = max(LOOP_WIDTH, current_width)
+            t.update({"type": "loop", "radius": p[1], "width": w, "lead": 22, "sideShift": w + 5})
+            t["colorA"], t["colorB"] = theme["metal"]
+            # The road after it is wider by its barriers, so a bike leaving at the edge misses their ends.
+            current_width = w + 2
+            total += 2 * math.pi * p[1] + 44
+        elif kind == "tube":
+            t.update({"type": "tube", "radius": TUBE_RADIUS, "points": [[0, -0.5, p[1] * 0.35], [0, -1, p[1] * 0.7], [0, -1.5, p[1]]]})
+            t["colorA"], t["colorB"] = theme["tube"]
+            # Whoever leaves a tube high on its wall still lands on the road after it.
+            current_width = max(current_width + 2, round(2 * TUBE_RADIUS + 3))
+            y -= 1.5
+            total += p[1]
+        elif kind == "cork":
+            t.update({"type": "spiral", "radius": 9, "heightFallOff": 3, "deltaAngle": 20, "pointCount": 19, "width": CORK_WIDTH})
+            t["colorA"], t["colorB"] = theme["metal"]
+            current_width = max(current_width, CORK_WIDTH) + 2
+            total += 90
+        last_kind = kind
+        tracks.append(t)
+    assert last_kind in (R, L), f"{name} must end on a road"
+    for t in tracks:
+        t.pop("_shape", None)
+    # Scenery beside the track, alternating sides.
+    decor = theme["decor"]
+    for i, t in enumerate(tracks):
+        if t["type"] not in ("asphalt", "rail"):
+            continue
+        kind, extra = decor[i % len(decor)]
+        side = -1 if i % 2 == 0 else 1
+        dist = 55 + 15 * (i % 3)
+        d = {"type": kind, "track": t["name"], "at": 0.5, "offset": [side * dist, 18 if kind == "balloon" else 0, 0]}
+        if kind in ("crowd",):
+            d["yaw"] = 90 if side < 0 else -90
+            d["offset"] = [side * (t["width"] / 2 + 22), 0, 0]
+        d.update(extra)
+        decorations.append(d)
+    first = tracks[0]
+    level = {
+        "name": name,
+        "sky": theme["sky"],
+        "sun": dict(theme["sun"], shadows=True),
+        "start": {"position": [0, height, 0], "yaw": 0, "size": [max(24, width + 8), 40], "characterBackDistance": 24, "carPerRow": 2, "rowSpacing": 6},
+        "tracks": tracks,
+        "landing": {"track": tracks[-1]["name"], "at": 1, "size": [max(40, width + 20), 56], "target": True},
+        "checkpoints": checkpoints,
+        "boosters": boosters,
+        "obstacles": obstacles,
+        "falloutPlanes": [{"position": [0, 3, 0], "size": [6000, 1, 6000]}],
+        "decorations": decorations,
+        "intro": [
+            {"position": [-50, height + 35, -50], "lookAt": [0, height, 20], "duration": 3},
+            {"position": [60, height + 20, 120], "lookAt": [0, height - 10, 220], "duration": 3},
+        ],
+    }
+    first["points"] = [{"position": [0, height, 20]}] + [
+        {**q, "position": [q["position"][0], q["position"][1] + height, q["position"][2] + 20]} for q in first["points"]]
+    first["continue"] = False
+    return name, level, total
+
+
+def main():
+    os.makedirs(OUT, exist_ok=True)
+    for i, spec in enumerate(LEVELS, start=1):
+        name, level, total = build(i, *spec)
+        text = json.dumps(level, indent=1)
+        with open(os.path.join(OUT, name + ".json"), "w") as f:
+            f.write("// Written by scripts/career_levels.py; edit the description there and run it again.\n")
+            f.write(text + "\n")
+        print(f"{name}: {spec[0]:8} width {spec[1]:2}  about {total / 1000:.2f} km")
+
+
+if __name__ == "__main__":
+    main()
