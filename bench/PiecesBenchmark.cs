@@ -28,6 +28,7 @@ public sealed class PiecesBenchmark : IBenchmark
         Debug.WriteToConsole = false;
         int ok = 0, all = 0;
         foreach (var name in names)
+            if (LevelLoader.LoadByName(name!).level?.landing != null)
             foreach (float lane in new[] { -0.6f, 0f, 0.6f })
             {
                 var clock = Stopwatch.StartNew();
@@ -44,9 +45,8 @@ public sealed class PiecesBenchmark : IBenchmark
     public static LevelRideResult Ride(string level, string address, float lane, bool steerEverywhere = false)
     {
         using var host = new HeadlessHost(Step);
-        GameStartup.RegisterContent();
-        var session = TestTrackDemo.Open(address, visuals: false, level: level)!;
-        var b = session.GetComponent<MotorBikeController>()!;
+        var session = LevelRun.Open(host, level, address);
+        var b = session.player!;
         var content = EngineObject.FindObjectOfType<LevelContent>()!;
         var panel = session.panel!;
         host.StepUntil(() => b.isEngineOn, 500);

@@ -113,7 +113,7 @@ LEVELS = [
     # 24: boxes, narrow road and jumps
     ("desert", 10, 4, 70, [(R, 240, 16, 0), ("boxes",), (R, 200, 6, 20), ("kick", 28, 4), (R, 200, 6, 0), ("cp",), ("boxes",), (L, 220, 6, -20), ("cp",), (R, 200, 6, 15), ("kick", 32, 4), (R, 200, 6, 0), ("boxes",), (R, 200, 2, 0)]),
     # 25: mixed and quick
-    ("dusk", 11, 4, 70, [(R, 240, 16, 0), ("boost",), (L, 220, 6, 20), ("cp",), (R, 160, 4, 0), ("loop", 16), ("cp",), (R, 220, 6, -20), ("tube", 140), ("cp",), (R, 220, 6, 15), ("kick", 30, 4), (R, 200, 6, 0), ("cork",), (R, 200, 2, 0)]),
+    ("dusk", 11, 4, 70, [(R, 240, 16, 0), ("boost",), (L, 220, 6, 20), ("cp",), (R, 160, 4, 0), ("loop", 16), ("cp",), (R, 220, 6, -20), ("boxes",), (L, 220, 6, 0), ("cp",), (R, 220, 6, 15), ("kick", 30, 4), (R, 200, 6, 0), ("cork",), (R, 200, 2, 0)]),
     # 26-30: long, fast and hard
     ("volcano", 10, 3, 80, [(R, 260, 18, 0), ("loop", 16), ("cp",), (R, 220, 6, 20), ("boxes",), (L, 220, 6, -25), ("kick", 32, 4), (R, 200, 6, 0), ("cp",), ("tube", 140), (R, 220, 6, 15), ("cp",), ("cork",), (R, 220, 6, -15), ("boost",), (R, 180, 4, 0), ("kick", 36, 5), (R, 220, 2, 0)]),
     ("arctic", 10, 3, 80, [(R, 260, 18, 0), ("cork",), ("cp",), (R, 220, 6, 20), (L, 240, 6, -25), ("cp",), (R, 180, 4, 0), ("loop", 17), ("cp",), (R, 220, 6, 15), ("kick", 34, 4), (R, 200, 6, 0), ("boxes",), (L, 220, 6, -20), ("cp",), ("tube", 140), (R, 220, 6, 10), ("cork",), (R, 200, 2, 0)]),
@@ -280,7 +280,7 @@ def build(number, theme_name, width, resets, height, pieces):
         "checkpoints": checkpoints,
         "boosters": boosters,
         "obstacles": obstacles,
-        "falloutPlanes": [{"position": [0, 3, 0], "size": [6000, 1, 6000]}],
+        "falloutPlanes": [{"position": [0, 3, 0], "size": [12000, 1, 12000]}],
         "decorations": decorations,
         "intro": [
             {"position": [-50, height + 35, -50], "lookAt": [0, height, 20], "duration": 3},

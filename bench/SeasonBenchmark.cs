@@ -1,0 +1,149 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Brinvale.Content;
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Track;
+using Brinvale.Vehicle;
+
+namespace Brinvale.Bench;
+
+/// <summary>
+/// Plays every career level headless: the player's bike on the autopilot against three computer riders,
+/// and prints per level the autopilot's result and place, every rider's finish time, the put-backs used,
+/// the level's load time, its collider count and its triangle count (every mesh drawn, before culling).
+/// A rider whose progress stands still for 10 s without being put back is reported as stuck.
+/// <c>season [FIRST [LAST]]</c>
+/// </summary>
+public sealed class SeasonBenchmark : IBenchmark
+{
+    public string Name => "season";
+
+    const float Step = 0.02f;
+    const float TimeLimit = 300f;
+    static readonly string[] RivalBikes = { "bike_4", "bike_7", "bike_10" };
+
+    public void Run(string[] args)
+    {
+        int first = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1;
+        int last = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 30;
+        Debug.WriteToConsole = false;
+        Console.WriteLine(" lvl  km   result      place  autopilot  rival 1  rival 2  rival 3  put-backs  load ms  colliders  triangles");
+        int allFour = 0, n = 0;
+        double maxLoad = 0;
+        var heaviest = ("", 0);
+        for (int level = first; level <= last; level++)
+        {
+            var r = Play($"career_{level:D2}");
+            n++;
+            if (r.times.All(t => t > 0)) allFour++;
+            maxLoad = Math.Max(maxLoad, r.loadMs);
+            if (r.triangles > heaviest.Item2) heaviest = ($"career_{level:D2}", r.triangles);
+            string T(float t) => t > 0 ? FormattableString.Invariant($"{t,7:F1}s") : "     DNF";
+            Console.WriteLine(FormattableString.Invariant(
+                $"{level,4} {r.km,4:F2}  {r.result,-10} {(r.place > 0 ? r.place.ToString() : "-"),5}  {T(r.times[0])}  {T(r.times[1])}  {T(r.times[2])}  {T(r.times[3])}  {string.Join("/", r.putBacks),9}  {r.loadMs,7:F0}  {r.colliders,9}  {r.triangles,9}"));
+            foreach (var note in r.notes) Console.WriteLine("        " + note);
+        }
+        Console.WriteLine($"levels finished by all four riders: {allFour} of {n}");
+        Console.WriteLine(FormattableString.Invariant($"load time max: {maxLoad:F0} ms"));
+        Console.WriteLine($"heaviest level: {heaviest.Item1} ({heaviest.Item2} triangles)");
+    }
+
+    sealed class Result
+    {
+        public float km;
+        public string result = "";
+        public int place;
+        public readonly float[] times = new float[4];
+        public readonly int[] putBacks = new int[4];
+        public double loadMs;
+        public int colliders, triangles;
+        public readonly List<string> notes = new();
+    }
+
+    static Result Play(string name)
+    {
+        var r = new Result();
+        using var host = new HeadlessHost(Step);
+        var clock = Stopwatch.StartNew();
+        var session = LevelRun.Open(host, name, "bike_1");
+        r.loadMs = clock.Elapsed.TotalMilliseconds;
+        var content = EngineObject.FindObjectOfType<LevelContent>()!;
+        r.km = content.splines.Sum(s => s.CalculateLength()) / 1000f;
+        r.colliders = EngineObject.FindObjectsOfType<Collider>().Length;
+        r.triangles = EngineObject.FindObjectsOfType<MeshRenderer>().Sum(m => m.GetComponent<MeshFilter>()?.sharedMesh?.triangleCount ?? 0);
+
+        var path = FollowPath.Build(content.splines, content.landingPlatform?.transform.position);
+        var spawn = content.spawnPosition!;
+        var fwd = MathUtil.SafeNormalize(MathUtil.ProjectOnPlane(spawn.forward, Vector3.UnitY));
+        var right = Vector3.Cross(Vector3.UnitY, fwd);
+        var bikes = new List<MotorBikeController> { session.player! };
+        // The player's own panel stays out of it: the autopilot holds the controls.
+        if (session.panel != null) session.panel.enabled = false;
+        var offsets = new[] { right * 3.5f, -fwd * 7f, -fwd * 7f + right * 3.5f };
+        for (int i = 0; i < RivalBikes.Length; i++)
+        {
+            var go = AssetRegistry.Instantiate(RivalBikes[i])!;
+            var b = go.GetComponent<MotorBikeController>()!;
+            b.Initialize();
+            MotorbikeUtility.Place(b, spawn.position + offsets[i] - right * 1.75f, fwd, Vector3.UnitY);
+            bikes.Add(b);
+        }
+        var pilots = new List<AIController>();
+        foreach (var b in bikes)
+        {
+            var ai = b.gameObject.AddComponent<AIController>();
+            ai.currentBike = b;
+            ai.followPaths = path;
+            pilots.Add(ai);
+        }
+        host.Step();
+        foreach (var ai in pilots) ai.enableGas = true;
+        for (int k = 0; k < 4; k++)
+        {
+            int rider = k;
+            bikes[k].OnStuckEvent += () => { if (pilots[rider].PutBackOnTrack()) r.putBacks[rider]++; };
+        }
+
+        var last = bikes.Select(b => b.transform.position).ToArray();
+        var bestProgress = new float[4];
+        var standing = new float[4];
+        var finish = content.finishVolume;
+        float t = 0;
+        int finished = 0;
+        while (t < TimeLimit && finished < 4)
+        {
+            host.Step();
+            t += Step;
+            for (int k = 0; k < 4; k++)
+            {
+                if (r.times[k] > 0) continue;
+                var p = bikes[k].transform.position;
+                // A put-back the rider made itself (off the track) shows as a jump of several metres in a step.
+                if (Vector3.Distance(p, last[k]) > 8f) r.putBacks[k]++;
+                last[k] = p;
+                if (finish != null && LevelRide.Inside(finish, p))
+                {
+                    r.times[k] = t;
+                    finished++;
+                    continue;
+                }
+                float progress = bikes[k].GetProgress();
+                if (progress > bestProgress[k] + 1e-4f) { bestProgress[k] = progress; standing[k] = 0; }
+                else if ((standing[k] += Step) > 10f)
+                {
+                    r.notes.Add(FormattableString.Invariant($"rider {k} stuck for 10 s at {progress:P0} of the line ({p})"));
+                    standing[k] = float.NegativeInfinity;
+                }
+            }
+        }
+        for (int k = 0; k < 4; k++)
+            if (r.times[k] <= 0) r.notes.Add(FormattableString.Invariant($"rider {k} did not finish: {bestProgress[k]:P0} of the line after {TimeLimit:F0} s"));
+        if (r.times[0] > 0)
+        {
+            r.place = 1 + r.times.Skip(1).Count(x => x > 0 && x < r.times[0]);
+            r.result = r.place <= 2 ? "win" : "lose";
+        }
+        else r.result = "dnf";
+        return r;
+    }
+}
