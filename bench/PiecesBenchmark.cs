@@ -47,7 +47,7 @@ public sealed class PiecesBenchmark : IBenchmark
         using var host = new HeadlessHost(Step);
         var session = LevelRun.Open(host, level, address);
         var b = session.player!;
-        var content = EngineObject.FindObjectOfType<LevelContent>()!;
+        var content = EngineObject.FindObjectOfType<TrackLevel>()!;
         var panel = session.panel!;
         host.StepUntil(() => b.isEngineOn, 500);
         panel.SetGas(true);

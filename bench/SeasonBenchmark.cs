@@ -67,7 +67,7 @@ public sealed class SeasonBenchmark : IBenchmark
         var clock = Stopwatch.StartNew();
         var session = LevelRun.Open(host, name, "bike_1");
         r.loadMs = clock.Elapsed.TotalMilliseconds;
-        var content = EngineObject.FindObjectOfType<LevelContent>()!;
+        var content = EngineObject.FindObjectOfType<TrackLevel>()!;
         r.km = content.splines.Sum(s => s.CalculateLength()) / 1000f;
         r.colliders = EngineObject.FindObjectsOfType<Collider>().Length;
         r.triangles = EngineObject.FindObjectsOfType<MeshRenderer>().Sum(m => m.GetComponent<MeshFilter>()?.sharedMesh?.triangleCount ?? 0);

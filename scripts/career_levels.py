@@ -276,7 +276,9 @@ def build(number, theme_name, width, resets, height, pieces):
         "sun": dict(theme["sun"], shadows=True),
         "start": {"position": [0, height, 0], "yaw": 0, "size": [max(24, width + 8), 40], "characterBackDistance": 24, "carPerRow": 2, "rowSpacing": 6},
         "tracks": tracks,
-        "landing": {"track": tracks[-1]["name"], "at": 1, "size": [max(40, width + 20), 56], "target": True},
+        "landing": {"track": tracks[-1]["name"], "at": 1, "size": [max(40, width + 20), 56], "target": True,
+                    # The whole deck finishes: a rider braking as it rolls on has crossed the line.
+                    "finishSize": [max(40, width + 20) - 4, 8, 52]},
         "checkpoints": checkpoints,
         "boosters": boosters,
         "obstacles": obstacles,

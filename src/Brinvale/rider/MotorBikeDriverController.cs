@@ -185,7 +185,9 @@ public partial class MotorBikeDriverController : Behaviour
             lookTarget.localPosition = new Vector3(MathF.Sin(a) * 3f, 1f, MathF.Cos(a) * 3f);
         }
 
-        if (shouldUpdateLeanAndWheelieAnimation && hipTarget != null) ApplyLean(bike.rollAngle, bike.wheelieBlending);
+        // The roll read against the world's up means nothing on a loop's wall or upside down: lean only near level.
+        if (shouldUpdateLeanAndWheelieAnimation && hipTarget != null)
+            ApplyLean(bike.rollAngle * Mathf.InverseLerp(0.3f, 0.7f, bike.transform.up.Y), bike.wheelieBlending);
         StepLeftFoot(dt);
     }
 

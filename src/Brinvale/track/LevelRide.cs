@@ -29,7 +29,7 @@ public sealed class LevelRideResult
 /// </summary>
 public sealed class LevelRide
 {
-    private readonly LevelContent content;
+    private readonly TrackLevel content;
     private readonly TrackRideLine line;
 
     /// <summary>Share of each road's half width (−1 left edge .. 1 right edge, less a margin) the rider holds.</summary>
@@ -41,7 +41,7 @@ public sealed class LevelRide
     public Action<string>? trace;
     public float traceEvery = 0.25f;
 
-    public LevelRide(LevelContent content, float lane = 0f)
+    public LevelRide(TrackLevel content, float lane = 0f)
     {
         this.content = content;
         this.lane = lane;

@@ -22,6 +22,8 @@ public sealed class TrackRideLine
     public float height { get; private set; }
     /// <summary>Sideways offset (metres, positive right) of the line held on each track; null holds the centre.</summary>
     public float[]? lanes;
+    /// <summary>Tracks ridden with the bars straight (a loop carries the bike by its shape).</summary>
+    public Func<int, bool>? handsOff;
 
     public TrackRideLine(IReadOnlyList<SplineComputer> tracks, float lookAhead = 10f, float deadBand = 0.25f)
     {
@@ -56,6 +58,7 @@ public sealed class TrackRideLine
             var next = tracks[trackIndex + 1].Evaluate(0.05);
             target = next.position + next.right * Lane(trackIndex + 1);
         }
+        if (handsOff != null && handsOff(trackIndex)) return 0;
         float side = Vector3.Dot(target - pos, bike.right);
         return side > deadBand ? 1 : side < -deadBand ? -1 : 0;
     }

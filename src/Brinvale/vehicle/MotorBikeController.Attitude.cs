@@ -100,7 +100,7 @@ public partial class MotorBikeController
         float error = MathF.Atan2(Vector3.Dot(Vector3.Cross(up, n), F), Vector3.Dot(up, n));
         float rate = Vector3.Dot(targetRigidbody.angularVelocity, F);
         const float settle = 0.1f; // seconds to take out a roll error
-        ApplyAngularVelocityChange(F * ((twist + error / settle - rate) * steep * 0.8f));
+        ApplyAngularVelocityChange(F * ((twist + error / settle - rate) * steep * 0.4f));
     }
 
     Vector3 lastGroundNormal;

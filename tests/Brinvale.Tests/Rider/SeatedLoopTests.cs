@@ -20,7 +20,10 @@ public class SeatedLoopTests
         var rig = bike.GetComponent<MotorBikeDriverController>()!;
         var rider = RiderSpawner.SeatOn(bike, RiderGround.Model());
         var hand = rider.animator!.GetBoneTransform(HumanBodyBones.RightHand)!;
-        var line = new Brinvale.Track.TrackRideLine(EngineObject.FindObjectOfType<TrackLevel>()!.splines);
+        var level = EngineObject.FindObjectOfType<TrackLevel>()!;
+        var line = new Brinvale.Track.TrackRideLine(level.splines);
+        // The loop carries the bike by its shape: the bars stay straight on it, as a player's would.
+        line.handsOff = i => level.file!.tracks[i].type == Brinvale.Content.PieceType.Loop;
         int overTop = 0;
         float worstSeat = 0f, worstHand = 0f;
         bool through = false;

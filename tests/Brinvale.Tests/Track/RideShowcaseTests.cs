@@ -50,6 +50,8 @@ public class RideShowcaseTests
         var bike = session!.player!;
         var content = EngineObject.FindObjectOfType<TrackLevel>()!;
         var line = new Brinvale.Track.TrackRideLine(content.splines);
+        // The loop carries the bike by its shape: the bars stay straight on it, as a player's would.
+        line.handsOff = i => content.file!.tracks[i].type == PieceType.Loop;
         int upsideDown = 0, onWheelsUpsideDown = 0;
         float slowestOverTop = float.MaxValue;
         bool throughLoop = false;
