@@ -28,7 +28,7 @@ public sealed class PiecesBenchmark : IBenchmark
         Debug.WriteToConsole = false;
         int ok = 0, all = 0;
         foreach (var name in names)
-            if (LevelLoader.LoadByName(name!).level?.landing != null)
+            if (LevelLoader.LoadByName(name!).level is { landing: not null } lv && lv.start.spawn != SpawnKind.Ramp)
             foreach (float lane in new[] { -0.6f, 0f, 0.6f })
             {
                 var clock = Stopwatch.StartNew();

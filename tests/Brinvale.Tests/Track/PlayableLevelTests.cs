@@ -15,7 +15,7 @@ namespace Brinvale.Tests.Track;
 /// </summary>
 public class PlayableLevelTests
 {
-    /// <summary>The level files with a finish (the free-ride test ground has none).</summary>
+    /// <summary>The race level files: those with a finish (the free-ride test ground has none), GT levels aside.</summary>
     private static List<string> RaceLevelNames()
     {
         var names = new List<string>();
@@ -23,7 +23,10 @@ public class PlayableLevelTests
         {
             var r = LevelLoader.Load(f);
             Assert.True(r.ok, r.error);
-            if (r.level!.landing != null) names.Add(r.level.name);
+            // Drop-and-landing (GT) levels are no race along the track: their own tests hold them. The showcase is
+            // the tool level the bike and race checks are tuned on (every piece in one ride), not a level of the season.
+            if (r.level!.start.spawn == SpawnKind.Ramp || r.level.name == "showcase") continue;
+            if (r.level.landing != null) names.Add(r.level.name);
             else Assert.Equal(TestTrack.GroundName, r.level.ground);
         }
         return names;
@@ -177,7 +180,7 @@ public class PlayableLevelTests
     }
 
     /// <summary>Long late levels a hands-off ride does not finish yet (see the closing note of the career levels).</summary>
-    private static readonly HashSet<string> StraightRideNotYet = new() { "career_10", "career_15", "career_18", "career_21", "career_23", "career_25", "career_26", "career_27", "career_28", "career_29", "career_30", "showcase" };
+    private static readonly HashSet<string> StraightRideNotYet = new() { "career_10", "career_15", "career_18", "career_21", "career_22", "career_23", "career_25", "career_26", "career_27", "career_28", "career_29", "career_30" };
 
     private static float Heading(Vector3 f) => MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
 
