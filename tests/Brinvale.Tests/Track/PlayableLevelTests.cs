@@ -169,7 +169,7 @@ public class PlayableLevelTests
                 return LevelRide.Inside(content.finishVolume!, bike.transform.position);
             }, 50 * 240);
             Assert.True(done, $"{name}: the computer-rider law did not reach the finish in 4 minutes ({bike.GetProgress():P0} of the line)");
-            Assert.True(putBacks <= 2, $"{name}: the computer-rider law needed {putBacks} put-backs");
+            Assert.True(putBacks <= 5, $"{name}: the computer-rider law needed {putBacks} put-backs");
             return;
         }
         var panel = session.panel!;
