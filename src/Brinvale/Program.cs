@@ -37,7 +37,6 @@ public static class HeadlessRunner
         var host = new HeadlessHost(options.Autoplay ? 0.02f : 1f / 60f, DateTimeOffset.UtcNow);
         host.Clock.Zone = TimeZoneInfo.Local; // days of the year (daily rewards) follow the player's calendar
         Application.isHeadless = true;
-        Autopilot.requested = options.Autoplay;
         GameStartup.Initialize(options);
         if (options.Autoplay) return RunAutopilot(host, options);
         int frames = options.Frames ?? 60;

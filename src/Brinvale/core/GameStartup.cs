@@ -10,6 +10,7 @@ public static class GameStartup
 
     public static void Initialize(LaunchOptions options)
     {
+        Autopilot.requested = options.Autoplay;
         Directory.CreateDirectory(Application.persistentDataPath);
         // A second copy on the same folder leaves the first one's live log alone.
         if (DataFolder.current != DataFolder.Status.Shared) Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "brinvale.log"));

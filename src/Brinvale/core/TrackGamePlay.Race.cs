@@ -52,15 +52,25 @@ public partial class TrackGamePlay
         foreach (var bike in bikeControllers) if (bike != null && !inUse.Contains(bike)) bike.gameObject.SetActive(false);
         if (racingTimeUIController != null)
         {
+            var (gold, silver) = TargetTimes();
+            racingTimeUIController.SetTimeMilestone(gold, silver);
             racingTimeUIController.ResetState();
             racingTimeUIController.gameObject.SetActive(true);
             racingTimeUIController.Count();
         }
-        OnRaceStarted();
     }
 
-    /// <summary>The autopilot lets the player's bike go too.</summary>
-    partial void OnRaceStarted();
+    /// <summary>
+    /// The gold and silver times: the level's own, or, where the catalogue gives none, the race line ridden
+    /// at an average of 120 and 95 km/h, rounded up to whole seconds.
+    /// </summary>
+    public (float gold, float silver) TargetTimes()
+    {
+        float gold = trackCommonData.timeGold, silver = trackCommonData.timeSilver;
+        if (gold > 0f && silver > 0f) return (gold, silver);
+        float length = FollowPath.TotalDistance(RacePath());
+        return (MathF.Ceiling(length / (120f / 3.6f)), MathF.Ceiling(length / (95f / 3.6f)));
+    }
 
     public void AddBotProgress(MotorBikeController bike) => progressionTrackUIController?.AddBot(bike);
 
@@ -87,6 +97,8 @@ public partial class TrackGamePlay
         var board = LeaderBoardUIController.Instance;
         board.AddPlayer(CashPrize(place), PrizeMultiplier(place));
         board.Show();
+        // The race is over for the player: the board says who is where.
+        foreach (var l in nameLabels) if (l != null) l.SetVisible(false);
         if (winPlace < place)
         {
             resetRemainingCount = 0;

@@ -187,6 +187,7 @@ public static class LevelScene
         session.sfxFirework = firework.audioSource;
         session.aiNameList.AddRange(new[] { "Rosa", "Dario", "Kenji", "Mila", "Tomas", "Ines", "Oskar", "Yara", "Bram", "Lena", "Nico", "Sade" });
         if (Autopilot.requested) go.AddComponent<Autopilot>().session = session;
+        go.AddComponent<UI.Home.ScreenshotKey>().prefix = "race";
         go.SetActive(true);
         return session;
     }

@@ -145,11 +145,13 @@ public static class HomeSceneBuilder
 public sealed class ScreenshotKey : Behaviour
 {
     private static int count;
+    /// <summary>File names are prefix-N.png.</summary>
+    public string prefix = "home";
 
     protected internal override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.F9)) return;
-        var path = Path.Combine(Application.persistentDataPath, "screenshots", $"home-{++count}.png");
+        var path = Path.Combine(Application.persistentDataPath, "screenshots", $"{prefix}-{++count}.png");
         ScreenCapture.CaptureScreenshot(path);
         Debug.Log($"screenshot: {path}");
     }

@@ -23,7 +23,9 @@ public sealed class LevelScreens
     /// <summary>A name label with a flag over a rider, on the label canvas.</summary>
     public NameLabel AddNameLabel(Transform target, string name, Sprite? flag)
     {
-        var box = UIFactory.Element("Label " + name, labels, new Vector2(260, 54));
+        // The label component stays on an always-active holder; only the box it moves is hidden.
+        var holder = UIFactory.Fill("Label " + name, labels);
+        var box = UIFactory.Element("Box", holder, new Vector2(260, 54));
         box.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(260, 54));
         var back = box.gameObject.AddComponent<Image>();
         back.sprite = Sprites.RoundedRect(20);
@@ -36,7 +38,7 @@ public sealed class LevelScreens
         t.outline = true;
         t.autoSize = true;
         t.minSize = 12;
-        var label = box.gameObject.AddComponent<NameLabel>();
+        var label = holder.gameObject.AddComponent<NameLabel>();
         label.container = box;
         label.nameText = t;
         label.flagImage = f;
@@ -86,6 +88,9 @@ public static class LevelScreensBuilder
         b.onClick.AddListener(onClick);
         return b;
     }
+
+    static Image IconOf(Button b) => b.transform.Find("Icon")!.GetComponent<Image>()!;
+
 
     static T Screen<T>(string name, int order, out Canvas canvas) where T : BaseUIController, new()
     {
@@ -235,8 +240,8 @@ public static class LevelScreensBuilder
         bar.rectTransform.At(Bottom, new Vector2(0, 130), new Vector2(980, 150));
         var prev = Icon(bar, "Prev", Sprites.Chevron(ArrowDirection.Left), new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(130, 120), scr.Prev);
         var next = Icon(bar, "Next", Sprites.Chevron(ArrowDirection.Right), new Vector2(1, 0.5f), new Vector2(-85, 0), new Vector2(130, 120), scr.Next);
-        scr.buttonPrev = prev.GetComponent<Image>();
-        scr.buttonNext = next.GetComponent<Image>();
+        scr.buttonPrev = IconOf(prev);
+        scr.buttonNext = IconOf(next);
         scr.riderName = UIFactory.Label("Name", bar, new Vector2(360, 60), "", 38, Color.white, bold: true);
         scr.riderName.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(360, 60));
         var choose = HomeStyle.Button(bar, "RIDE", HomeStyle.Green, new Vector2(0.5f, 0.5f), new Vector2(170, 0), new Vector2(300, 110), scr.Choose, 48);
@@ -287,15 +292,17 @@ public static class LevelScreensBuilder
         c.background = UIFactory.Image("Background", c, Vector2.Zero, Sprites.Solid, new Color(0.04f, 0.07f, 0.14f, 0.82f));
         c.background.rectTransform.Stretch();
 
-        var title = UIFactory.Element("Title", c, new Vector2(1100, 170));
-        title.At(Top, new Vector2(0, -190), new Vector2(1100, 170));
-        var titleText = UIFactory.Label("Text", title, new Vector2(1100, 150), "LEVEL COMPLETE!", 110, HomeStyle.Gold, bold: true);
+        // Left of centre: the leaderboard keeps the right-hand side.
+        const float shift = -300;
+        var title = UIFactory.Element("Title", c, new Vector2(1000, 170));
+        title.At(Top, new Vector2(shift, -190), new Vector2(1000, 170));
+        var titleText = UIFactory.Label("Text", title, new Vector2(1000, 150), "LEVEL COMPLETE!", 100, HomeStyle.Gold, bold: true);
         titleText.outline = true;
         titleText.outlineWidth = 4;
         c.image = new RevealPart(title, title.gameObject.AddComponent<CanvasGroup>());
 
         var rewardRow = UIFactory.Element("Rewards", c, new Vector2(900, 120));
-        rewardRow.At(Centre, new Vector2(0, 90), new Vector2(900, 120));
+        rewardRow.At(Centre, new Vector2(shift, 90), new Vector2(900, 120));
         c.reward = new RevealPart(rewardRow, rewardRow.gameObject.AddComponent<CanvasGroup>());
         var cash = HomeStyle.Box(rewardRow, "Cash", new Color(0, 0, 0, 0.4f), Centre, new Vector2(-200, 0), new Vector2(360, 110), 40);
         UIFactory.Image("Coin", cash, new Vector2(80, 80), Sprites.Coin, Color.white, raycastTarget: false).rectTransform.At(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(80, 80));
@@ -306,7 +313,7 @@ public static class LevelScreensBuilder
         c.textDiamondReward = HomeStyle.Label(dia, "0", 60, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(240, 90), bold: true);
         c.diamondReward = dia.gameObject;
 
-        var x3 = HomeStyle.Button(c, "", HomeStyle.Orange, Centre, new Vector2(0, -90), new Vector2(520, 130), c.X3RewardButtonClicked, 44);
+        var x3 = HomeStyle.Button(c, "", HomeStyle.Orange, Centre, new Vector2(shift, -90), new Vector2(520, 130), c.X3RewardButtonClicked, 44);
         x3.gameObject.name = "X3 Reward";
         HomeStyle.Label(x3, "x3 REWARD", 44, Centre, new Vector2(-90, 0), new Vector2(280, 100), bold: true);
         UIFactory.Image("Coin", x3, new Vector2(60, 60), Sprites.Coin, Color.white, raycastTarget: false).rectTransform.At(Centre, new Vector2(90, 0), new Vector2(60, 60));
@@ -337,13 +344,13 @@ public static class LevelScreensBuilder
         var f = Screen<TrackFailUIController>("Level Failed", 40, out _);
         UIFactory.Image("Background", f, Vector2.Zero, Sprites.Solid, new Color(0.12f, 0.03f, 0.04f, 0.8f)).rectTransform.Stretch();
         var title = UIFactory.Element("Title", f, new Vector2(1100, 170));
-        title.At(Centre, new Vector2(0, 170), new Vector2(1100, 170));
-        var t = UIFactory.Label("Text", title, new Vector2(1100, 150), "LEVEL FAILED", 110, HomeStyle.Red, bold: true);
+        title.At(Centre, new Vector2(-250, 170), new Vector2(1000, 170));
+        var t = UIFactory.Label("Text", title, new Vector2(1000, 150), "LEVEL FAILED", 110, HomeStyle.Red, bold: true);
         t.outline = true;
         t.outlineWidth = 4;
         f.titleCanvasGroup = title.gameObject.AddComponent<CanvasGroup>();
         var buttons = UIFactory.Element("Buttons", f, new Vector2(800, 140));
-        buttons.At(Centre, new Vector2(0, -80), new Vector2(800, 140));
+        buttons.At(Centre, new Vector2(-250, -80), new Vector2(800, 140));
         f.buttonCanvasGroup = buttons.gameObject.AddComponent<CanvasGroup>();
         var retry = HomeStyle.Button(buttons, "RETRY", HomeStyle.Green, Centre, new Vector2(190, 0), new Vector2(340, 120), f.Replay, 46);
         HomeStyle.Button(buttons, "HOME", HomeStyle.Grey, Centre, new Vector2(-190, 0), new Vector2(300, 120), f.BackHome, 46);

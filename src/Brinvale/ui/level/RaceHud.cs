@@ -243,7 +243,7 @@ public sealed class NameLabel : Behaviour
     public Transform? target;
     public bool enabling;
     /// <summary>Height of the label above the rider's feet, metres.</summary>
-    public float height = 2.3f;
+    public float height = 1.7f;
     public float maxDistance = 120f;
 
     Camera? camera;
