@@ -117,6 +117,10 @@ public sealed class Autopilot : Behaviour
         to.Y = 0f;
         if (to.Length() <= s.enterBikeDistance * 0.7f || rider is not LevelRider walker)
         {
+            // Started right beside a bike (the GT grid): press the button once the finder sees it,
+            // as a player would.
+            var finder = s.helpCharacterFindBike;
+            if (finder != null && finder.enabled && finder.GetClosestBike() == null) return;
             s.TPSControllerTryEnterBike(rider);
             return;
         }
@@ -162,6 +166,8 @@ public sealed class Autopilot : Behaviour
         driver.followPaths = s.RacePath();
         // Still the player's bike: checkpoints, camera effects and the rest treat it as such.
         driver.marksBikeAsComputer = false;
+        // A GT level is ridden flat out along its route, down the drop and off the kickers.
+        driver.fullGas = TrackGamePlay.mode == BrinvaleMode.Ramp;
         // Already seated by the session, the engine started by the boarding.
         driver.seatRider = (_, _) => { };
         driver.isRiderOn = () => rider.isDriving;

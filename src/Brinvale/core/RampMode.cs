@@ -55,7 +55,7 @@ public sealed class RampModeCompleteTrigger : Behaviour
     {
         var body = other.attachedRigidbody;
         if (body == null) return;
-        var session = listener ?? TrackGamePlay.InstanceIfAlive;
+        var session = listener ?? TrackGamePlay.InstanceIfAlive ?? TrackGamePlay.current;
         if (other.CompareTag("Vehicle") || body.CompareTag("Vehicle"))
         {
             var bike = body.GetComponent<MotorBikeController>();

@@ -25,6 +25,8 @@ public sealed class AIController : Behaviour
     public Func<Vector3, MotorBikeController?>? findBike;
     /// <summary>Set when the race starts.</summary>
     public bool enableGas;
+    /// <summary>Full gas all the way, steering only, and a flight below the line is no loss (GT drops).</summary>
+    public bool fullGas;
     public float steerSensitivity = 0.7f;
     public IReadOnlyList<FollowPath>? followPaths;
     public FollowPath? aimPoint;
@@ -110,7 +112,7 @@ public sealed class AIController : Behaviour
             nextPointIndex++;
         }
         var aim = aimPoint = path[nextPointIndex];
-        if (aim.isLastPoint)
+        if (aim.isLastPoint && !fullGas)
         {
             // Onto the landing platform: brake to a stop (the brake turns into reverse at a standstill).
             input.gas = 0f;
@@ -150,7 +152,7 @@ public sealed class AIController : Behaviour
         var aheadFrame = MathUtil.Slerp(prev.rotation, aim.rotation, (along + look) / len);
         var target = ahead + MathF.Abs(o.Z) * Vector3.Transform(Vector3.UnitX, aheadFrame);
 
-        WatchForOffTrack(o, dt);
+        if (!fullGas || bike.isWheelGrounded) WatchForOffTrack(o, dt);
 
         var local = bikeT.InverseTransformPoint(target);
         // Stronger on climbs and drops (loops), where the bike turns slower for the same steer.
@@ -158,6 +160,12 @@ public sealed class AIController : Behaviour
         float steer = Mathf.Clamp(local.X * m / look * steerSensitivity, -1f, 1f);
         input.steer = steer;
 
+        if (fullGas)
+        {
+            input.gas = Mathf.Min(input.gas + dt, 1f);
+            input.rearBrake = 0f;
+            return;
+        }
         float wanted = Mathf.Lerp(50f, 180f, Mathf.InverseLerp(1f, 0f, MathF.Abs(steer)));
         wanted = MathF.Min(wanted, BendSpeed(path, nextPointIndex, bike.speed));
         float threshold = wanted + 10f * sign * vSlope;

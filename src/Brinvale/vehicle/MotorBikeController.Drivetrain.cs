@@ -139,7 +139,8 @@ public partial class MotorBikeController
                 front.brakeTorque = input.brake * frontBrakePower;
                 rear.motorTorque = 0f;
                 LateralLeanShift();
-                rb.drag = GetRigidbodyDragBySpeed(speed) * 5f;
+                // The brakes slow the bike through its tyres: in the air they would stop it dead.
+                if (isWheelGrounded) rb.drag = GetRigidbodyDragBySpeed(speed) * 5f;
                 frontBrakeActed = true;
             }
             else
