@@ -37,6 +37,10 @@ public sealed class RenderBenchmark : IBenchmark
         if (si >= 0 && si + 1 < args.Length && args[si + 1].Split('x') is [var ws, var hs]) { bw = int.Parse(ws); bh = int.Parse(hs); }
         using var window = headless ? null : new RaylibWindow("Brinvale render bench", bw, bh, false, vsync: false);
         if (window != null) window.TargetFrameRate = 0;
+        // "--reference" brackets the measured frames with raw Raylib frames before and after, so a
+        // machine whose speed drifts during the run is judged against the mean of the two.
+        bool reference = args.Contains("--reference") && window != null;
+        var before = reference ? ReferenceFrame.Measure(Math.Max(120, frames / 2)) : default;
         // "--demo NAME" measures another demo scene as it comes (its own camera); the default is the render demo.
         int di = Array.IndexOf(args, "--demo");
         string? demo = di >= 0 && di + 1 < args.Length ? args[di + 1] : null;
@@ -46,10 +50,12 @@ public sealed class RenderBenchmark : IBenchmark
             Application.persistentDataPath = dataDir;
             // "--level NAME" goes through to the demo (the test track with another level file).
             int li = Array.IndexOf(args, "--level");
-            var launch = li >= 0 && li + 1 < args.Length
-                ? new[] { "--demo", demo, "--level", args[li + 1], "--data-dir", dataDir }
-                : new[] { "--demo", demo, "--data-dir", dataDir };
-            GameStartup.Initialize(LaunchOptions.Parse(launch));
+            var launch = new List<string> { "--demo", demo, "--data-dir", dataDir };
+            if (li >= 0 && li + 1 < args.Length) launch.AddRange(new[] { "--level", args[li + 1] });
+            // "--quality NAME" picks the graphics preset the game would run with.
+            int qi = Array.IndexOf(args, "--quality");
+            if (qi >= 0 && qi + 1 < args.Length) launch.AddRange(new[] { "--quality", args[qi + 1] });
+            GameStartup.Initialize(LaunchOptions.Parse(launch.ToArray()));
         }
         else RenderDemo.BuildScene();
         RenderSystem.Ensure();
@@ -94,6 +100,8 @@ public sealed class RenderBenchmark : IBenchmark
             }
         }
         for (int i = 0; i < 3; i++) GameLoop.Frame(1f / 60f); // let the scene make its camera
+        // "--race": four bikes with riders moving along the track in view, their shadows redrawn each frame.
+        var race = args.Contains("--race") ? RacePack.Create() : null;
         var cam = Camera.main!.transform;
         // "--bare-shader": everything drawn with a position-only shader (how much the shading inputs cost).
         if (args.Contains("--bare-shader"))
@@ -118,6 +126,7 @@ public sealed class RenderBenchmark : IBenchmark
                 cam.position = target + o;
                 cam.rotation = MathUtil.LookRotation(-o, Vector3.UnitY);
             }
+            race?.Move(1f / 60f);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             GameLoop.Frame(1f / 60f);
@@ -144,6 +153,18 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"render_triangles: {(double)tris / frames:F0} per frame");
         Console.WriteLine($"render_alloc_render_path: {(double)renderBytes / frames:F1} bytes per frame");
         Console.WriteLine($"render_alloc_whole_frame: {(double)frameBytes / frames:F1} bytes per frame");
+        if (race != null) Console.WriteLine($"render_race: {race.count} bikes with riders in view");
+        if (demo != null) Console.WriteLine($"render_quality: {Brinvale.Cameras.GraphicsQuality.current.preset} (render scale {QualitySettings.renderScale:F2}, shadows {QualitySettings.shadows} {QualitySettings.ShadowMapSize}px to {QualitySettings.shadowDistance:F0} m)");
+        // "--reference": a raw Raylib frame of the same kind of load, measured now in the same window.
+        if (reference)
+        {
+            var after = ReferenceFrame.Measure(Math.Max(120, frames / 2));
+            double refMedian = (before.median + after.median) / 2;
+            Console.WriteLine($"render_reference_median: {refMedian:F2} ms (before {before.median:F2}, after {after.median:F2}; {after.triangles} lit triangles in 140 draws, Lambert and fog)");
+            Console.WriteLine($"render_reference_p95: {(before.p95 + after.p95) / 2:F2} ms");
+            Console.WriteLine($"render_ratio_to_reference: {median / refMedian:F2}");
+            Console.WriteLine($"render_ratio_to_reference_p95: {p95 / refMedian:F2}");
+        }
     }
 
     private static void Relaunch(string[] args)

@@ -95,6 +95,8 @@ public static class QualitySettings
     public static int antiAliasing { get; set; }
     /// <summary>Share of the screen's width and height the screen camera's 3D view is drawn at (0.25..1); the UI is drawn at full size.</summary>
     public static float renderScale { get; set; } = 1f;
+    /// <summary>Whether cameras that clear to the sky draw it; off, they clear to the fog colour (a per-pixel pass saved).</summary>
+    public static bool skybox { get; set; } = true;
 
     /// <summary>Texels on a side of the shadow map for the current resolution.</summary>
     public static int ShadowMapSize => shadowResolution switch
@@ -124,6 +126,7 @@ public static class QualitySettings
         vSyncCount = 1;
         antiAliasing = 0;
         renderScale = 1f;
+        skybox = true;
     }
 }
 

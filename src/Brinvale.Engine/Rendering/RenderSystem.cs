@@ -261,7 +261,7 @@ public sealed class RenderSystem : EngineSystem
         items.AsSpan(0, count).Sort(order);
         int k = 0;
         for (; k < count && items[k].queue < 2500; k++) Draw(ref items[k]);
-        if (cam.clearFlags == CameraClearFlags.Skybox && sky != null && cam.replacementShader == null) dev.DrawFullscreen(sky, 0, null);
+        if (cam.clearFlags == CameraClearFlags.Skybox && sky != null && cam.replacementShader == null && QualitySettings.skybox) dev.DrawFullscreen(sky, 0, null);
         for (; k < count; k++) Draw(ref items[k]);
         for (int i = 0; i < count; i++) items[i].renderer = null!;
         dev.replacement = null;

@@ -14,7 +14,8 @@ public sealed record QualityPreset(
     float shadowDistance,
     bool effects,
     float drawDistance,
-    float renderScale);
+    float renderScale,
+    bool sky = true);
 
 /// <summary>
 /// Low, Medium and High. The choice is kept in the preferences under <see cref="PrefsKey"/>, set from
@@ -28,9 +29,9 @@ public static class GraphicsQuality
     /// <summary>Software GL at 1280×720 holds 60 fps on Medium on the heaviest level: the default.</summary>
     public const GraphicsPreset Default = GraphicsPreset.Medium;
 
-    public static readonly QualityPreset Low = new(GraphicsPreset.Low, ShadowQuality.Disable, ShadowResolution.Low, 0f, false, 450f, 0.5f);
-    public static readonly QualityPreset Medium = new(GraphicsPreset.Medium, ShadowQuality.HardOnly, ShadowResolution.Medium, 45f, true, 900f, 0.75f);
-    public static readonly QualityPreset High = new(GraphicsPreset.High, ShadowQuality.All, ShadowResolution.High, 80f, true, 1500f, 1f);
+    public static readonly QualityPreset Low = new(GraphicsPreset.Low, ShadowQuality.Disable, ShadowResolution.Low, 0f, false, 300f, 0.5f, sky: false);
+    public static readonly QualityPreset Medium = new(GraphicsPreset.Medium, ShadowQuality.HardOnly, ShadowResolution.Low, 35f, true, 450f, 0.6f);
+    public static readonly QualityPreset High = new(GraphicsPreset.High, ShadowQuality.All, ShadowResolution.Medium, 50f, true, 1200f, 0.75f);
 
     public static QualityPreset Of(GraphicsPreset p) => p switch
     {
@@ -77,6 +78,7 @@ public static class GraphicsQuality
         QualitySettings.shadowResolution = p.shadowResolution;
         QualitySettings.shadowDistance = p.shadowDistance;
         QualitySettings.renderScale = p.renderScale;
+        QualitySettings.skybox = p.sky;
         CameraFXController.effectsAllowed = p.effects;
         if (!p.effects && CameraFXController.Current is { } fx)
         {
