@@ -57,13 +57,15 @@ public class QualityAndCullingTests
         var cam = Brinvale.Engine.Rendering.Camera.main!;
         GraphicsQuality.Set(GraphicsPreset.Low);
         Assert.Equal(ShadowQuality.Disable, QualitySettings.shadows);
-        Assert.Equal(0.5f, QualitySettings.renderScale);
+        Assert.Equal(GraphicsQuality.Low.renderScale, QualitySettings.renderScale);
+        Assert.False(QualitySettings.skybox);
         Assert.Equal(GraphicsQuality.Low.drawDistance, cam.farClipPlane);
         Assert.False(CameraFXController.effectsAllowed);
         Assert.Equal("Low", Prefs.GetString(GraphicsQuality.PrefsKey));
         GraphicsQuality.Set(GraphicsPreset.High);
-        Assert.Equal(ShadowResolution.High, QualitySettings.shadowResolution);
-        Assert.Equal(1f, QualitySettings.renderScale);
+        Assert.Equal(GraphicsQuality.High.shadowResolution, QualitySettings.shadowResolution);
+        Assert.True(QualitySettings.skybox);
+        Assert.Equal(GraphicsQuality.High.renderScale, QualitySettings.renderScale);
         Assert.Equal(GraphicsQuality.High.drawDistance, cam.farClipPlane);
         Assert.True(CameraFXController.effectsAllowed);
         Assert.Equal(GraphicsPreset.High, GraphicsQuality.Stored());
