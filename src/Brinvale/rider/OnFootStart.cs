@@ -22,7 +22,7 @@ public sealed class OnFootStart : Behaviour
     public GameObject? chaseCamera;
 
     /// <summary>
-    /// Parks <paramref name="bike"/> (frozen until its engine starts), stands a rider 2.5 m to its left
+    /// Parks <paramref name="bike"/> (frozen until its engine starts), stands a rider 3.5 m to its left and a little behind it
     /// facing it, and builds the walking camera, panel and finder. The chase camera and bike panel wait.
     /// </summary>
     public static OnFootStart Create(MotorBikeController bike, MBCUIController? bikePanel, GameObject? chaseCamera, GameObject? riderModel = null)
@@ -37,7 +37,7 @@ public sealed class OnFootStart : Behaviour
         }
         var bt = bike.transform;
         var left = MathUtil.SafeNormalize(MathUtil.ProjectOnPlane(-bt.right, Vector3.UnitY));
-        var at = bike.GetGroundedPosition() + left * 2.5f - MathUtil.SafeNormalize(MathUtil.ProjectOnPlane(bt.forward, Vector3.UnitY)) * 0.6f;
+        var at = bike.GetGroundedPosition() + left * 3.5f - MathUtil.SafeNormalize(MathUtil.ProjectOnPlane(bt.forward, Vector3.UnitY)) * 2.5f;
         float yaw = MathF.Atan2(-left.X, -left.Z) * Mathf.Rad2Deg;
         var rider = RiderSpawner.Spawn(riderModel, at, yaw);
 

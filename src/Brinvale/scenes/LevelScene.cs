@@ -64,12 +64,21 @@ public static class LevelScene
             // The ride starts on foot beside the bike.
             if (UserData.current != null) UserData.current.gameState = GameState.GamePlay;
             session.onFoot = Rider.OnFootStart.Create(session.player!, session.panel, (session.chaseCamera as Component)?.gameObject,
-                RiderStandIn.Build(new Color(0.9f, 0.45f, 0.1f)));
+                PlayerRiderModel());
         }
         // Lowest priority, so the screens' own Escape handling comes first.
         var back = new GameObject("Back Home").AddComponent<KeyboardShortcuts>();
         back.priority = -100;
         back.onBack.AddListener(() => SceneManager.LoadScene(SceneIndex.garageSceneIndex));
+    }
+
+    /// <summary>The player's first selected rider (the first default one before a save exists), or a plain figure.</summary>
+    static GameObject PlayerRiderModel()
+    {
+        var ids = UserData.current?.actorData.selectedActorIds;
+        string id = ids is { Count: > 0 } ? ids[0] : ActorData.defaultActorIds[0];
+        var look = Content.Riders.RiderModels.Find(id);
+        return look != null ? Content.Riders.RiderModels.Build(look) : RiderStandIn.Build(new Color(0.9f, 0.45f, 0.1f));
     }
 
     /// <summary>
