@@ -77,8 +77,7 @@ public static class LevelScene
     {
         var ids = UserData.current?.actorData.selectedActorIds;
         string id = ids is { Count: > 0 } ? ids[0] : ActorData.defaultActorIds[0];
-        var look = Content.Riders.RiderModels.Find(id);
-        return look != null ? Content.Riders.RiderModels.Build(look) : RiderStandIn.Build(new Color(0.9f, 0.45f, 0.1f));
+        return (AssetRegistry.IsRegistered(id) ? AssetRegistry.Instantiate(id) : null) ?? RiderStandIn.Build(new Color(0.9f, 0.45f, 0.1f));
     }
 
     /// <summary>
