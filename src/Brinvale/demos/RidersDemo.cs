@@ -23,7 +23,7 @@ public sealed class RidersDemo : ILaunchDemo
     public const float Spacing = 1.6f;
     public static readonly Vector3 LineOrigin = new(0, 0, 20f);
     public static readonly Vector3 BikeSpot = new(-9f, 0, 24f);
-    public static readonly Vector3 RampTop = new(10f, 3.2f, 26f);
+    public static readonly Vector3 RampTop = new(13f, 3.6f, 26f);
 
     public void Build(LaunchOptions options) => BuildScene(options.View);
 
@@ -67,7 +67,7 @@ public sealed class RidersDemo : ILaunchDemo
         var ramp = new GameObject("ramp");
         var box = ramp.AddComponent<BoxCollider>();
         box.size = new Vector3(4f, 0.4f, 9f);
-        ramp.transform.SetPositionAndRotation(RampTop + new Vector3(0, -1.9f, 3.6f), MathUtil.Euler(24f, 0, 0));
+        ramp.transform.SetPositionAndRotation(RampTop + new Vector3(0, -2.3f, 3.4f), MathUtil.Euler(32f, 0, 0));
         var rampMesh = ramp.AddComponent<MeshFilter>();
         rampMesh.sharedMesh = MeshBuilder.Box(box.size, Color.FromHex("#8A8F99FF"));
         ramp.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")!, "ramp") { color = Color.white };
@@ -121,7 +121,10 @@ public sealed class RampFall : Behaviour
     Ragdoll? ragdoll;
     Animator? anim;
     float timer;
-    public const float Interval = 7f, FirstDrop = 1.2f;
+    public const float Interval = 7f;
+    /// <summary>The first drop comes after this many frames (not seconds: the first frames of a window are slow and uneven).</summary>
+    public const int FirstDropFrame = 90;
+    int startFrame;
 
     protected internal override void Start()
     {
@@ -136,15 +139,16 @@ public sealed class RampFall : Behaviour
         ragdoll.pinWeight = 0;
         anim.Play(RiderAnimations.MoveState, 0, 0);
         anim.Update(0);
-        timer = Interval - FirstDrop;
+        timer = float.NegativeInfinity;
+        startFrame = Time.frameCount;
     }
 
-    void Place() => transform.SetPositionAndRotation(RidersDemo.RampTop + new Vector3(0, 0.05f, -0.6f), Quaternion.Identity);
+    void Place() => transform.SetPositionAndRotation(RidersDemo.RampTop + new Vector3(0, 3.5f, -0.9f), Quaternion.Identity);
 
     protected internal override void Update()
     {
         timer += Time.deltaTime;
-        if (Input.GetKeyDown(KeyCode.R) || timer >= Interval) Drop();
+        if (Input.GetKeyDown(KeyCode.R) || timer >= Interval || Time.frameCount - startFrame == FirstDropFrame) Drop();
         // A limp rider goes limper as he tumbles.
         if (ragdoll != null && ragdoll.isRagdollActive) ragdoll.muscleWeight = MathF.Max(0, ragdoll.muscleWeight - Time.deltaTime * 0.05f);
     }
@@ -160,8 +164,9 @@ public sealed class RampFall : Behaviour
         anim.Update(0);
         ragdoll.muscleWeight = 0.15f;
         ragdoll.Activate(keepVelocity: false);
-        // A shove forward off the top.
-        ragdoll.ApplyVelocity(new Vector3(0.4f, 0.5f, 2.8f));
+        // Thrown forward off the top, head first, as off a bike.
+        ragdoll.ApplyVelocity(new Vector3(0.4f, 1.5f, 4.5f));
+        ragdoll.muscles[0].rigidbody.angularVelocity = new Vector3(5f, 0.5f, 1.5f);
         Debug.Log("riders demo: ragdoll dropped");
     }
 }
@@ -188,7 +193,7 @@ public sealed class RidersDemoCamera : Behaviour
             {
                 faller ??= GameObject.Find("tps_dummy ragdoll")?.transform.Find("Parts/Hips");
                 var target = faller != null && faller.gameObject.activeInHierarchy ? faller.position : RidersDemo.RampTop;
-                transform.position = Vector3.Lerp(transform.position, RidersDemo.RampTop + new Vector3(-7.5f, 1.5f, 3.5f), 0.2f);
+                transform.position = Vector3.Lerp(transform.position, RidersDemo.RampTop + new Vector3(-10f, 2.5f, 3.5f), 0.2f);
                 transform.LookAt(target);
                 break;
             }
