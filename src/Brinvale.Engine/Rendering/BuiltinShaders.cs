@@ -58,7 +58,7 @@ public static class BuiltinShaders
 
     /// <summary>
     /// The vertex stage of skinned meshes: <see cref="MeshVertex"/> with each vertex blended between two
-    /// bones of the palette (indices and weight packed in the second UV channel).
+    /// bones of a world-space palette (indices and weight packed in the second UV channel).
     /// </summary>
     public const string SkinnedMeshVertex = """
         #version 330
@@ -67,8 +67,6 @@ public static class BuiltinShaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec2 vertexTexCoord2;
-        uniform mat4 u_Model;
-        uniform mat4 u_NormalMatrix;
         uniform mat4 u_ViewProj;
         uniform mat4 u_Bones[32];
         uniform vec4 _MainTex_ST;
@@ -79,12 +77,13 @@ public static class BuiltinShaders
         out vec2 v_uv2;
         out vec4 v_color;
         void main() {
+            // The palette is in world space already: no model matrix to apply.
             float fb = floor(vertexTexCoord2.y + 0.001);
             float wb = clamp(vertexTexCoord2.y - fb, 0.0, 1.0);
             mat4 skin = u_Bones[int(vertexTexCoord2.x + 0.5)] * (1.0 - wb) + u_Bones[int(fb + 0.5)] * wb;
-            vec4 wp = (vec4(vertexPosition, 1.0) * skin) * u_Model;
+            vec4 wp = vec4(vertexPosition, 1.0) * skin;
             v_worldPos = wp.xyz;
-            v_normal = (vertexNormal * mat3(skin)) * mat3(u_NormalMatrix);
+            v_normal = vertexNormal * mat3(skin);
             v_rawUv = vertexTexCoord;
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_uv2 = vec2(0.0);
@@ -97,14 +96,13 @@ public static class BuiltinShaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord2;
-        uniform mat4 u_Model;
         uniform mat4 u_ViewProj;
         uniform mat4 u_Bones[32];
         void main() {
             float fb = floor(vertexTexCoord2.y + 0.001);
             float wb = clamp(vertexTexCoord2.y - fb, 0.0, 1.0);
             mat4 skin = u_Bones[int(vertexTexCoord2.x + 0.5)] * (1.0 - wb) + u_Bones[int(fb + 0.5)] * wb;
-            gl_Position = (vec4(vertexPosition, 1.0) * skin) * u_Model * u_ViewProj;
+            gl_Position = (vec4(vertexPosition, 1.0) * skin) * u_ViewProj;
         }
         """;
 

@@ -88,15 +88,14 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    /// <summary>The palette for this frame (mesh space → renderer space per bone).</summary>
+    /// <summary>The palette for this frame (mesh space → world space per bone; the draw needs no model matrix).</summary>
     internal ReadOnlySpan<Matrix4x4> Palette()
     {
         int n = Math.Min(Math.Min(boneList.Length, bind.Length), MaxBones);
         int version = ContentVersion ^ transform.version;
         if (paletteFrame != Time.frameCount || version != paletteVersion)
         {
-            Matrix4x4.Invert(transform.localToWorldMatrix, out var toLocal);
-            for (int i = 0; i < n; i++) palette[i] = bind[i] * boneList[i].localToWorldMatrix * toLocal;
+            for (int i = 0; i < n; i++) palette[i] = bind[i] * boneList[i].localToWorldMatrix;
             paletteFrame = Time.frameCount;
             paletteVersion = version;
         }
@@ -108,7 +107,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var m = sharedMesh;
         var mat = MaterialAt(item);
         if (m == null || mat == null || shadowCastingMode == ShadowCastingMode.ShadowsOnly) return;
-        var model = transform.localToWorldMatrix;
+        var model = Matrix4x4.Identity; // the palette is in world space
         ctx.device.SetSkin(Palette());
         try { ctx.Draw(m, item, mat, BlockAt(item), in model, receiveShadows); }
         finally { ctx.device.SetSkin(default); }
@@ -118,7 +117,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         var m = sharedMesh;
         if (m == null || m.vertexCount == 0) return;
-        var model = transform.localToWorldMatrix;
+        var model = Matrix4x4.Identity;
         ctx.device.SetSkin(Palette());
         try
         {

@@ -16,17 +16,19 @@ public class SkinnedMeshRendererTests
         smr.bones = new[] { a, b };
         smr.BindToCurrentPose();
         var pal = smr.Palette().ToArray();
-        foreach (var m in pal) Assert.True(Near(m, Matrix4x4.Identity));
+        // In the bind pose every bone maps the mesh to where the renderer puts it.
+        foreach (var m in pal) Assert.True(Near(m, root.transform.localToWorldMatrix));
 
         int version = smr.ContentVersion;
         b.localRotation = MathUtil.Euler(0, 0, 90);
         host.Step();
         Assert.NotEqual(version, smr.ContentVersion); // a cached shadow must be redrawn
         var p = smr.Palette()[1];
-        // A vertex 1 m above b (at 2 m in mesh space) swings round b's origin to the side.
+        // A vertex 1 m above b (at 2 m in mesh space) swings round b's origin to the side (in world space).
         var moved = Vector3.Transform(new Vector3(0, 2, 0), p);
-        Assert.Equal(-1f, moved.X, 3);
+        Assert.Equal(3f - 1f, moved.X, 3);
         Assert.Equal(1f, moved.Y, 3);
+        Assert.Equal(1f, moved.Z, 3);
         // Bounds cover the bones.
         Assert.True(smr.bounds.Contains(b.position));
     }

@@ -42,14 +42,14 @@ public class RiderModelsTests
             for (int v = 0; v < mesh.vertexCount; v++)
             {
                 if ((int)(skin[v].X + 0.5f) != (int)HumanBodyBones.LeftLowerLeg) continue;
-                var p = Vector3.Transform(mesh.Vertices[v], palette[(int)HumanBodyBones.LeftLowerLeg] * smr.transform.localToWorldMatrix);
+                var p = Vector3.Transform(mesh.Vertices[v], palette[(int)HumanBodyBones.LeftLowerLeg]);
                     moved++;
             }
             Assert.True(moved > 20);
             Assert.True(Vector3.Distance(ankle.position, before) > 0.3f);
             // Its bind pose puts the shin vertices back under the knee, in the bent pose too.
             var shinVertex = Enumerable.Range(0, mesh.vertexCount).First(v => (int)(skin[v].X + 0.5f) == (int)HumanBodyBones.LeftLowerLeg && skin[v].Y % 1f < 1e-3f);
-            var drawn = Vector3.Transform(mesh.Vertices[shinVertex], palette[(int)HumanBodyBones.LeftLowerLeg] * smr.transform.localToWorldMatrix);
+            var drawn = Vector3.Transform(mesh.Vertices[shinVertex], palette[(int)HumanBodyBones.LeftLowerLeg]);
             Assert.True(Vector3.Distance(drawn, knee.position) < 0.6f);
             Assert.True(drawn.Z < knee.position.Z + 0.1f, "the shin swung back with the knee");
             EngineObject.Destroy(go);
