@@ -11,7 +11,8 @@ namespace Brinvale.Bench;
 /// A race of four computer riders on a level, headless, one physics step per frame: the time the
 /// simulation and the game logic take per step (mean, p99, worst, and the first second after "GO"),
 /// bytes allocated per frame while racing, each rider's finish time and the wall time of the race.
-/// <c>race [LEVEL] [RIDERS]</c>
+/// <c>race [career N | gt N]</c> in the level scene with the autopilot riding the player's bike; <c>race rig [LEVEL] [RIDERS]</c>
+/// four computer riders on a level file without the session.
 /// </summary>
 public sealed class RaceBenchmark : IBenchmark
 {
@@ -20,6 +21,86 @@ public sealed class RaceBenchmark : IBenchmark
     const float Step = 0.02f;
 
     public void Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "rig") { RunRig(args.Skip(1).ToArray()); return; }
+        var wall = Stopwatch.StartNew();
+        using var host = new HeadlessHost(Step);
+        GameStartup.RegisterContent();
+        GameStartup.CreateBootstrap();
+        UserData.Load(false);
+        var catalogue = TrackDataManager.Instance;
+        var mode = args.Length > 0 && args[0] == "gt" ? BrinvaleMode.Ramp : BrinvaleMode.Track;
+        int number = args.Length > 1 && int.TryParse(args[1], out int n) ? n : DefaultLevel(catalogue);
+        Autopilot.requested = true;
+        GameStartup.OpenLevel(mode, number);
+        host.Step(2);
+        var session = TrackGamePlay.current!;
+        // Intro, rider choice, the walk to the bike, boarding, the countdown: up to "GO".
+        int pre = 0;
+        while (!session.raceStarted && Autopilot.lastResult == null && pre++ < 60 / Step) host.Step();
+        if (!session.raceStarted) { Console.Error.WriteLine("the race never started: " + (Autopilot.lastResult ?? session.phase.ToString())); return; }
+        float goAt = session.raceStartTime;
+        float setup = (float)wall.Elapsed.TotalSeconds;
+
+        var finish = new Dictionary<string, float>();
+        var times = new List<double>(40000);
+        long allocated = 0;
+        int allocFrames = 0;
+        using var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") != null ? new AllocationTrace() : null;
+        if (trace != null) trace.recording = true;
+        int riders = session.bots.Count + 1;
+        for (int f = 0; f < (int)(Autopilot.TimeLimit / Step) && finish.Count < riders; f++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            // Steady state: from two seconds after "GO" until the player's result.
+            if (Time.time - goAt > 2f && Autopilot.lastResult == null) { allocated += b1 - b0; allocFrames++; }
+            foreach (var a in session.actorFinished)
+                if (!finish.ContainsKey(a.actorName)) finish[a.actorName] = Time.time - goAt;
+            if (Autopilot.lastResult != null && Autopilot.lastResult.Contains("lose") && !session.actorFinished.Contains(session.currentTPSController!)) break;
+        }
+        wall.Stop();
+        trace?.Print();
+        Report(catalogue.GetLevel(mode, number - 1)?.name ?? "?", times, allocated, allocFrames, setup, wall.Elapsed.TotalSeconds);
+        Console.WriteLine($"race_result: {Autopilot.lastResult ?? "none"}");
+        foreach (var (name, t) in finish) Console.WriteLine($"race_finish_{name}: {t.ToString("F2", CultureInfo.InvariantCulture)} s");
+        foreach (var b in session.bots) Console.WriteLine($"race_put_backs_{b.name}: {b.putBacks}");
+    }
+
+    /// <summary>The catalogue's showcase entry (every piece type), else career level 1.</summary>
+    static int DefaultLevel(TrackDataManager catalogue)
+    {
+        for (int i = 0; i < catalogue.trackLevels.Length; i++)
+            if (catalogue.trackLevels[i].name == "showcase") return i + 1;
+        return 1;
+    }
+
+    static void Report(string level, List<double> times, long allocated, int allocFrames, double setup, double wall)
+    {
+        var sorted = times.OrderBy(x => x).ToArray();
+        double Mean(IEnumerable<double> xs) => xs.DefaultIfEmpty(0).Average();
+        string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
+        Console.WriteLine($"race_level: {level}");
+        Console.WriteLine($"race_steps: {times.Count}");
+        Console.WriteLine($"race_step_mean: {F(Mean(times))} ms");
+        Console.WriteLine($"race_step_p99: {F(sorted.Length > 0 ? sorted[(int)(sorted.Length * 0.99)] : 0)} ms");
+        Console.WriteLine($"race_step_max: {F(sorted.Length > 0 ? sorted[^1] : 0)} ms");
+        Console.WriteLine($"race_step_first_second_after_go_mean: {F(Mean(times.Take(50)))} ms");
+        Console.WriteLine($"race_step_first_second_after_go_max: {F(times.Take(50).DefaultIfEmpty(0).Max())} ms");
+        Console.WriteLine($"race_alloc_per_frame: {(allocFrames > 0 ? allocated / allocFrames : 0)} B");
+        Console.WriteLine($"race_setup_to_go: {setup.ToString("F2", CultureInfo.InvariantCulture)} s");
+        Console.WriteLine($"race_wall_time: {wall.ToString("F2", CultureInfo.InvariantCulture)} s");
+        if (Environment.GetEnvironmentVariable("RACE_SLOW") != null)
+            foreach (var (t, i) in times.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(25))
+                Console.WriteLine($"  slow step {i} at {i * Step:F2} s: {t:F2} ms");
+    }
+
+    /// <summary>Four computer riders on a level file, without the level session (the race line and riders alone).</summary>
+    void RunRig(string[] args)
     {
         string levelName = args.Length > 0 ? args[0] : "showcase";
         var wall = Stopwatch.StartNew();

@@ -89,8 +89,31 @@ public sealed class AIController : Behaviour
 
     protected internal override void Update()
     {
-        if (!isDriver || !enableGas || !boarded) return;
+        if (!isDriver || !boarded) return;
+        if (enableGas) Drive(Time.deltaTime);
+        else WarmUp();
+    }
+
+    readonly MotorBikeInput warmUpInput = new();
+
+    /// <summary>
+    /// Before "GO" the law runs on a throwaway input, so its code is compiled and warm when the race
+    /// starts (no stutter at "GO"); the bike and the rider's own count are left as they were.
+    /// </summary>
+    void WarmUp()
+    {
+        var real = input;
+        int index = nextPointIndex;
+        var aim = aimPoint;
+        float off = offTrackFor;
+        input = warmUpInput;
+        int saved = Math.Max(index, 1);
+        nextPointIndex = followPaths != null && followPaths.Count > 1 ? Math.Min(saved, followPaths.Count - 1) : 0;
         Drive(Time.deltaTime);
+        input = real;
+        nextPointIndex = index;
+        aimPoint = aim;
+        offTrackFor = off;
     }
 
     /// <summary>One frame of the driving law with frame time <paramref name="dt"/>.</summary>
