@@ -163,3 +163,35 @@ internal static class TriggerTestExtensions
         typeof(Behaviour).GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!
             .Invoke(b, new object[] { other });
 }
+
+public class CollectFXTests
+{
+    [Fact]
+    public void TheRewardIsCreditedInStepsDuringTheHalfSecondAfterTheFlightAndWhollyByItsEnd()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost(0.02f);
+        UserData.Load(false);
+        var data = UserData.current!;
+        data.cash = 100;
+        var canvas = Brinvale.Engine.UI.Canvas.Create("c");
+        var panel = Brinvale.UI.Home.CurrencyPanelUIController.Create(canvas.rectTransform);
+        var start = Brinvale.Engine.UI.UIFactory.Element("start", canvas, new Vector2(10, 10));
+        host.Step();
+        var fx = CollectFXManager.Instance;
+        fx.preSpawnCountCash = 1;
+        // Two at once with one effect in the pool: the second shows nothing but still pays.
+        CollectFXManager.PlayCash(panel, 500, start);
+        CollectFXManager.PlayCash(panel, 40, start);
+        Assert.Equal(1, fx.Busy(CollectCurrency.Cash));
+        host.Step(45); // 0.9 s: still flying, nothing paid
+        Assert.Equal(100, data.cash);
+        host.Step(15); // 1.2 s: part of it
+        Assert.InRange(data.cash, 101, 639);
+        host.Step(25); // 1.7 s: all of it
+        Assert.Equal(640, data.cash);
+        Assert.Equal("640", panel.textCash!.text);
+        host.Step(60);
+        Assert.Equal(0, fx.Busy(CollectCurrency.Cash));
+    }
+}
