@@ -39,6 +39,15 @@ public partial class TrackGamePlay
         }
         SetCamera(tpsCamera, false);
         SetCamera(mbcCamera, false);
+        if (mbcCamera is MBCCamera chase)
+        {
+            chase.ResetSpeedBlend();
+            chase.SetMaxTargetLookPitch(21);
+            chase.targetSpeedLookPitchPositiveFactor = 3;
+            chase.targetSpeedLookPitchNegativeFactor = 1;
+            chase.ResetState(rccCameraPosition.X, rccCameraPosition.Y, rccCameraPosition.Z);
+        }
+        if (tpsCamera is TPSCamera tps) tps.ResetState(tpsCameraPosition.X, tpsCameraPosition.Y, tpsCameraPosition.Z);
         foreach (var c in tpsControllers) c.gameObject.SetActive(true);
         if (tpsControllers.Count == 0)
         {
@@ -218,7 +227,14 @@ public partial class TrackGamePlay
         if (bike.targetRigidbody != null) bike.targetRigidbody.isKinematic = false;
         bike.rearWheelFrictionEffect.enabled = true;
         SetCamera(tpsCamera, false);
-        if (mbcCamera is IChaseCamera chase)
+        if (mbcCamera is MBCCamera mbc)
+        {
+            mbc.target = bike;
+            mbc.enabled = true;
+            mbc.ResetSpeedBlend();
+            mbc.Blend(1.5f, enteringBike: true);
+        }
+        else if (mbcCamera is IChaseCamera chase)
         {
             chase.target = bike;
             mbcCamera.enabled = true;

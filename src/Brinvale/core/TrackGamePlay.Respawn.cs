@@ -39,7 +39,17 @@ public partial class TrackGamePlay
             bike.StartEngine();
             OnBikeRespawned(bike, point, direction);
             StartCoroutine(ClearBikeVelocityAndEngine(bike, 1f));
-            if (mbcCamera is IChaseCamera chase)
+            if (tpsCamera is TPSCamera tps) tps.ResetState(tpsCameraPosition.X, tpsCameraPosition.Y, tpsCameraPosition.Z);
+            if (mbcCamera is MBCCamera mbc)
+            {
+                mbc.target = bike;
+                SetCamera(firstPersonCamera, false);
+                mbc.enabled = !isFirstPerson;
+                mbc.ResetSpeedBlend();
+                mbc.ResetState(rccCameraPosition.X, rccCameraPosition.Y, rccCameraPosition.Z);
+                mbc.Blend(direction, enableBlendSpeed: true);
+            }
+            else if (mbcCamera is IChaseCamera chase)
             {
                 chase.target = bike;
                 SetCamera(firstPersonCamera, false);

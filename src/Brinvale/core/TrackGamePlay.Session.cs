@@ -92,6 +92,9 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     public Collider? landingCollider;
     public LevelIntro? levelIntro;
     public CurrentCamera currentCameraController = CurrentCamera.ThirdPerson;
+    /// <summary>The chase camera's (distance, side, height) and the walking camera's as set in the scene, to reset them to.</summary>
+    public Vector3 rccCameraPosition, tpsCameraPosition;
+    public float defaultMbcHeight, defaultMbcDistance;
     [NonSerializedField] public bool isLevelLoaded;
     public bool win, fail;
     public readonly List<ILevelCharacter> actorFinished = new();
@@ -134,6 +137,13 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         dontDestroyOnLoad = false;
         current = this;
         camera = Camera.main;
+        if (mbcCamera is MBCCamera mbc)
+        {
+            rccCameraPosition = new Vector3(mbc.defaultDistance, mbc.side, mbc.defaultHeight);
+            defaultMbcHeight = mbc.defaultHeight;
+            defaultMbcDistance = mbc.defaultDistance;
+        }
+        if (tpsCamera is TPSCamera tps) tpsCameraPosition = new Vector3(tps.distance, tps.side, tps.height);
         if (mbcUIController != null) mbcUIController.isLevelLoaded = () => isLevelLoaded;
         WireScreens();
         Physics.gravity = new Vector3(0, -9.8f, 0);

@@ -70,6 +70,23 @@ public class LevelSessionTests
     }
 
     [Fact]
+    public void ARespawnRayThatMissesUsesTheCheckpointsOwnPoseNotTheWorldOrigin()
+    {
+        using var s = LevelSession.OpenFixture();
+        var bike = s.Board();
+        var cp = s.session.allCheckPoints[1];
+        // The surface the checkpoint names lies somewhere else entirely.
+        var elsewhere = new GameObject("elsewhere").AddComponent<BoxCollider>();
+        elsewhere.transform.position = new Vector3(500, 0, 500);
+        cp.raycastCollider = elsewhere;
+        s.session.currentCheckPoint = cp;
+        var (point, normal, direction) = s.session.RespawnPose(bike);
+        Assert.Equal(cp.transform.position, point);
+        Assert.Equal(Vector3.UnitY, normal);
+        Assert.True(Vector3.Dot(direction, cp.transform.forward) > 0.99f);
+    }
+
+    [Fact]
     public void ACrashBeforeAnyCheckpointRespawnsAtTheBikesSpawnPoint()
     {
         using var s = LevelSession.OpenFixture(resetCount: 1);
