@@ -71,6 +71,15 @@ public static partial class LevelBuilder
 
         if (level.goal is LevelBoxDef g)
         {
+            // The flight's cinematic camera: off until the bike flies, then drawn over the chase camera.
+            var cine = TrackPieces.Child("FlyDropCinematic", root);
+            var cam = cine.AddComponent<Camera>();
+            cam.enabled = false;
+            cam.depth = 5f;
+            cam.fieldOfView = 62f;
+            cam.farClipPlane = 1500f;
+            cine.AddComponent<FlyDropCinematic>().cinematicCamera = cam;
+
             var go = TrackPieces.Child("RampModeCompleteTrigger", root, TrackPieces.TriggerLayer);
             go.tag = "Finish";
             var box = go.AddComponent<BoxCollider>();

@@ -1,4 +1,5 @@
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
 using Brinvale.Vehicle;
 
 namespace Brinvale.Tests.Level;
@@ -59,5 +60,49 @@ public class RampModeTests
         Assert.True(left > 0);
         s.CrashAndWait(() => s.session.resetRemainingCount < left && s.session.phase == LevelPhase.Riding && Time.timeScale == 1f);
         Assert.True(s.session.mbcUIController!.gameObject.activeInHierarchy);
+    }
+
+    // The cinematic camera takes over the view in the flight, moves to a landing viewpoint once the
+    // deck shows ahead, watches the bike come down and hands back to the chase camera after landing.
+    [Fact]
+    public void TheCinematicCameraFollowsTheFlightAndHandsBackAfterTheLanding()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var previous = Input.Backend;
+        Input.Backend = new ScriptedInput();
+        try
+        {
+            var ride = TestData.OpenLevel(host, "gt_01", "bike_1")!;
+            var bike = ride.player!;
+            if (bike.rider == null) Brinvale.Rider.RiderSpawner.SeatOn(bike, Brinvale.Content.RiderStandIn.Build(Color.white));
+            var cine = ride.level!.GetComponentInChildren<FlyDropCinematic>()!;
+            var cam = cine.cinematicCamera!;
+            Assert.False(cam.enabled);
+            host.StepUntil(() => bike.isEngineOn, 300);
+            Input.Scripted!.Press(KeyCode.W);
+            bool flew = false, placed = false, watched = true;
+            Assert.True(host.StepUntil(() =>
+            {
+                flew |= cam.enabled && !cine.isCameraDropActive;
+                if (cine.isCameraDropActive)
+                {
+                    placed = true;
+                    var toBike = Vector3.Normalize(bike.transform.position - cam.transform.position);
+                    watched &= Vector3.Dot(toBike, cam.transform.forward) > 0.99f;
+                }
+                return placed && bike.isAllWheelsGrounded;
+            }, 30 * 50), "never landed with the landing camera placed");
+            Assert.True(flew, "no flight camera");
+            Assert.True(watched, "the landing camera looked away from the bike");
+            // The window draws the enabled camera of the highest depth.
+            Camera Drawing() => Camera.allCameras.Where(c => c.targetTexture == null).OrderByDescending(c => c.depth).First();
+            Assert.Same(cam, Drawing());
+            Assert.True(host.StepUntil(() => !cam.enabled, 3 * 50), "the cinematic camera stayed on after the landing");
+            Assert.NotSame(cam, Drawing());
+        }
+        finally
+        {
+            Input.Backend = previous;
+        }
     }
 }
