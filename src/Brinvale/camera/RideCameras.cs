@@ -11,6 +11,9 @@ public sealed class FirstPersonCamera : Behaviour
     public MotorBikeDriverController? bikeIK;
     /// <summary>How far below the rider's look point the view aims, metres.</summary>
     public float cameraLowDownAngle = 1f;
+    /// <summary>How far ahead of the rider's eye point the view sits: the eye point is inside the
+    /// rider's head, and from there the near plane shows the inside of the head.</summary>
+    public float eyeForward = 0.3f;
 
     protected internal override void LateUpdate()
     {
@@ -18,7 +21,7 @@ public sealed class FirstPersonCamera : Behaviour
         var eye = bikeIK?.firstPersonCamTransform;
         var look = bikeIK?.lookTarget;
         if (eye == null) return;
-        var p = eye.position;
+        var p = eye.position + (bikeIK?.motorbikeController != null ? bikeIK.motorbikeController.transform.forward : eye.forward) * eyeForward;
         var aim = look != null ? look.position : p + eye.forward * 3f;
         var wanted = MathUtil.SafeNormalize(aim - p + new Vector3(0f, -1f, 0f) * cameraLowDownAngle);
         if (wanted != Vector3.Zero)
