@@ -140,5 +140,41 @@ public sealed class AnimationBenchmark : IBenchmark
         Console.WriteLine($"frame_ms: median {Pct(frame_ms, 0.5):F4} p99 {Pct(frame_ms, 0.99):F4}");
         Console.WriteLine($"bytes_per_frame: {bytes / (double)frames:F1} (gen0 collections {GC.CollectionCount(0) - gc0})");
         Console.WriteLine($"ragdoll_asleep: {ragdoll!.isAsleep}");
+        RestingRagdolls(true);
+        RestingRagdolls(false);
+    }
+
+    /// <summary>Five limp ragdolls (55 bodies) dropped on the ground: once they lie still, what a physics step costs.</summary>
+    static void RestingRagdolls(bool mayRest)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var ground = new GameObject("ground");
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        var all = new List<Ragdoll>();
+        for (int i = 0; i < 5; i++)
+        {
+            var go = new GameObject("limp " + i);
+            go.transform.SetPositionAndRotation(new Vector3(i * 3f, 1.5f, 0), MathUtil.Euler(20 * i, 30 * i, 10));
+            var sk = Skeleton.Build(go, HumanoidProportions.Default);
+            var rd = Ragdoll.Build(sk);
+            rd.muscleWeight = 0;
+            rd.pinWeight = 0;
+            if (!mayRest) rd.restDelay = float.PositiveInfinity; // for comparison: never put to rest
+            rd.Activate(keepVelocity: false);
+            all.Add(rd);
+        }
+        int bodies = all.Sum(r => r.muscles.Length);
+        host.Step(500); // ten seconds: they land and settle
+        var world = PhysicsWorld.Current!;
+        var steps = new double[250];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            steps[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(steps);
+        Console.WriteLine($"resting_ragdolls{(mayRest ? "" : "_kept_awake")}: {all.Count} ({bodies} bodies), asleep {all.Count(r => r.isAsleep)}; frame of one physics step: median {steps[steps.Length / 2]:F4} ms");
     }
 }
