@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the career level files (src/Brinvale/content/levels/career_NN.json) from the compact
 descriptions below. The game loads the written files; edit here and run again to change a level.
+With --catalogue SEASON_LOG it fills the career entries of content/tracks.json instead (see catalogue()).
 
 A level is a theme, a road width and a list of pieces ridden in order, each continuing the one before:
   ("road", length, drop, turn)     asphalt; drop in metres (negative climbs), turn in degrees (+ right)
@@ -295,7 +296,42 @@ def build(number, theme_name, width, resets, height, pieces):
     return name, level, total
 
 
+def catalogue(season_log):
+    """Fills the career entries of content/tracks.json: level names, respawns and diamonds from the curve, and
+    the race clock marks from a season run's computer-rider times (bench -- season > LOG): gold a little
+    under the fastest rider, silver a little over the slowest."""
+    path = os.path.join(HERE, "..", "src", "Brinvale", "content", "tracks.json")
+    with open(path) as f:
+        lines = f.read().split("\n")
+    header = [l for l in lines if l.lstrip().startswith("//")]
+    cat = json.loads("\n".join(l for l in lines if not l.lstrip().startswith("//")))
+    times = {}
+    with open(season_log) as f:
+        for line in f:
+            parts = line.split()
+            if len(parts) > 8 and parts[0].isdigit():
+                t = [float(x[:-1]) for x in parts[4:8] if x.endswith("s")]
+                if t:
+                    times[int(parts[0])] = t
+    entries = []
+    for i, spec in enumerate(LEVELS, start=1):
+        t = times.get(i)
+        gold = math.floor(min(t) * 0.97 * 2) / 2 if t else 0
+        silver = math.ceil(max(t) * 1.08 * 2) / 2 if t else 0
+        entries.append({"id": i, "name": f"career_{i:02d}", "data": {
+            "rewardDiamond": 1 + i // 3, "resetCount": spec[2], "frameIcon": f"levels/career_{i:02d}",
+            "timeGold": gold, "timeSilver": silver}})
+    cat["trackLevels"] = entries
+    with open(path, "w") as f:
+        f.write("\n".join(header) + "\n" + json.dumps(cat, indent=1) + "\n")
+    print(f"tracks.json: {len(entries)} career entries, clock marks for {len(times)}")
+
+
 def main():
+    import sys
+    if len(sys.argv) > 2 and sys.argv[1] == "--catalogue":
+        catalogue(sys.argv[2])
+        return
     os.makedirs(OUT, exist_ok=True)
     for i, spec in enumerate(LEVELS, start=1):
         name, level, total = build(i, *spec)
