@@ -38,9 +38,24 @@ public sealed class HomeSceneController : Behaviour
         };
     }
 
-    public static IReadOnlyList<MapLevelEntry> DefaultEntries(MapMode mode) =>
-        Enumerable.Range(0, mode == MapMode.Track ? MapRules.CareerLevels : MapRules.GtLevels)
-            .Select(i => new MapLevelEntry { title = $"TRACK {i + 1}" }).ToList();
+    /// <summary>The catalogue's levels as cards: rewards from the catalogue, the picture each level renders of itself.</summary>
+    public static IReadOnlyList<MapLevelEntry> DefaultEntries(MapMode mode)
+    {
+        var catalogue = TrackDataManager.Instance;
+        var m = mode == MapMode.Track ? BrinvaleMode.Track : BrinvaleMode.Ramp;
+        return Enumerable.Range(0, mode == MapMode.Track ? MapRules.CareerLevels : MapRules.GtLevels)
+            .Select(i =>
+            {
+                var e = new MapLevelEntry { title = $"TRACK {i + 1}" };
+                if (i < catalogue.Count(m) && catalogue.GetLevel(m, i) is TrackLevelData level)
+                {
+                    e.rewardCash = TrackCommonData.GetRewardCashForLevel(i + 1);
+                    e.rewardDiamond = level.data.rewardDiamond;
+                    e.frameIcon = LevelFrameIcons.For(level.name, HomeStyle.LevelPicture(mode, i));
+                }
+                return e;
+            }).ToList();
+    }
 
     // ---------------------------------------------------------------- scene references
 
