@@ -275,7 +275,9 @@ def build(number, theme_name, width, resets, height, pieces):
         "name": name,
         "sky": theme["sky"],
         "sun": dict(theme["sun"], shadows=True),
-        "start": {"position": [0, height, 0], "yaw": 0, "size": [max(24, width + 8), 40], "characterBackDistance": 24, "carPerRow": 2, "rowSpacing": 6},
+        "start": {"position": [0, height, 0], "yaw": 0, "size": [max(24, width + 8), 40], "characterBackDistance": 24,
+                  # Two bikes a row, fanned 3.3 m apart (a row of bikes shares one point unless it is fanned).
+                  "carPerRow": 2, "carSpacingAngle": 12, "carPlaceRadius": 16, "rowSpacing": 6},
         "tracks": tracks,
         "landing": {"track": tracks[-1]["name"], "at": 1, "size": [max(40, width + 20), 56], "target": True,
                     # The whole deck finishes: a rider braking as it rolls on has crossed the line.

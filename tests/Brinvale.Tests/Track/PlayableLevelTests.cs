@@ -65,6 +65,10 @@ public class PlayableLevelTests
             var rot = MathUtil.AngleAxis((k - st.carPerRow * 0.5f + 0.5f) * st.carSpacingAngle, Vector3.UnitY) * spawn.rotation;
             points.Add(b - spawn.forward * st.rowSpacing * j * (j + 1) / 2f - Vector3.Transform(Vector3.UnitZ, rot) * st.carPlaceRadius);
         }
+        for (int i = 0; i < points.Count; i++)
+            for (int j = i + 1; j < points.Count; j++)
+                // Riders (0-3) stand side by side; a bike (4-7) needs room round it.
+                Assert.True(Vector3.Distance(points[i], points[j]) > (j < 4 ? 1.5f : 2.5f), $"{name}: spawn points {i} and {j} are {Vector3.Distance(points[i], points[j]):F1} m apart");
         foreach (var p in points)
         {
             var local = deck.transform.InverseTransformPoint(p) - deck.center;
