@@ -12,7 +12,7 @@ namespace Brinvale.Bench;
 /// and prints per level the autopilot's result and place, every rider's finish time, the put-backs used,
 /// the level's load time, its collider count and its triangle count (every mesh drawn, before culling).
 /// A rider whose progress stands still for 10 s without being put back is reported as stuck.
-/// <c>season [FIRST [LAST]]</c>
+/// Then the ten GT levels as the <c>gt</c> benchmark plays them. <c>season [FIRST [LAST]] [gt]</c>
 /// </summary>
 public sealed class SeasonBenchmark : IBenchmark
 {
@@ -46,6 +46,13 @@ public sealed class SeasonBenchmark : IBenchmark
         Console.WriteLine($"levels finished by all four riders: {allFour} of {n}");
         Console.WriteLine(FormattableString.Invariant($"load time max: {maxLoad:F0} ms"));
         Console.WriteLine($"heaviest level: {heaviest.Item1} ({heaviest.Item2} triangles)");
+        // The whole season also holds the ten GT levels (a career range given alone plays only those).
+        if (args.Length == 0 || args.Contains("gt"))
+        {
+            Console.WriteLine();
+            Console.WriteLine("GT levels, the autopilot through the level session:");
+            new GtBenchmark().Run([]);
+        }
     }
 
     sealed class Result
