@@ -29,7 +29,7 @@ public partial class TrackGamePlay
     {
         tpsUIController?.ResetInput();
         mbcUIController?.ResetInput();
-        mbcUIController?.gameObject.SetActive(false);
+        HideRidingPanel();
         tpsUIController?.Hide();
         if (firstLoad) firstLoad = false;
         else if (sfxMusic?.audioSource is AudioSource src)
@@ -288,7 +288,7 @@ public partial class TrackGamePlay
         SetCamera(firstPersonCamera, false);
         rider.ragdollDamageable = false;
         StartCoroutine(ActiveRagdollDamageableDelayed(0.5f));
-        mbcUIController?.gameObject.SetActive(false);
+        HideRidingPanel();
     }
 
     /// <summary>A fresh ragdoll copy: its death is a loss for the player, a put-back for a computer rider.</summary>

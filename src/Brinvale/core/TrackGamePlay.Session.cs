@@ -609,7 +609,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     IEnumerator WinSequence(int rewardCash, int rewardDiamond)
     {
         playUIController?.Hide();
-        mbcUIController?.gameObject.SetActive(false);
+        HideRidingPanel();
         if (mode == BrinvaleMode.Ramp) yield break;
         var landing = trackLevelInstance?.landingPlatform;
         float contactTime = landing?.carVolumeWin?.contactTime ?? 0f;
@@ -651,7 +651,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     IEnumerator LoseSequence()
     {
         tpsUIController?.Hide();
-        mbcUIController?.gameObject.SetActive(false);
+        HideRidingPanel();
         yield return new WaitForSeconds(0.5f);
         AudioMaster.instance?.SetEnabled(AudioGroup.Music, false);
         AudioMaster.instance?.SetEnabled(AudioGroup.Effect, false);
@@ -736,7 +736,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     public void PauseGame()
     {
         if (phase is LevelPhase.Loading or LevelPhase.LoadFailed || win || fail) return;
-        if (currentBikeController != null) mbcUIController?.gameObject.SetActive(false);
+        if (currentBikeController != null) HideRidingPanel();
         else if (currentTPSController != null) tpsUIController?.Hide();
         playUIController?.Hide();
         pauseUIController?.Show();
@@ -818,7 +818,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     void HideRideScreens()
     {
         tpsUIController?.Hide();
-        mbcUIController?.gameObject.SetActive(false);
+        HideRidingPanel();
         scrUIController?.Hide();
     }
 
@@ -828,6 +828,17 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         failUIController?.Hide();
         wastedUIController?.Hide();
         pauseUIController?.Hide();
+    }
+
+    /// <summary>
+    /// Hides the riding screen. Once the race is on, its countdown is switched off first: shown again
+    /// later (respawn, continue) the screen would otherwise count down from 3 once more.
+    /// </summary>
+    void HideRidingPanel()
+    {
+        if (mbcUIController == null) return;
+        if (mbcUIController.enableGas && mbcUIController.countdown != null) mbcUIController.countdown.enabled = false;
+        mbcUIController.gameObject.SetActive(false);
     }
 
     static void SetCamera(Behaviour? cam, bool on)

@@ -87,13 +87,17 @@ public class LevelSessionTests
     }
 
     [Fact]
-    public void ACrashBeforeAnyCheckpointRespawnsAtTheBikesSpawnPoint()
+    public void ACrashBeforeAnyCheckpointRespawnsAtTheBikesSpawnPointWithoutASecondCountdown()
     {
         using var s = LevelSession.OpenFixture(resetCount: 1);
         var bike = s.Board();
         int i = bike.index;
+        // Just after "GO", while the countdown still shows its goal message.
         s.CrashAndWait(() => s.session.resetRemainingCount == 0 && s.session.phase == LevelPhase.Riding);
         Assert.True(Flat(bike.transform.position - s.session.carPositions[i]) < 1f);
+        s.host.Step(10);
+        Assert.False(s.session.mbcUIController!.countdown!.enabled, "the countdown runs again after the respawn");
+        Assert.True(s.session.mbcUIController.enableGas);
     }
 
     [Fact]
