@@ -33,7 +33,7 @@ public sealed class BikerReactOnCollision : Behaviour
                 var rider = GameUtility.GetDriverActor(bike);
                 if (rider == null) return;
                 // Before the hit: the contact has already slowed the body by now.
-                var v = bike.velocity;
+                var v = rider.driverAnimationController?.recentVelocity ?? bike.velocity;
                 rider.FallOutBike();
                 rider.GetRadollController()?.ApplyVelocity(v * 0.5f);
                 break;

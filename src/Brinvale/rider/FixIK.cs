@@ -139,9 +139,10 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
         var bike = motorbikeController;
         bike?.StopEngine();
         if (bike != null && ReferenceEquals(bike.rider, this)) bike.rider = null;
-        // The bike's velocity as its last step began: a crash has already stopped the body itself. A hop up
-        // and to the left clears the seat, or the coasting bike would carry the limp rider along on it.
-        var carried = bike != null ? bike.velocity + bike.transform.up * LeaveHop.Y - bike.transform.right * LeaveHop.X : Vector3.Zero;
+        // The speed he was riding at (a crash has already slowed the bike by the time it is reported), and a
+        // hop up and to the left that clears the seat, or a coasting bike would carry the limp rider on.
+        var riding = driverAnimationController != null ? driverAnimationController.recentVelocity : bike?.velocity ?? Vector3.Zero;
+        var carried = bike != null ? riding + bike.transform.up * LeaveHop.Y - bike.transform.right * LeaveHop.X : Vector3.Zero;
         driverAnimationController?.OnDriverOut();
         driverAnimationController = null;
         motorbikeController = null;

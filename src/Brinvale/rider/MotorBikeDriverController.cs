@@ -102,6 +102,7 @@ public partial class MotorBikeDriverController : Behaviour
     /// <summary>The rider has left: the rig empties.</summary>
     public void OnDriverOut()
     {
+        Array.Clear(lastVelocities);
         ReleaseSolvers();
         enabled = false;
         driverReady = false;
@@ -125,6 +126,31 @@ public partial class MotorBikeDriverController : Behaviour
             driverRelativeRotation = Quaternion.Identity;
             hasRelativePose = true;
         }
+    }
+
+    readonly Vector3[] lastVelocities = new Vector3[4];
+    int lastVelocityIndex;
+
+    /// <summary>
+    /// The fastest of the bike's last few step velocities. A crash is reported a step after the contact
+    /// has already begun to stop the bike, and a rider thrown off keeps the speed he was riding at.
+    /// </summary>
+    public Vector3 recentVelocity
+    {
+        get
+        {
+            var best = motorbikeController?.targetRigidbody?.velocity ?? Vector3.Zero;
+            foreach (var v in lastVelocities) if (v.LengthSquared() > best.LengthSquared()) best = v;
+            return best;
+        }
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        var rb = motorbikeController?.targetRigidbody;
+        if (rb == null) return;
+        lastVelocities[lastVelocityIndex] = rb.velocity;
+        lastVelocityIndex = (lastVelocityIndex + 1) % lastVelocities.Length;
     }
 
     protected internal override void LateUpdate()
