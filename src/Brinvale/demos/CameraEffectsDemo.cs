@@ -1,0 +1,55 @@
+using Brinvale.Cameras;
+using Brinvale.Engine;
+using Brinvale.Scenes;
+
+namespace Brinvale.Demos;
+
+/// <summary>
+/// Rides a level seated (the showcase unless told) with keys for the ride camera's effects:
+/// B boost flash, X wasted look on and off, Q cycles the graphics preset. The camera button (C) cycles the modes.
+/// </summary>
+public sealed class CameraEffectsDemo : ILaunchDemo
+{
+    public string Name => "cameras";
+
+    public string Description => "ride with the camera effects on keys: B boost flash, X wasted, Q quality preset (--level NAME)";
+
+    public void Build(LaunchOptions options)
+    {
+        SceneManager.sceneLoaded += AddKeys;
+        LevelScene.Load(options.Level ?? "showcase", options.Bike, onFoot: false);
+    }
+
+    static void AddKeys(Scene scene)
+    {
+        SceneManager.sceneLoaded -= AddKeys;
+        if (scene.buildIndex == SceneIndex.trackSceneIndex) new GameObject("Camera Effect Keys").AddComponent<CameraEffectKeys>();
+    }
+}
+
+/// <summary>The demo's keys for the effects of the riding camera.</summary>
+internal sealed class CameraEffectKeys : Behaviour
+{
+    protected internal override void Update()
+    {
+        var fx = CameraFXController.Current;
+        if (fx == null) return;
+        if (Input.GetKeyDown(KeyCode.B))
+        {
+            fx.TriggerBoosted();
+            Debug.Log("camera effects: boost flash");
+        }
+        if (Input.GetKeyDown(KeyCode.X))
+        {
+            if (fx.isWastedEnabled) fx.SetWastedEnabled(false);
+            else fx.PlayWasted();
+            Debug.Log($"camera effects: wasted {(fx.isWastedEnabled ? "on" : "off")}");
+        }
+        if (Input.GetKeyDown(KeyCode.Q))
+        {
+            var next = (GraphicsPreset)(((int)GraphicsQuality.current.preset + 1) % 3);
+            GraphicsQuality.Set(next, store: false);
+            Debug.Log($"camera effects: quality {next}");
+        }
+    }
+}
