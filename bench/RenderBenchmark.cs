@@ -44,7 +44,16 @@ public sealed class RenderBenchmark : IBenchmark
         // "--demo NAME" measures another demo scene as it comes (its own camera); the default is the render demo.
         int di = Array.IndexOf(args, "--demo");
         string? demo = di >= 0 && di + 1 < args.Length ? args[di + 1] : null;
-        if (demo != null)
+        if (args.Contains("--home"))
+        {
+            // The home scene as a player sees it after a level: menu up, garage turning, no loading cover.
+            demo = "home";
+            var dataDir = Path.Combine(Path.GetTempPath(), "brinvale-bench-" + Environment.ProcessId);
+            Application.persistentDataPath = dataDir;
+            Brinvale.UI.Home.HomeSceneController.playSceneLoaded = true;
+            GameStartup.Initialize(LaunchOptions.Parse(new[] { "--data-dir", dataDir }));
+        }
+        else if (demo != null)
         {
             var dataDir = Path.Combine(Path.GetTempPath(), "brinvale-bench-" + Environment.ProcessId);
             Application.persistentDataPath = dataDir;
@@ -102,6 +111,8 @@ public sealed class RenderBenchmark : IBenchmark
         for (int i = 0; i < 3; i++) GameLoop.Frame(1f / 60f); // let the scene make its camera
         // "--race": four bikes with riders moving along the track in view, their shadows redrawn each frame.
         var race = args.Contains("--race") ? RacePack.Create() : null;
+        if (args.Contains("--no-ui")) foreach (var c in EngineObject.FindObjectsOfType<Brinvale.Engine.UI.Canvas>()) c.enabled = false;
+        if (args.Contains("--no-text")) foreach (var t in EngineObject.FindObjectsOfType<Brinvale.Engine.UI.Text>()) t.enabled = false;
         var cam = Camera.main!.transform;
         // "--bare-shader": everything drawn with a position-only shader (how much the shading inputs cost).
         if (args.Contains("--bare-shader"))

@@ -56,7 +56,7 @@ public static class UIFactory
     }
 
     /// <summary>The caption of a button made by <see cref="Button"/>, or null.</summary>
-    public static Text? LabelOf(Button b) => b.GetComponentInChildren<Text>();
+    public static Text? LabelOf(Button b) => b.GetComponentInChildren<Text>(true); // hidden buttons keep their captions
 
     /// <summary>A horizontal slider: a rounded track, a fill from the left, a round handle.</summary>
     public static Slider Slider(string name, Component parent, Vector2 size, Color track, Color fill, Color handle)

@@ -62,7 +62,7 @@ public sealed class CustomizeColorUIController : AnimatedPanel
         var p = HomeStyle.Panel<CustomizeColorUIController>(canvas, "Paint " + part, dim: false);
         p.partName = part;
         cashPerPaint = Math.Max(100, HomeServices.tuning.costPerColor);
-        var box = HomeStyle.Box(p, "Window", HomeStyle.PanelColor, new Vector2(0, 0.5f), new Vector2(350, -20), new Vector2(600, 820), 32, raycast: true);
+        var box = HomeStyle.Box(p, "Window", HomeStyle.PanelColor, new Vector2(1, 0.5f), new Vector2(-350, -20), new Vector2(600, 820), 32, raycast: true);
         p.title = HomeStyle.Label(box, part.ToUpperInvariant() + " COLOUR", 50, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 70), bold: true);
         var sv = UIFactory.Element("SV Square", box, new Vector2(440, 440));
         sv.At(new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(440, 440));
@@ -81,7 +81,7 @@ public sealed class CustomizeColorUIController : AnimatedPanel
         var price = HomeStyle.Amount(paint, Sprites.Coin, HomeStyle.Gold, cashPerPaint.ToString(), new Vector2(0.5f, 1), new Vector2(0, 34), 160, 26);
         p.costText = price;
         var back = HomeStyle.Button(box, "BACK", HomeStyle.Red, new Vector2(0.5f, 0), new Vector2(150, 80), new Vector2(220, 96), p.Back, 38);
-        HomeStyle.SlideIn(p, box.rectTransform, new Vector2(-700, 0));
+        HomeStyle.SlideIn(p, box.rectTransform, new Vector2(700, 0));
         HomeStyle.AddBlocker(p);
         var keys = HomeStyle.Keys(p);
         keys.mainButton = paint;

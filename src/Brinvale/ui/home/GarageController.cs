@@ -24,6 +24,15 @@ public sealed class GarageController : Behaviour
     public bool updateWheelRPM;
     public bool isRearBrake;
     private int bikeRequest, actorRequest;
+    private bool standIn;
+
+    /// <summary>The same number for the same id in every run (string hashes are randomised per process).</summary>
+    public static int StableHash(string s)
+    {
+        int h = 17;
+        foreach (char c in s) h = h * 31 + c;
+        return h;
+    }
 
     /// <summary>Raised after a bike is on the stage (the colour panels hook on here).</summary>
     public event Action<MotorBikeController, BikeCustomizeData>? OnBikeLoaded;
@@ -64,10 +73,17 @@ public sealed class GarageController : Behaviour
         currentActorIndex = index;
         var name = ActorName(index);
         int request = ++actorRequest;
-        if (name == null || !AssetRegistry.IsRegistered(name))
+        if (name == null) { ReleaseActor(); return; }
+        if (!AssetRegistry.IsRegistered(name))
         {
+            // No model of this rider: a plain figure in the rider's colours stands beside the bike.
             ReleaseActor();
-            return; // no model of this rider yet: the bike stands alone
+            int h = Math.Abs(StableHash(name) % 360);
+            currentActor = Brinvale.Content.RiderStandIn.Build(ColorMath.ConvertHsvToRgb(h, 0.7, 0.85, 1f));
+            currentActor.name = name;
+            standIn = true;
+            Seat();
+            return;
         }
         AssetRegistry.InstantiateAsync(name, go =>
         {
@@ -75,6 +91,7 @@ public sealed class GarageController : Behaviour
             if (request != actorRequest || !IsAlive) { AssetRegistry.Release(go); return; }
             ReleaseActor();
             currentActor = go;
+            standIn = false;
             Seat();
         });
     }
@@ -115,8 +132,18 @@ public sealed class GarageController : Behaviour
         if (currentBike == null || currentActor == null) return;
         var at = bikePlacePoint ?? transform;
         currentActor.transform.SetParent(at, false);
-        currentActor.transform.localPosition = Vector3.Zero;
-        currentActor.transform.localRotation = Quaternion.Identity;
+        var driver = currentBike.GetComponent<Brinvale.Rider.MotorBikeDriverController>();
+        if (standIn || driver == null)
+        {
+            // Standing beside the bike, turned a little towards the camera.
+            currentActor.transform.localPosition = new Vector3(-1.0f, 0f, 0f);
+            currentActor.transform.localRotation = MathUtil.Euler(0f, 90f, 0f);
+        }
+        else
+        {
+            driver.SeatPose(out var pos, out var rot);
+            currentActor.transform.SetPositionAndRotation(pos, rot);
+        }
         foreach (var b in currentActor.GetComponentsInChildren<Behaviour>(true))
             if (b is not Renderer) b.enabled = false; // a display model: no walking, no physics
         foreach (var rb in currentActor.GetComponentsInChildren<Rigidbody>(true)) rb.isKinematic = true;
@@ -134,7 +161,8 @@ public sealed class GarageController : Behaviour
     private void ReleaseActor()
     {
         if (currentActor == null) return;
-        AssetRegistry.Release(currentActor);
+        if (standIn) Destroy(currentActor);
+        else AssetRegistry.Release(currentActor);
         currentActor = null;
     }
 

@@ -64,7 +64,7 @@ public sealed class GarageUIController : AnimatedPanel
     {
         var g = HomeStyle.Panel<GarageUIController>(canvas, "Garage", dim: false);
         var top = UIFactory.Element("Top", g, new Vector2(900, 200));
-        top.At(new Vector2(0, 1), new Vector2(480, -150), new Vector2(900, 200));
+        top.At(new Vector2(0, 1), new Vector2(480, -230), new Vector2(900, 200));
         HomeStyle.Label(top, "GARAGE", 72, new Vector2(0, 1), new Vector2(260, -40), new Vector2(520, 90), bold: true, align: TextAnchor.MiddleLeft);
         g.textName = HomeStyle.Label(top, "", 44, new Vector2(0, 1), new Vector2(260, -110), new Vector2(520, 60), HomeStyle.Gold, bold: true, align: TextAnchor.MiddleLeft);
         g.textState = HomeStyle.Label(top, "", 30, new Vector2(0, 1), new Vector2(260, -160), new Vector2(520, 44), align: TextAnchor.MiddleLeft);
@@ -259,7 +259,6 @@ public sealed class GarageUIController : AnimatedPanel
             });
             return;
         }
-        var dropped = GarageRules.SelectedList(d, f.item.kind).LastOrDefault();
         var outcome = GarageRules.TryBuy(d, f.item, currency);
         Debug.Log($"garage: {currency} for {f.item.id}: {outcome}");
         switch (outcome)

@@ -18,6 +18,7 @@ public sealed class HomeMenuUIController : AnimatedPanel
         var left = UIFactory.Element("Column", m, new Vector2(700, 1080));
         left.At(new Vector2(0, 0.5f), new Vector2(400, 0), new Vector2(700, 1080));
         var title = HomeStyle.Label(left, "BRINVALE", 112, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(700, 130), bold: true);
+        title.outline = true;
         title.outlineWidth = 4;
         HomeStyle.Label(left, "motorbike stunt racing", 36, new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(700, 50));
 

@@ -123,7 +123,7 @@ public static class HomeSceneBuilder
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.SetParent(pivot.transform, false);
         var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 55f;
+        cam.fieldOfView = 62f;
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 600f;
         camGo.AddComponent<AudioListener>();

@@ -31,7 +31,9 @@ public static class HomeStyle
     {
         var t = UIFactory.Label("Text " + (text.Length > 12 ? text[..12] : text), parent, box, text, size, color ?? Ink, bold, align);
         t.rectTransform.At(anchor, pos, box);
-        t.outline = true;
+        // A drop shadow rather than an outline: an outline draws every glyph nine times, which
+        // software GL feels at these sizes.
+        t.shadow = true;
         return t;
     }
 
@@ -117,7 +119,7 @@ public static class HomeStyle
     /// <summary>A rider's bust in the rider's own colours.</summary>
     public static Sprite RiderPicture(string id) => Cached("rider" + id, () =>
     {
-        int h = Math.Abs(id.GetHashCode() % 360);
+        int h = Math.Abs(GarageController.StableHash(id) % 360);
         var suit = ColorMath.ConvertHsvToRgb(h, 0.7, 0.85, 1f);
         var helmet = ColorMath.ConvertHsvToRgb((h + 150) % 360, 0.6, 0.95, 1f);
         return Sprite.Paint(id, 160, 100, p =>

@@ -35,11 +35,11 @@ public sealed class SettingsUIController : AnimatedPanel
         HomeStyle.Label(box, "MUSIC", 36, left, new Vector2(160, -170), new Vector2(220, 50), align: TextAnchor.MiddleLeft);
         s.musicSlider = UIFactory.Slider("Music", box, new Vector2(380, 34), new Color(0.2f, 0.22f, 0.3f), HomeStyle.Green, Color.white);
         s.musicSlider.GetComponent<RectTransform>()!.At(left, new Vector2(470, -170), new Vector2(380, 34));
-        s.textMusicVolume = HomeStyle.Label(box, "", 32, left, new Vector2(720, -170), new Vector2(120, 50));
+        s.textMusicVolume = HomeStyle.Label(box, "", 32, left, new Vector2(760, -170), new Vector2(120, 50));
         HomeStyle.Label(box, "SOUND", 36, left, new Vector2(160, -250), new Vector2(220, 50), align: TextAnchor.MiddleLeft);
         s.soundSlider = UIFactory.Slider("Sound", box, new Vector2(380, 34), new Color(0.2f, 0.22f, 0.3f), HomeStyle.Green, Color.white);
         s.soundSlider.GetComponent<RectTransform>()!.At(left, new Vector2(470, -250), new Vector2(380, 34));
-        s.textSoundVolume = HomeStyle.Label(box, "", 32, left, new Vector2(720, -250), new Vector2(120, 50));
+        s.textSoundVolume = HomeStyle.Label(box, "", 32, left, new Vector2(760, -250), new Vector2(120, 50));
 
         HomeStyle.Label(box, "GRAPHICS", 36, left, new Vector2(160, -340), new Vector2(220, 50), align: TextAnchor.MiddleLeft);
         var preset = HomeStyle.Button(box, "", HomeStyle.Blue, left, new Vector2(470, -340), new Vector2(300, 70), s.NextPreset, 32);
