@@ -34,22 +34,22 @@ public class ColorAndMapRulesTests
         UserData.Load(true);
         var d = UserData.current!;
         // New player: card 1 open, card 2 closed and openable by an ad, card 3 closed.
-        Assert.Equal(new LevelCardState(false, false), MapRules.Card(d, MapMode.Track, 0));
-        Assert.Equal(new LevelCardState(true, true), MapRules.Card(d, MapMode.Track, 1));
-        Assert.Equal(new LevelCardState(true, false), MapRules.Card(d, MapMode.Track, 2));
+        Assert.Equal(new LevelCardState(false, false), MapRules.Card(d, BrinvaleMode.Track, 0));
+        Assert.Equal(new LevelCardState(true, true), MapRules.Card(d, BrinvaleMode.Track, 1));
+        Assert.Equal(new LevelCardState(true, false), MapRules.Card(d, BrinvaleMode.Track, 2));
         Assert.Equal(0, MapRules.Completed(d.levelTrack, 30));
-        MapRules.UnlockNextByAd(d, MapMode.Track);
-        Assert.Equal(new LevelCardState(false, false), MapRules.Card(d, MapMode.Track, 1));
-        Assert.Equal(new LevelCardState(true, true), MapRules.Card(d, MapMode.Track, 2));
-        Assert.Equal(new LevelCardState(true, true), MapRules.Card(d, MapMode.Ramp, 1)); // the GT strip has its own counter
+        MapRules.UnlockNextByAd(d, BrinvaleMode.Track);
+        Assert.Equal(new LevelCardState(false, false), MapRules.Card(d, BrinvaleMode.Track, 1));
+        Assert.Equal(new LevelCardState(true, true), MapRules.Card(d, BrinvaleMode.Track, 2));
+        Assert.Equal(new LevelCardState(true, true), MapRules.Card(d, BrinvaleMode.Ramp, 1)); // the GT strip has its own counter
 
         Assert.True(MapRules.IsGtLocked(d, 5));   // 2 + 1 - 1 < 5
         d.levelTrack = 5;
         Assert.False(MapRules.IsGtLocked(d, 5));
         d.levelTrack = 31;
-        Assert.Equal(0, MapRules.FocusCard(d, MapMode.Track, 30)); // wraps to the first card
+        Assert.Equal(0, MapRules.FocusCard(d, BrinvaleMode.Track, 30)); // wraps to the first card
         Assert.Equal(30, MapRules.Completed(d.levelTrack, 30));
         d.levelRamp = 14;
-        Assert.Equal(9, MapRules.FocusCard(d, MapMode.Ramp, 10)); // stops at the last GT card
+        Assert.Equal(9, MapRules.FocusCard(d, BrinvaleMode.Ramp, 10)); // stops at the last GT card
     }
 }

@@ -62,7 +62,7 @@ public class HomeFlowTests
         Assert.True(garage.IsActive());
         Assert.False(garage.readyMode); // pre-play: Play, not Ready
         Assert.True(garage.buttonPlay!.isActiveAndEnabled);
-        Assert.Equal((MapMode.Track, 0), (HomeSceneController.chosenMode, HomeSceneController.chosenIndex));
+        Assert.Equal((BrinvaleMode.Track, 0), (TrackGamePlay.mode, TrackGamePlay.trackLevelIndex));
         garage.buttonPlay.Press();
         host.Step();
         Assert.True(LoadingUIController.Instance.IsShowing);

@@ -28,7 +28,7 @@ public static class HomeSceneBuilder
         ctl.garageController = garage;
         ctl.homeMenuUIController = HomeMenuUIController.Create(c);
         ctl.garageUIController = GarageUIController.Create(c, catalogue);
-        ctl.mapUIController = MapUIController.Create(c, HomeSceneController.levelEntries(MapMode.Track), HomeSceneController.levelEntries(MapMode.Ramp));
+        ctl.mapUIController = MapUIController.Create(c, HomeSceneController.LevelEntries(BrinvaleMode.Track), HomeSceneController.LevelEntries(BrinvaleMode.Ramp));
         ctl.customizeUIController = CustomizeUIController.Create(c);
         ctl.customizeBodyUIController = CustomizeColorUIController.Create(c, "Body");
         ctl.customizeRimUIController = CustomizeColorUIController.Create(c, "Rim");

@@ -2,6 +2,7 @@ using System.Collections;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Engine.UI;
+using Brinvale.Services;
 
 namespace Brinvale.UI.Home;
 
@@ -21,13 +22,13 @@ public sealed class HomeSceneController : Behaviour
     /// <summary>True: the garage is in browse mode (Ready); false: pre-play (Play).</summary>
     public static bool garageReady;
 
-    /// <summary>Hands a picked level to the level session (mode and 0-based index).</summary>
-    public static Action<MapMode, int> applyLevelChoice = (mode, index) => { chosenMode = mode; chosenIndex = index; };
-    public static MapMode chosenMode = MapMode.Track;
-    public static int chosenIndex;
-
-    /// <summary>The level catalogue as map cards, per mode (the level catalogue fills this in).</summary>
-    public static Func<MapMode, IReadOnlyList<MapLevelEntry>> levelEntries = DefaultEntries;
+    /// <summary>Hands a picked level to the level session: the mode and the 0-based index of that mode.</summary>
+    public static void ApplyLevelChoice(BrinvaleMode mode, int index)
+    {
+        TrackGamePlay.mode = mode;
+        if (mode == BrinvaleMode.Ramp) TrackGamePlay.rampLevelIndex = index;
+        else TrackGamePlay.trackLevelIndex = index;
+    }
 
     static HomeSceneController()
     {
@@ -39,15 +40,14 @@ public sealed class HomeSceneController : Behaviour
     }
 
     /// <summary>The catalogue's levels as cards: rewards from the catalogue, the picture each level renders of itself.</summary>
-    public static IReadOnlyList<MapLevelEntry> DefaultEntries(MapMode mode)
+    public static IReadOnlyList<MapLevelEntry> LevelEntries(BrinvaleMode mode)
     {
         var catalogue = TrackDataManager.Instance;
-        var m = mode == MapMode.Track ? BrinvaleMode.Track : BrinvaleMode.Ramp;
-        return Enumerable.Range(0, mode == MapMode.Track ? MapRules.CareerLevels : MapRules.GtLevels)
+        return Enumerable.Range(0, mode == BrinvaleMode.Track ? MapRules.CareerLevels : MapRules.GtLevels)
             .Select(i =>
             {
                 var e = new MapLevelEntry { title = $"TRACK {i + 1}" };
-                if (i < catalogue.Count(m) && catalogue.GetLevel(m, i) is TrackLevelData level)
+                if (i < catalogue.Count(mode) && catalogue.GetLevel(mode, i) is TrackLevelData level)
                 {
                     e.rewardCash = TrackCommonData.GetRewardCashForLevel(i + 1);
                     e.rewardDiamond = level.data.rewardDiamond;
@@ -108,8 +108,13 @@ public sealed class HomeSceneController : Behaviour
         bool first = !playSceneLoaded;
         // The first frame is covered; later entries arrive under the transition that loaded them.
         if (first) loadingController?.ShowImmediately();
-        if (!loadRemoteConfigCachedData) loadRemoteConfigCachedData = true;
-        OnAnalyticsReady();
+        if (!loadRemoteConfigCachedData)
+        {
+            if (!RemoteConfigControl.IsCacheLoaded) RemoteConfigControl.LoadCachedData();
+            loadRemoteConfigCachedData = true;
+        }
+        // The services call it when analytics comes up later.
+        if (Tracker.IsReady) OnAnalyticsReady();
 
         // Panels and their wiring.
         homeMenuUIController!.OnEnterCustomize = () => { enterCustomizeFromHome = true; EnterCustomize(); };
@@ -304,12 +309,12 @@ public sealed class HomeSceneController : Behaviour
         if (garageController != null && garageController.currentActorIndex != index) garageController.LoadActor(index);
     }
 
-    public void OnTrackSelected(int index) => Picked(MapMode.Track, index);
-    public void OnRampSelected(int index) => Picked(MapMode.Ramp, index);
+    public void OnTrackSelected(int index) => Picked(BrinvaleMode.Track, index);
+    public void OnRampSelected(int index) => Picked(BrinvaleMode.Ramp, index);
 
-    private void Picked(MapMode mode, int index)
+    private void Picked(BrinvaleMode mode, int index)
     {
-        applyLevelChoice(mode, index);
+        ApplyLevelChoice(mode, index);
         loadingController?.SetMode((int)mode);
         MoveTo(garageCameraTransformation, LoadPostGarage);
     }
@@ -324,8 +329,9 @@ public sealed class HomeSceneController : Behaviour
 
     public void OnPlay()
     {
-        GameScreenName = chosenMode == MapMode.Ramp ? "gt_play" : "career_play";
-        Debug.Log($"home: play {GameScreenName} level {chosenIndex + 1}");
+        GameScreenName = TrackGamePlay.mode == BrinvaleMode.Ramp ? "gt_play" : "career_play";
+        int level = (TrackGamePlay.mode == BrinvaleMode.Ramp ? TrackGamePlay.rampLevelIndex : TrackGamePlay.trackLevelIndex) + 1;
+        Debug.Log($"home: play {GameScreenName} level {level}");
         UserData.Save();
         Prefs.Save();
         loadingController?.PlayLoadingSceneTransition(SceneIndex.trackSceneIndex, "load_track");

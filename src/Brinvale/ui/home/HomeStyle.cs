@@ -132,9 +132,9 @@ public static class HomeStyle
     });
 
     /// <summary>A level card picture: hills, a ramp and the mode's sky.</summary>
-    public static Sprite LevelPicture(MapMode mode, int index) => Cached($"level{mode}{index}", () =>
+    public static Sprite LevelPicture(BrinvaleMode mode, int index) => Cached($"level{mode}{index}", () =>
     {
-        float hue = mode == MapMode.Track ? (200 + index * 37) % 360 : (20 + index * 23) % 360;
+        float hue = mode == BrinvaleMode.Track ? (200 + index * 37) % 360 : (20 + index * 23) % 360;
         var sky = ColorMath.ConvertHsvToRgb(hue, 0.45, 0.95, 1f);
         var ground = ColorMath.ConvertHsvToRgb((hue + 90) % 360, 0.5, 0.55, 1f);
         float h1 = 30 + (index * 13) % 20;

@@ -131,7 +131,7 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
         if (HomeServices.tuning.forcePlayFirstSession && d != null && d.session == 1 && d.levelTrack == 1)
         {
             // Career level 1: the mode as well as the index, or the level session would open GT level 1.
-            HomeSceneController.applyLevelChoice(MapMode.Track, 0);
+            HomeSceneController.ApplyLevelChoice(BrinvaleMode.Track, 0);
             SetMode(0);
             Debug.Log("loading: first session goes straight to career level 1");
             var op = SceneManager.LoadSceneAsync(sceneIndex);

@@ -1,8 +1,5 @@
 namespace Brinvale.UI.Home;
 
-/// <summary>Play modes as the map and the level session number them.</summary>
-public enum MapMode { Track = 0, Ramp = 1 }
-
 /// <summary>The state of one level card.</summary>
 public readonly record struct LevelCardState(bool locked, bool unlockable);
 
@@ -12,10 +9,10 @@ public static class MapRules
     public const int CareerLevels = 30;
     public const int GtLevels = 10;
 
-    public static int Reached(UserData d, MapMode mode) => mode == MapMode.Track ? d.levelTrack : d.levelRamp;
+    public static int Reached(UserData d, BrinvaleMode mode) => mode == BrinvaleMode.Track ? d.levelTrack : d.levelRamp;
 
     /// <summary>Card i (0-based) is open below the reached level; the first closed one can be opened by an ad.</summary>
-    public static LevelCardState Card(UserData d, MapMode mode, int i)
+    public static LevelCardState Card(UserData d, BrinvaleMode mode, int i)
     {
         int reached = Reached(d, mode);
         return new LevelCardState(i >= reached, i == reached);
@@ -28,17 +25,17 @@ public static class MapRules
     public static int Completed(int reached, int total) => Math.Clamp(reached - 1, 0, total);
 
     /// <summary>The card the strip centres on: the next level to play (the career strip wraps, the GT strip stops at its last card).</summary>
-    public static int FocusCard(UserData d, MapMode mode, int cardCount)
+    public static int FocusCard(UserData d, BrinvaleMode mode, int cardCount)
     {
         if (cardCount <= 0) return 0;
         int i = Reached(d, mode) - 1;
-        return mode == MapMode.Track ? ((i % cardCount) + cardCount) % cardCount : Math.Clamp(i, 0, cardCount - 1);
+        return mode == BrinvaleMode.Track ? ((i % cardCount) + cardCount) % cardCount : Math.Clamp(i, 0, cardCount - 1);
     }
 
     /// <summary>A rewarded ad opens the first closed card of the mode.</summary>
-    public static void UnlockNextByAd(UserData d, MapMode mode)
+    public static void UnlockNextByAd(UserData d, BrinvaleMode mode)
     {
-        if (mode == MapMode.Track) d.levelTrack += 1;
+        if (mode == BrinvaleMode.Track) d.levelTrack += 1;
         else d.levelRamp += 1;
     }
 }

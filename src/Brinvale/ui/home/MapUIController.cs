@@ -14,7 +14,7 @@ public sealed class MapLevelEntry
 /// <summary>A level card: picture, title, rewards, padlock, and the ad button of the first closed card.</summary>
 public sealed class LevelUIFrame : Behaviour
 {
-    public MapMode mode;
+    public BrinvaleMode mode;
     public int index;
     public Image? image;
     public Button? button;
@@ -100,8 +100,8 @@ public sealed class MapUIController : AnimatedPanel
         m.careerCard = m.ModeCard(modes, "CAREER", new Vector2(-340, 0), HomeStyle.Blue, m.SelectTrackMode, out m.careerProgress, out m.careerFill, out _, out _);
         m.gtCard = m.ModeCard(modes, "GT", new Vector2(340, 0), HomeStyle.Orange, m.SelectRampMode, out m.gtProgress, out m.gtFill, out m.gtLock, out m.gtLockText);
 
-        m.scrollTrack = m.Strip("Career Strip", career, MapMode.Track, m.levelFrameTracks);
-        m.scrollRamp = m.Strip("GT Strip", gt, MapMode.Ramp, m.levelFrameRamps);
+        m.scrollTrack = m.Strip("Career Strip", career, BrinvaleMode.Track, m.levelFrameTracks);
+        m.scrollRamp = m.Strip("GT Strip", gt, BrinvaleMode.Ramp, m.levelFrameRamps);
 
         var back = HomeStyle.Button(m, "BACK", HomeStyle.Red, new Vector2(0, 0), new Vector2(180, 90), new Vector2(240, 90), m.HideButtonClicked, 36);
         HomeStyle.AddBlocker(m);
@@ -134,7 +134,7 @@ public sealed class MapUIController : AnimatedPanel
         return b;
     }
 
-    private RectTransform Strip(string name, IReadOnlyList<MapLevelEntry> levels, MapMode mode, List<LevelUIFrame> frames)
+    private RectTransform Strip(string name, IReadOnlyList<MapLevelEntry> levels, BrinvaleMode mode, List<LevelUIFrame> frames)
     {
         var view = UIFactory.Image(name, this, new Vector2(1920, CardH + 40), null, Color.clear);
         view.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(0, CardH + 40));
@@ -177,22 +177,22 @@ public sealed class MapUIController : AnimatedPanel
         return view.rectTransform;
     }
 
-    private void Pick(MapMode mode, int index)
+    private void Pick(BrinvaleMode mode, int index)
     {
         if (IsBlocked) return;
-        var list = mode == MapMode.Track ? levelFrameTracks : levelFrameRamps;
+        var list = mode == BrinvaleMode.Track ? levelFrameTracks : levelFrameRamps;
         if (index < 0 || index >= list.Count || list[index].locked) return;
         gameObject.SetActive(false); // straight on to the garage: no hide animation, no OnHide
-        Debug.Log($"map: picked {(mode == MapMode.Track ? "career" : "gt")} level {index + 1}");
-        if (mode == MapMode.Track) OnTrackSelected?.Invoke(index); else OnRampSelected?.Invoke(index);
+        Debug.Log($"map: picked {(mode == BrinvaleMode.Track ? "career" : "gt")} level {index + 1}");
+        if (mode == BrinvaleMode.Track) OnTrackSelected?.Invoke(index); else OnRampSelected?.Invoke(index);
     }
 
     /// <summary>Lock, ad button and rewards of every card of a mode, from the save record.</summary>
-    public void Refresh(MapMode mode)
+    public void Refresh(BrinvaleMode mode)
     {
         var d = UserData.current;
         if (d == null) return;
-        var list = mode == MapMode.Track ? levelFrameTracks : levelFrameRamps;
+        var list = mode == BrinvaleMode.Track ? levelFrameTracks : levelFrameRamps;
         for (int i = 0; i < list.Count; i++)
         {
             var s = MapRules.Card(d, mode, i);
@@ -226,9 +226,9 @@ public sealed class MapUIController : AnimatedPanel
         }
         else
         {
-            var mode = state == State.SelectTrack ? MapMode.Track : MapMode.Ramp;
+            var mode = state == State.SelectTrack ? BrinvaleMode.Track : BrinvaleMode.Ramp;
             Refresh(mode);
-            var list = mode == MapMode.Track ? levelFrameTracks : levelFrameRamps;
+            var list = mode == BrinvaleMode.Track ? levelFrameTracks : levelFrameRamps;
             int focus = MapRules.FocusCard(d, mode, list.Count);
             if (list.Count > 0)
             {
@@ -245,7 +245,7 @@ public sealed class MapUIController : AnimatedPanel
                     g.TweenAlpha(1f, 0.3f).SetDelay(Math.Min(delay, 1.2f)).SetUpdate(true);
                 }
             }
-            Debug.Log($"map: {(mode == MapMode.Track ? "career" : "gt")} levels shown");
+            Debug.Log($"map: {(mode == BrinvaleMode.Track ? "career" : "gt")} levels shown");
         }
     }
 
