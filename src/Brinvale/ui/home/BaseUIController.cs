@@ -84,6 +84,7 @@ public class AnimatedPanel : BaseUIController
         Block(showBlockDuration);
         foreach (var a in showAnimations) a.PlayTween();
         OneShotUIAudioHandler.current?.PlayPopupShow();
+        Debug.Log($"ui: {gameObject.name} shown");
     }
 
     public override void Hide()

@@ -141,15 +141,26 @@ public static class HomeSceneBuilder
     }
 }
 
-/// <summary>F9 writes a picture of the screen into the data folder's "screenshots".</summary>
+/// <summary>F9 writes a picture of the screen into the data folder's "screenshots"; the frame rate goes to the log every 10 s.</summary>
 public sealed class ScreenshotKey : Behaviour
 {
     private static int count;
     /// <summary>File names are prefix-N.png.</summary>
     public string prefix = "home";
+    private int frames;
+    private double since = -1;
 
     protected internal override void Update()
     {
+        double now = Time.realtimeSinceStartupAsDouble;
+        if (since < 0) since = now;
+        frames++;
+        if (now - since >= 10)
+        {
+            Debug.Log($"{SceneManager.activeScene.name.ToLowerInvariant()}: {frames / (now - since):F1} fps");
+            frames = 0;
+            since = now;
+        }
         if (!Input.GetKeyDown(KeyCode.F9)) return;
         var path = Path.Combine(Application.persistentDataPath, "screenshots", $"{prefix}-{++count}.png");
         ScreenCapture.CaptureScreenshot(path);

@@ -96,6 +96,14 @@ public sealed class HomeSceneController : Behaviour
 
     protected internal override void Start() => StartCoroutine(StartUp());
 
+    private int updates;
+
+    // The first frame is drawn after the first update; the second update is the first moment it is on screen.
+    protected internal override void Update()
+    {
+        if (++updates == 2) Debug.Log($"home: first frame drawn, {Time.realtimeSinceStartup * 1000:F0} ms after the engine started");
+    }
+
     private IEnumerator StartUp()
     {
         ShopUIController.Active = shopUIController;

@@ -34,10 +34,13 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
     {
         base.Awake();
         if (!IsAlive || canvas != null) return;
-        canvas = Canvas.Create("Loading Canvas", 1000);
+        // Under the ad cards (900), which show over it during transitions.
+        canvas = Canvas.Create("Loading Canvas", 800);
         canvas.transform.SetParent(transform, false);
         var root = UIFactory.Fill("Overlay", canvas);
         canvasGroup = root.gameObject.AddComponent<CanvasGroup>();
+        // While it covers, the screens beneath take no keys either.
+        root.gameObject.AddComponent<KeyboardShortcuts>().priority = 10000;
         UIFactory.Image("Backdrop", root, Vector2.Zero, Sprites.Gradient(new Color(0.1f, 0.14f, 0.24f), new Color(0.02f, 0.03f, 0.06f)), Color.white, raycastTarget: true).rectTransform.Stretch();
         startLoading = Artwork(root, "BRINVALE", "motorbike stunt racing", new Color(0.95f, 0.6f, 0.15f));
         trackLoading = Artwork(root, "CAREER", "get ready to ride", new Color(0.3f, 0.6f, 1f));
@@ -121,8 +124,14 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
     /// The first loading at process start. For a player's very first session, when so tuned, it
     /// loads career level 1 straight away; otherwise it only fills and reveals the home scene.
     /// </summary>
-    public void PlayStartLoadingWithSceneTransition(float delay, int sceneIndex, Action? OnComplete) =>
-        StartCoroutine(StartLoading(sceneIndex, OnComplete));
+    public void PlayStartLoadingWithSceneTransition(float delay, int sceneIndex, Action? OnComplete) => Run(StartLoading(sceneIndex, OnComplete));
+
+    // One routine owns the overlay at a time; a new one takes over from a running one.
+    private void Run(IEnumerator routine)
+    {
+        StopAllCoroutines();
+        StartCoroutine(routine);
+    }
 
     private IEnumerator StartLoading(int sceneIndex, Action? onComplete)
     {
@@ -152,7 +161,7 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
     }
 
     /// <summary>Covers a level change inside the level scene (replay, next level) and shows an interstitial there.</summary>
-    public void PlayLoadingLevelTransition(Action? OnTransition, string position) => StartCoroutine(LevelTransition(OnTransition, position));
+    public void PlayLoadingLevelTransition(Action? OnTransition, string position) => Run(LevelTransition(OnTransition, position));
 
     private IEnumerator LevelTransition(Action? onTransition, string position)
     {
@@ -172,7 +181,7 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
     }
 
     /// <summary>Covers a move between the home scene and the level scene, loading the other scene under the overlay.</summary>
-    public void PlayLoadingSceneTransition(int loadSceneIndex, string position) => StartCoroutine(SceneTransition(loadSceneIndex, position));
+    public void PlayLoadingSceneTransition(int loadSceneIndex, string position) => Run(SceneTransition(loadSceneIndex, position));
 
     private IEnumerator SceneTransition(int loadSceneIndex, string position)
     {
@@ -197,3 +206,4 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
         yield return FadeOut(null);
     }
 }
+
