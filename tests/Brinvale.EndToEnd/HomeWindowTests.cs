@@ -27,7 +27,6 @@ public class HomeWindowTests
         public readonly GameSession s;
         public readonly string dir;
         public readonly DateTime started;
-        private int shots;
         private int readFrom;
 
         public Run()
@@ -59,18 +58,34 @@ public class HomeWindowTests
             throw new Xunit.Sdk.XunitException($"no log line with '{text}' within {seconds} s\n{Log}\n{s.Output}");
         }
 
-        /// <summary>F9, then the picture it wrote.</summary>
+        public bool TryWaitFor(string text, double seconds)
+        {
+            try { WaitFor(text, seconds); return true; }
+            catch (Xunit.Sdk.XunitException) { return false; }
+        }
+
+        /// <summary>F9, then the picture it wrote (in a level two screenshot keys may answer; any written one will do).</summary>
         public Png Shot()
         {
             s.Key("F9");
-            var line = WaitFor("screenshot: ", 20);
-            var path = line[(line.IndexOf("screenshot: ", StringComparison.Ordinal) + 12)..].Trim();
+            WaitFor("screenshot: ", 20);
+            Thread.Sleep(1500);
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !File.Exists(path)) Thread.Sleep(50);
-            Thread.Sleep(200);
-            shots++;
-            return Png.Load(path);
+            while (DateTime.UtcNow < until)
+            {
+                foreach (var line in Log.Split('\n'))
+                {
+                    int at = line.IndexOf("screenshot: ", StringComparison.Ordinal);
+                    if (at < 0) continue;
+                    var path = line[(at + 12)..].Trim();
+                    if (File.Exists(path) && !seen.Contains(path)) { seen.Add(path); return Png.Load(path); }
+                }
+                Thread.Sleep(100);
+            }
+            throw new Xunit.Sdk.XunitException($"F9 wrote no new picture\n{Log}");
         }
+
+        private readonly HashSet<string> seen = new();
 
         public void Dispose() => s.Dispose();
     }
@@ -104,12 +119,18 @@ public class HomeWindowTests
         r.WaitFor("loading: revealed", 90);
         var level = r.Shot();
         Near(level, 640, 60, c => !IsDark(c), "the level scene's sky");
-        ride();
-        Thread.Sleep(2500);
-        pause();
-        Thread.Sleep(800);
-        home();
-        r.WaitFor("loading: covering the move to scene 0", 30);
+        // The level's own screens come first (intro, rider choice); Enter moves on through them
+        // until the pause screen's home (Escape, then H) takes the player back.
+        bool leaving = false;
+        for (int attempt = 0; attempt < 8 && !leaving; attempt++)
+        {
+            pause();
+            Thread.Sleep(800);
+            home();
+            leaving = r.TryWaitFor("loading: covering the move to scene 0", 3);
+            if (!leaving) { ride(); Thread.Sleep(2000); }
+        }
+        Assert.True(leaving, $"pause and home never left the level\n{r.Log}");
         r.WaitFor("home: menu shown", 60);
         // Back from a level the daily reward comes up while one is due, also in the first session.
         r.WaitFor("ui: Daily Reward shown", 10);
