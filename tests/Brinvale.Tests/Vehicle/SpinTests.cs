@@ -126,3 +126,48 @@ public class SpinTests
         Assert.Empty(s.spin.rigidBodySpinInformation);
     }
 }
+
+public class RotateTriggerTests
+{
+    // A body rolled 30° flies through the roll trigger: it gets its sideways push, is rolled through
+    // whole turns and comes down upright at its predicted landing, its angular drag given back.
+    [Fact]
+    public void TheRollTriggerTurnsABodyThroughWholeTurnsToUprightByItsLanding()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var trigger = new GameObject("RollTrigger");
+        var box = trigger.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(10f, 10f, 2f);
+        trigger.transform.position = new Vector3(0f, 30f, 0f);
+        var roll = trigger.AddComponent<RotateTriggerRoll>();
+
+        var go = new GameObject("body") { tag = "Player" };
+        go.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 1.5f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 100f;
+        rb.angularDrag = 3f;
+        go.transform.position = new Vector3(0f, 30f, -4f);
+        rb.rotation = MathUtil.Euler(0f, 0f, 30f);
+        rb.velocity = new Vector3(0f, 4f, 12f);
+        float turned = 0f;
+        var lastUp = Vector3.UnitY;
+        bool started = false;
+        for (int i = 0; i < 400; i++)
+        {
+            host.Step();
+            started |= roll.targetControlled;
+            var up = Vector3.Transform(Vector3.UnitY, rb.rotation);
+            turned += MathUtil.Angle(lastUp, up);
+            lastUp = up;
+            if (started && !roll.targetControlled) break;
+        }
+        Assert.True(started, "the trigger never took the body");
+        Assert.False(roll.targetControlled);
+        Assert.True(turned > 300f, $"rolled only {turned:F0}°");
+        float tilt = MathUtil.Angle(Vector3.Transform(Vector3.UnitY, rb.rotation), Vector3.UnitY);
+        Assert.True(tilt < 5f, $"came down {tilt:F1}° off upright");
+        Assert.Equal(3f, rb.angularDrag);
+        Assert.True(rb.position.X > 0.5f, "no sideways push");
+    }
+}
