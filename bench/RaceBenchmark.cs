@@ -32,6 +32,7 @@ public sealed class RaceBenchmark : IBenchmark
         var mode = args.Length > 0 && args[0] == "gt" ? BrinvaleMode.Ramp : BrinvaleMode.Track;
         int number = args.Length > 1 && int.TryParse(args[1], out int n) ? n : DefaultLevel(catalogue);
         Autopilot.requested = true;
+        Brinvale.Engine.Services.ServiceSettings.Current.adSeconds = 0f; // no one closes the advertisements
         GameStartup.OpenLevel(mode, number);
         host.Step(2);
         var session = TrackGamePlay.current!;

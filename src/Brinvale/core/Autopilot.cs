@@ -35,6 +35,7 @@ public sealed class Autopilot : Behaviour
     LevelPhase lastPhase = LevelPhase.Loading;
     float phaseTime, startTime = -1f, nextReport;
     bool resetRequested;
+    float bestProgress, lastGain;
 
     float Delay => Application.isHeadless ? 0f : showDelay;
 
@@ -53,7 +54,7 @@ public sealed class Autopilot : Behaviour
         {
             nextReport = Time.time + 5f;
             var b = s.currentBikeController;
-            Debug.Log($"autopilot: progress {(b != null ? b.GetProgress() : 0):P0} at {(b != null ? b.speed : 0):F0} km/h; computer riders {string.Join(", ", s.bots.Select(x => x.currentBike != null ? x.currentBike.GetProgress().ToString("P0", CultureInfo.InvariantCulture) : "-"))}");
+            Debug.Log($"autopilot: progress {(b != null ? b.GetProgress() : 0):P0} at {(b != null ? b.speed : 0):F0} km/h (gas {(b != null ? b.input.gas : 0):F2}, engine {(b != null && b.isEngineOn ? "on" : "off")}{(b != null && b.isSpinning ? ", spinning" : "")}{(s.currentTPSController is { isDriving: false } ? ", rider off" : "")}); computer riders {string.Join(", ", s.bots.Select(x => x.currentBike != null ? x.currentBike.GetProgress().ToString("P0", CultureInfo.InvariantCulture) : "-"))}");
         }
         phaseTime += Time.unscaledDeltaTime;
 
@@ -147,6 +148,20 @@ public sealed class Autopilot : Behaviour
         d.enableGas = panel == null || panel.enableGas;
         // The session moved the bike (a respawn): aim from where it is now.
         if (Math.Abs(d.nextPointIndex - bike.nextPointIndex) > 5) d.SyncWithBike();
+        // Riding on without getting anywhere (lost below the track, wedged against a wall): respawn.
+        float progress = bike.GetProgress();
+        // Progress only falls back with a respawn: count from there.
+        if (progress < bestProgress - 0.02f) bestProgress = progress;
+        if (progress > bestProgress + 0.005f || !s.raceStarted)
+        {
+            bestProgress = MathF.Max(bestProgress, progress);
+            lastGain = Time.time;
+        }
+        else if (Time.time - lastGain > 15f)
+        {
+            lastGain = Time.time;
+            resetRequested = true;
+        }
         if (resetRequested)
         {
             resetRequested = false;
@@ -160,6 +175,8 @@ public sealed class Autopilot : Behaviour
         if (drivenBike != null) drivenBike.OnStuckEvent -= RequestReset;
         if (driver != null) Destroy(driver);
         drivenBike = bike;
+        bestProgress = 0f;
+        lastGain = Time.time;
         driver = gameObject.AddComponent<AIController>();
         driver.controller = rider.transform;
         driver.currentBike = bike;

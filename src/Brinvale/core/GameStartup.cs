@@ -11,6 +11,8 @@ public static class GameStartup
     public static void Initialize(LaunchOptions options)
     {
         Autopilot.requested = options.Autoplay;
+        // Nobody is there to close an advertisement on autopilot: they show for no time at all.
+        if (options.Autoplay) Brinvale.Engine.Services.ServiceSettings.Current.adSeconds = 0f;
         Directory.CreateDirectory(Application.persistentDataPath);
         // A second copy on the same folder leaves the first one's live log alone.
         if (DataFolder.current != DataFolder.Status.Shared) Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "brinvale.log"));
