@@ -114,6 +114,17 @@ public static class MathUtil
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));
 
+    /// <summary>Turns unit vector <paramref name="a"/> towards unit vector <paramref name="b"/> by the share t (0..1) of the angle between them.</summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Mathf.Clamp01(t);
+        float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        float theta = MathF.Acos(dot) * t;
+        var rel = b - a * dot;
+        if (theta < 1e-5f || rel.LengthSquared() < 1e-10f) return Vector3.Lerp(a, b, t);
+        return a * MathF.Cos(theta) + Vector3.Normalize(rel) * MathF.Sin(theta);
+    }
+
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);

@@ -64,7 +64,7 @@ public abstract class RotateTrigger : Behaviour
         time += dt;
         float s = Mathf.Clamp01(time / rotateTime);
         float c = rotateCurve.Evaluate(s);
-        var d = Vector3.Normalize(Slerp(startDirection, endDirection, s));
+        var d = Vector3.Normalize(MathUtil.Slerp(startDirection, endDirection, s));
         var axis = SpinAxis(body);
         var rotation = MathUtil.FromToRotation(axis, d) * MathUtil.AngleAxis(c * totalAngleRotate - previousAngle, axis) * body.rotation;
         body.MoveRotation(rotation);
@@ -111,14 +111,6 @@ public abstract class RotateTrigger : Behaviour
         predicted = true;
     }
 
-    static Vector3 Slerp(Vector3 a, Vector3 b, float t)
-    {
-        float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
-        float theta = MathF.Acos(dot) * t;
-        var rel = b - a * dot;
-        if (theta < 1e-5f || rel.LengthSquared() < 1e-10f) return Vector3.Lerp(a, b, t);
-        return a * MathF.Cos(theta) + Vector3.Normalize(rel) * MathF.Sin(theta);
-    }
 }
 
 /// <summary>Pushes along its right axis and rolls the body about its forward axis.</summary>

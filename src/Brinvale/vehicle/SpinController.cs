@@ -165,13 +165,13 @@ public sealed class SpinController : Behaviour
         {
             case SpinType.Pitch:
             {
-                var axis = Vector3.Normalize(Slerp(info.startRight, info.targetRight, s));
+                var axis = Vector3.Normalize(MathUtil.Slerp(info.startRight, info.targetRight, s));
                 float angle = Mathf.Lerp(info.startEuler.X, info.targetEuler.X, c) - info.previousEuler.X;
                 return MathUtil.AngleAxis(angle, axis) * MathUtil.Slerp(info.startRotation, info.targetRotation, s);
             }
             case SpinType.Yaw:
             {
-                var axis = Vector3.Normalize(Slerp(info.startUp, info.targetUp, s));
+                var axis = Vector3.Normalize(MathUtil.Slerp(info.startUp, info.targetUp, s));
                 float angle = Mathf.Lerp(info.startEuler.Y, info.targetEuler.Y, c) - info.previousEuler.Y;
                 var wanted = MathUtil.AngleAxis(angle, axis) * MathUtil.Slerp(info.startRotation, info.targetRotation, s);
                 float u = 2f * s - 1f;
@@ -180,7 +180,7 @@ public sealed class SpinController : Behaviour
             }
             case SpinType.Roll:
             {
-                var axis = Vector3.Normalize(Slerp(info.startForward, info.targetForward, s));
+                var axis = Vector3.Normalize(MathUtil.Slerp(info.startForward, info.targetForward, s));
                 float angle = Mathf.Lerp(info.startEuler.Z, info.targetEuler.Z, c) - info.previousEuler.Z;
                 return MathUtil.AngleAxis(angle, axis) * MathUtil.Slerp(info.startRotation, info.targetRotation, s);
             }
@@ -189,16 +189,6 @@ public sealed class SpinController : Behaviour
         }
     }
 
-    static Vector3 Slerp(Vector3 a, Vector3 b, float t)
-    {
-        float dot = Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f);
-        float theta = MathF.Acos(dot) * t;
-        if (theta < 1e-5f) return Vector3.Lerp(a, b, t);
-        var rel = b - a * dot;
-        if (rel.LengthSquared() < 1e-10f) return Vector3.Lerp(a, b, t);
-        rel = Vector3.Normalize(rel);
-        return a * MathF.Cos(theta) + rel * MathF.Sin(theta);
-    }
 
     void EndSpin(Rigidbody body, SpinInformation info)
     {
