@@ -376,12 +376,14 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
         if (applyGroundedNormal)
             SetPivotLocal(new Vector3(side, groundedNormal.Y * defaultHeight, -defaultDistance), LookRot(new Vector3(-side, -groundedNormal.Y * defaultHeight, defaultDistance)));
 
-        if (entered && blendSpeed) SpeedPullBack(bike);
+        if (entered && blendSpeed)
+            SpeedPullBack(bike, axis == Vector3.Zero ? currentForward : Vector3.Transform(currentForward, MathUtil.AngleAxis(speedLookPitch, axis)));
         if (collisionEnabled && cameraCollision != null) cameraCollision.ExecuteOverlap(transform.position, bike);
         ApplyToCamera();
     }
 
-    void SpeedPullBack(MotorBikeController bike)
+    /// <param name="baseLook">The look of this frame without the dragged offsets.</param>
+    void SpeedPullBack(MotorBikeController bike, Vector3 baseLook)
     {
         var bt = bike.transform;
         float pitch = (MathUtil.Angle(bt.forward, Vector3.UnitY) - 90f) * -Mathf.Deg2Rad;
@@ -395,11 +397,14 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
         if (bike.isSpinning) height += 0.02f;
         else height = Mathf.MoveTowards(height, defaultHeight * (k * nitroK + 1f - 1.5f * blendSpeedAngle), step);
         PlaceRoot();
-        var pf = cameraPivotTransform!.forward;
+        // The rig follows the pivot's own heading; the dragged look is laid over it, not fed back into
+        // it (which would spin the rig while a finger holds still), and it springs back as in a plain ride.
+        var pf = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, cameraPivotTransform!.localRotation), LookRot(baseLook));
         var flat = MathUtil.SafeNormalize(new Vector3(pf.X, 0f, pf.Z));
         if (flat != Vector3.Zero) currentForward = flat;
-        addedLookPitch = addedLookYaw = 0f;
-        transform.rotation = LookRot(currentForward);
+        var axis = MathUtil.SafeNormalize(Vector3.Cross(currentForward, Vector3.UnitY));
+        var pitched = axis == Vector3.Zero ? currentForward : Vector3.Transform(currentForward, MathUtil.AngleAxis(-addedLookPitch, axis));
+        transform.rotation = LookRot(Vector3.Transform(pitched, MathUtil.AngleAxis(addedLookYaw, Vector3.UnitY)));
         blendSpeedEndRotation = MathUtil.RotateTowards(blendSpeedEndRotation, LookRot(new Vector3(-side, -height, distance)), 0.35f);
         SetPivotLocal(new Vector3(side, height, -distance), blendSpeedEndRotation);
     }

@@ -6,7 +6,7 @@ namespace Brinvale.Demos;
 
 /// <summary>
 /// Rides a level seated (the showcase unless told) with keys for the ride camera's effects:
-/// B boost flash, X wasted look on and off, Q cycles the graphics preset. The camera button (C) cycles the modes.
+/// B boost flash, X wasted look on and off, Q cycles the graphics preset, L logs the dragged look. The camera button (C) cycles the modes.
 /// </summary>
 public sealed class CameraEffectsDemo : ILaunchDemo
 {
@@ -45,6 +45,8 @@ internal sealed class CameraEffectKeys : Behaviour
             else fx.PlayWasted();
             Debug.Log($"camera effects: wasted {(fx.isWastedEnabled ? "on" : "off")}");
         }
+        if (Input.GetKeyDown(KeyCode.L) && TrackGamePlay.current?.chaseCamera is MBCCamera chase)
+            Debug.Log($"camera effects: look yaw {chase.addedLookYaw:F1}° pitch {chase.addedLookPitch:F1}°, {Input.touchCount} fingers, mode {chase.mode}");
         if (Input.GetKeyDown(KeyCode.Q))
         {
             var next = (GraphicsPreset)(((int)GraphicsQuality.current.preset + 1) % 3);

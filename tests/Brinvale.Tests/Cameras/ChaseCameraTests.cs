@@ -104,6 +104,45 @@ public class ChaseCameraTests
         Assert.Equal(frozen, chase.currentForward);
     }
 
+    // Two fingers dragging over the open screen both turn the look; it springs back only once both are up.
+    [Fact]
+    public void DraggedLookAddsEveryFingerAndSpringsBackWhenAllLift()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (session, chase, bike) = Ride(host, "testground");
+        host.StepUntil(() => bike.isEngineOn, 300);
+        session.panel!.SetGas(true);
+        host.StepUntil(() => bike.speed > 40f, 600);
+        var keys = Input.Scripted!;
+        var a = new Vector2(500, 300);
+        var b = new Vector2(800, 300);
+        keys.TouchDown(3, a);
+        host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            keys.TouchDown(3, a + new Vector2(10 * i, 0));
+            host.Step();
+        }
+        float one = chase.addedLookYaw;
+        Assert.True(one > 0.5f, $"one finger turned the look by {one:F2}°");
+        keys.TouchDown(4, b);
+        host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            keys.TouchDown(3, a + new Vector2(100 + 10 * i, 0));
+            keys.TouchDown(4, b + new Vector2(10 * i, 0));
+            host.Step();
+        }
+        float two = chase.addedLookYaw - one;
+        Assert.True(two > one * 1.6f, $"two fingers turned it by {two:F2}° against {one:F2}° for one");
+        keys.TouchUp(3);
+        host.Step(20);
+        Assert.True(chase.addedLookYaw >= one + two - 0.01f, "sprang back while a finger still dragged");
+        keys.TouchUp(4);
+        host.Step(60);
+        Assert.True(MathF.Abs(chase.addedLookYaw) < (one + two) * 0.2f, $"look still turned {chase.addedLookYaw:F2}° after both lifted");
+    }
+
     [Fact]
     public void PullBackGrowsWithSpeed()
     {
