@@ -66,18 +66,24 @@ public sealed class RaceBenchmark : IBenchmark
         }
         wall.Stop();
         trace?.Print();
-        Report(catalogue.GetLevel(mode, number - 1)?.name ?? "?", times, allocated, allocFrames, setup, wall.Elapsed.TotalSeconds);
+        Report($"{(mode == BrinvaleMode.Ramp ? "gt" : "career")} {number} ({catalogue.GetLevel(mode, number - 1)?.name ?? "?"})", times, allocated, allocFrames, setup, wall.Elapsed.TotalSeconds);
         Console.WriteLine($"race_result: {Autopilot.lastResult ?? "none"}");
         foreach (var (name, t) in finish) Console.WriteLine($"race_finish_{name}: {t.ToString("F2", CultureInfo.InvariantCulture)} s");
         foreach (var b in session.bots) Console.WriteLine($"race_put_backs_{b.name}: {b.putBacks}");
     }
 
-    /// <summary>The catalogue's showcase entry (every piece type), else career level 1.</summary>
+    /// <summary>The heaviest career level: the one whose level file is the largest (most pieces and objects).</summary>
     static int DefaultLevel(TrackDataManager catalogue)
     {
+        int best = 1;
+        long size = -1;
         for (int i = 0; i < catalogue.trackLevels.Length; i++)
-            if (catalogue.trackLevels[i].name == "showcase") return i + 1;
-        return 1;
+        {
+            var path = LevelLoader.PathForName(catalogue.trackLevels[i].name);
+            long len = path != null && File.Exists(path) ? new FileInfo(path).Length : 0;
+            if (len > size) { size = len; best = i + 1; }
+        }
+        return best;
     }
 
     static void Report(string level, List<double> times, long allocated, int allocFrames, double setup, double wall)

@@ -54,7 +54,7 @@ public sealed class Autopilot : Behaviour
         {
             nextReport = Time.time + 5f;
             var b = s.currentBikeController;
-            Debug.Log($"autopilot: progress {(b != null ? b.GetProgress() : 0):P0} at {(b != null ? b.speed : 0):F0} km/h (gas {(b != null ? b.input.gas : 0):F2}, engine {(b != null && b.isEngineOn ? "on" : "off")}{(b != null && b.isSpinning ? ", spinning" : "")}{(s.currentTPSController is { isDriving: false } ? ", rider off" : "")}); computer riders {string.Join(", ", s.bots.Select(x => x.currentBike != null ? x.currentBike.GetProgress().ToString("P0", CultureInfo.InvariantCulture) : "-"))}");
+            Debug.Log($"autopilot: progress {(b != null ? b.GetProgress() : 0):P0} at {(b != null ? b.speed : 0):F0} km/h (gas {(b != null ? b.input.gas : 0):F2}, engine {(b != null && b.isEngineOn ? "on" : "off")}{(b != null && b.isSpinning ? ", spinning" : "")}{(s.currentTPSController is { isDriving: false } ? ", rider off" : "")}{(b != null && !b.isWheelGrounded ? ", wheels in the air" : "")}, {s.resetRemainingCount} respawns left, at {(b != null ? b.transform.position : Vector3.Zero)}); computer riders {string.Join(", ", s.bots.Select(x => x.currentBike != null ? x.currentBike.GetProgress().ToString("P0", CultureInfo.InvariantCulture) : "-"))}");
         }
         phaseTime += Time.unscaledDeltaTime;
 
