@@ -522,13 +522,7 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
     {
         float la = a.Length(), lb = b.Length();
         if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
-        var na = a / la;
-        var nb = b / lb;
-        float dot = Math.Clamp(Vector3.Dot(na, nb), -1f, 1f);
-        float theta = MathF.Acos(dot) * t;
-        var rel = nb - na * dot;
-        var dir = rel.LengthSquared() < 1e-10f ? (t < 0.5f ? na : nb) : na * MathF.Cos(theta) + Vector3.Normalize(rel) * MathF.Sin(theta);
-        return dir * Mathf.Lerp(la, lb, t);
+        return MathUtil.Slerp(a / la, b / lb, t) * Mathf.Lerp(la, lb, t);
     }
 
     internal static Vector3 SlerpPosition(Vector3 a, Vector3 b, float t) => SlerpDirection(a, b, t);
