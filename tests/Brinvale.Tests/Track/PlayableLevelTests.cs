@@ -184,7 +184,7 @@ public class PlayableLevelTests
     }
 
     /// <summary>Long late levels a hands-off ride does not finish yet (see the closing note of the career levels).</summary>
-    private static readonly HashSet<string> StraightRideNotYet = new() { "career_10", "career_15", "career_18", "career_21", "career_22", "career_23", "career_25", "career_26", "career_27", "career_28", "career_29", "career_30" };
+    private static readonly HashSet<string> StraightRideNotYet = new() { "career_22", "career_25", "career_26", "career_28", "career_29", "career_30" };
 
     private static float Heading(Vector3 f) => MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
 
