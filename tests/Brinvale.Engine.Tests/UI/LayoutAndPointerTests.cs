@@ -324,4 +324,70 @@ public class LayoutAndPointerTests
         s.Press(KeyCode.Escape); host.Step(); s.Release(KeyCode.Escape); host.Step();
         Assert.Equal(2, backs);
     }
+
+    [Fact]
+    public void Arrows_tab_and_the_gamepad_move_a_focus_that_enter_and_a_press()
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var screen = Centered("screen", canvas, Vector2.Zero, new(1200, 800));
+        var keys = screen.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.navigate = true;
+        // A 2×2 grid of buttons and a slider under them.
+        var names = new[] { "tl", "tr", "bl", "br" };
+        var pos = new Vector2[] { new(-200, 100), new(200, 100), new(-200, -100), new(200, -100) };
+        var clicks = new Dictionary<string, int>();
+        var buttons = new Button[4];
+        for (int i = 0; i < 4; i++)
+        {
+            string n = names[i];
+            clicks[n] = 0;
+            buttons[i] = MakeButton(Centered(n, screen, pos[i], new(200, 80)));
+            buttons[i].onClick.AddListener(() => clicks[n]++);
+        }
+        var slider = UIFactory.Slider("volume", screen, new(300, 30), Color.gray, Color.green, Color.white);
+        slider.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -300);
+        keys.mainButton = buttons[3];
+        host.Step();
+        var s = Input.Scripted!;
+        void Key(KeyCode k) { s.Press(k); host.Step(); s.Release(k); host.Step(); }
+        void Pad(GamepadButton b) { s.SetGamepadButton(b, true); host.Step(); s.SetGamepadButton(b, false); host.Step(); }
+
+        Assert.Null(keys.focusedControl);
+        Key(KeyCode.UpArrow);                      // the first arrow shows the focus on the main button
+        Assert.Same(buttons[3], keys.focusedControl);
+        Key(KeyCode.UpArrow);
+        Assert.Same(buttons[1], keys.focusedControl);
+        Key(KeyCode.LeftArrow);
+        Assert.Same(buttons[0], keys.focusedControl);
+        Key(KeyCode.LeftArrow);                    // nothing further left: it stays
+        Assert.Same(buttons[0], keys.focusedControl);
+        Key(KeyCode.Return);
+        Assert.Equal(1, clicks["tl"]);
+        Key(KeyCode.Tab);
+        Assert.Same(buttons[1], keys.focusedControl);
+
+        s.SetGamepad(true);
+        Pad(GamepadButton.DpadDown);
+        Assert.Same(buttons[3], keys.focusedControl);
+        Pad(GamepadButton.South);                  // A presses
+        Assert.Equal(1, clicks["br"]);
+        Pad(GamepadButton.DpadDown);
+        Assert.Same(slider, keys.focusedControl);
+        float v = slider.normalizedValue;
+        Pad(GamepadButton.DpadLeft);               // left and right change a focused slider
+        Assert.Equal(Math.Max(0f, v - 0.05f), slider.normalizedValue, 3);
+        int backs = 0;
+        keys.onBack.AddListener(() => backs++);
+        Pad(GamepadButton.East);                   // B is back
+        Assert.Equal(1, backs);
+
+        // A screen that does not navigate keeps the arrows for itself (riding) and ignores the pad.
+        keys.navigate = false;
+        keys.ClearFocus();
+        Key(KeyCode.UpArrow);
+        Pad(GamepadButton.East);
+        Assert.Null(keys.focusedControl);
+        Assert.Equal(1, backs);
+    }
 }

@@ -16,7 +16,7 @@ public sealed class CaptureCarFrame : Behaviour
     public GarageController? garageController;
     public int size = 256;
     public Vector3 actorCaptureDirection = new(1, 1, 1);
-    public Vector3 actorCaptureOffset = new(0, 0.2f, 0);
+    public Vector3 actorCaptureOffset = new(0, -0.15f, 0);
     private RenderTexture? renderTexture;
     private Texture2D? finalTexture;
     private bool running;
@@ -47,7 +47,7 @@ public sealed class CaptureCarFrame : Behaviour
         {
             g.LoadBike(i);
             yield return new WaitForSecondsRealtime(0.5f);
-            Aim(g.bikePlacePoint!.position + new Vector3(0, 0.6f, 0), new Vector3(-1.6f, 0.5f, 2.2f));
+            Aim(g.bikePlacePoint!.position + new Vector3(0, 0.6f, 0), new Vector3(-2.6f, 0.8f, 3.4f));
             Capture(ArchiveAssetCollection.BikeFramesFolder, $"{i}_{g.assetCollection.bikes[i].name}");
         }
     }
@@ -64,7 +64,8 @@ public sealed class CaptureCarFrame : Behaviour
             if (actor == null) continue;
             var head = actor.transform.FindDeep("Head") ?? actor.transform;
             var target = head == actor.transform ? actor.transform.position + new Vector3(0, 1.5f, 0) : head.position;
-            Aim(target, Vector3.Normalize(actorCaptureDirection) * 0.5f + actorCaptureOffset);
+            // Far enough back for head and shoulders at this field of view.
+            Aim(target, Vector3.Normalize(actorCaptureDirection) * 1.4f + actorCaptureOffset);
             Capture(ArchiveAssetCollection.ActorFramesFolder, $"{i}_{g.assetCollection.actors[i].name}");
         }
     }

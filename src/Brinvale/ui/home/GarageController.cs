@@ -25,6 +25,7 @@ public sealed class GarageController : Behaviour
     public bool isRearBrake;
     private int bikeRequest, actorRequest;
     private bool standIn;
+    private GameObject? actorRoot;
 
     /// <summary>The same number for the same id in every run (string hashes are randomised per process).</summary>
     public static int StableHash(string s)
@@ -131,28 +132,29 @@ public sealed class GarageController : Behaviour
     {
         if (currentBike == null || currentActor == null) return;
         var at = bikePlacePoint ?? transform;
-        currentActor.transform.SetParent(at, false);
-        var driver = currentBike.GetComponent<Brinvale.Rider.MotorBikeDriverController>();
-        if (standIn || driver == null)
+        if (standIn)
         {
             // Standing beside the bike, turned a little towards the camera.
+            currentActor.transform.SetParent(at, false);
             currentActor.transform.localPosition = new Vector3(-1.0f, 0f, 0f);
             currentActor.transform.localRotation = MathUtil.Euler(0f, 90f, 0f);
         }
         else
         {
-            driver.SeatPose(out var pos, out var rot);
-            currentActor.transform.SetPositionAndRotation(pos, rot);
+            // On the seat in the riding pose, as after a respawn: no drive-on, no engine.
+            float yaw = at.eulerAngles.Y;
+            var rider = Brinvale.Rider.RiderSpawner.Spawn(currentActor, at.position, yaw, currentActor.name);
+            actorRoot = rider.gameObject;
+            rider.RestoreDriverState(currentBike);
+            foreach (var rb in actorRoot.GetComponentsInChildren<Rigidbody>(true)) rb.isKinematic = true;
         }
-        foreach (var b in currentActor.GetComponentsInChildren<Behaviour>(true))
-            if (b is not Renderer) b.enabled = false; // a display model: no walking, no physics
-        foreach (var rb in currentActor.GetComponentsInChildren<Rigidbody>(true)) rb.isKinematic = true;
         Debug.Log($"garage: rider {currentActor.name} on the bike");
     }
 
     private void ReleaseBike()
     {
         if (currentBike == null) return;
+        ReleaseActor(); // a seated rider hangs on the bike's rig; the next bike gets it again
         AssetRegistry.Release(currentBike.gameObject);
         currentBike = null;
         updateWheelRPM = false;
@@ -161,8 +163,14 @@ public sealed class GarageController : Behaviour
     private void ReleaseActor()
     {
         if (currentActor == null) return;
+        currentBike?.GetComponent<Brinvale.Rider.MotorBikeDriverController>()?.OnDriverOut();
         if (standIn) Destroy(currentActor);
-        else AssetRegistry.Release(currentActor);
+        else
+        {
+            AssetRegistry.Release(currentActor);
+            if (actorRoot != null && actorRoot != currentActor) Destroy(actorRoot);
+        }
+        actorRoot = null;
         currentActor = null;
     }
 

@@ -137,6 +137,17 @@ public static class HomeSceneBuilder
         g.bikePlacePoint = place.transform;
         g.garageCamera = orbit;
         g.skidPFX = smoke;
+
+        // The frame pictures' capture camera (F10), off outside captures.
+        var capGo = new GameObject("Capture Camera");
+        capGo.transform.SetParent(parent, false);
+        var capCam = capGo.AddComponent<Camera>();
+        capCam.fieldOfView = 40f;
+        capCam.clearFlags = CameraClearFlags.SolidColor;
+        capCam.backgroundColor = new Color(0, 0, 0, 0);
+        var capture = capGo.AddComponent<CaptureCarFrame>();
+        capture.camera = capCam;
+        capture.garageController = g;
         return g;
     }
 }
