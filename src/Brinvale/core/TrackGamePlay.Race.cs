@@ -155,11 +155,13 @@ public partial class TrackGamePlay
 
     partial void OnCompanionAssigned(ILevelCharacter companion, ILevelCharacter? rider)
     {
-        // A passenger sits behind its rider on the back seat.
+        // A passenger sits behind its rider on the back seat — on bikes that have one. Without a back-seat
+        // rig the passenger would take the rider's own seat, so it stays at the start.
         var bike = rider?.motorbike;
-        if (bike == null) return;
-        companion.SetMotorbike(bike);
-        companion.RestoreDriverState(bike);
+        if (bike == null || bike.GetComponent<Rider.BackSeatController>() == null || companion is not LevelRider passenger) return;
+        passenger.fixIK.SetControllerEnabled(false);
+        passenger.fixIK.SetMotorbikeBackPerson(bike);
+        passenger.fixIK.EnterBike();
     }
 
     partial void OnBikeRespawned(MotorBikeController bike, Vector3 point, Vector3 direction)
