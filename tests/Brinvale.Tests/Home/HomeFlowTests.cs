@@ -52,6 +52,11 @@ public class HomeFlowTests
         Assert.Equal(MapUIController.State.SelectTrack, map.state);
         Assert.False(map.levelFrameTracks[0].locked);
         Assert.True(map.levelFrameTracks[1].locked);
+        // Card 2 opens with an ad; card 3 is closed but still shows its rewards.
+        Assert.True(map.levelFrameTracks[1].adsObject!.activeSelf);
+        Assert.False(map.levelFrameTracks[1].rewardObject!.activeSelf);
+        Assert.False(map.levelFrameTracks[2].adsObject!.activeSelf);
+        Assert.True(map.levelFrameTracks[2].rewardObject!.activeSelf && map.levelFrameTracks[2].lockObject!.activeSelf);
         map.levelFrameTracks[1].button!.Press(); // a closed card cannot be picked
         host.Step(5);
         Assert.True(map.IsActive());

@@ -116,6 +116,8 @@ public sealed class HomeSceneController : Behaviour
         bool first = !playSceneLoaded;
         // The first frame is covered; later entries arrive under the transition that loaded them.
         if (first) loadingController?.ShowImmediately();
+        // The player's fullscreen choice from the settings, at the first start of the program.
+        if (first && Prefs.GetInt(SettingsUIController.FullscreenKey, 0) == 1 && !Screen.fullScreen) Screen.fullScreen = true;
         if (!loadRemoteConfigCachedData)
         {
             if (!RemoteConfigControl.IsCacheLoaded) RemoteConfigControl.LoadCachedData();

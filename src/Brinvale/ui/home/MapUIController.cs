@@ -35,9 +35,9 @@ public sealed class LevelUIFrame : Behaviour
 
     public void SetUnlockable(bool flag)
     {
+        // Locked cards further on still show what they pay.
         adsObject?.SetActive(flag);
-        rewardObject?.SetActive(!flag && !locked);
-        if (flag) rewardObject?.SetActive(false);
+        rewardObject?.SetActive(!flag);
     }
 
     public void SetData(string name, int cash, int diamond)

@@ -18,6 +18,7 @@ public static class GraphicsPresetHook
 /// <summary>Music and sound volume, graphics preset, fullscreen, riding keys (change and reset), version.</summary>
 public sealed class SettingsUIController : AnimatedPanel
 {
+    public const string FullscreenKey = "window.fullscreen";
     public Slider? musicSlider, soundSlider;
     public Text? textMusicVolume, textSoundVolume, textVersion, textPreset, textFullscreen;
     public readonly Dictionary<RideAction, Text> keyTexts = new();
@@ -114,7 +115,7 @@ public sealed class SettingsUIController : AnimatedPanel
     public void ToggleFullscreen()
     {
         Screen.fullScreen = !Screen.fullScreen;
-        Prefs.SetInt("window.fullscreen", Screen.fullScreen ? 1 : 0);
+        Prefs.SetInt(FullscreenKey, Screen.fullScreen ? 1 : 0);
         Prefs.Save();
         Refresh();
     }
