@@ -41,6 +41,8 @@ public class HomeFlowTests
         var home = Boot(host);
         Assert.True(home.homeMenuUIController!.IsActive());
         Assert.False(home.dailyRewardPopup!.IsActive()); // never in the very first session
+        Assert.True(home.musicAudioSource!.audioSource!.isPlaying); // the garage music starts with the reveal
+        Assert.Equal(1, UserData.current!.tempData.musicGarageIndex);
 
         home.homeMenuUIController.playButton!.Press();
         host.Step(40);

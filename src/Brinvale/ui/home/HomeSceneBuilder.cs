@@ -41,6 +41,19 @@ public static class HomeSceneBuilder
         ctl.loadingController = LoadingUIController.Instance;
         if (OneShotUIAudioHandler.current == null) root.AddComponent<OneShotUIAudioHandler>();
         root.AddComponent<ScreenshotKey>();
+
+        // The garage music: one of the home tracks, looping on the music channel.
+        var musicGo = new GameObject("Garage Music");
+        musicGo.transform.SetParent(root.transform, false);
+        var source = musicGo.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = true;
+        source.spatialBlend = 0f;
+        AudioUtility.SetAudioGroup(source, AudioGroup.Music);
+        var music = musicGo.AddComponent<SFXClipVariant>();
+        music.audioSource = source;
+        music.audioClips = GameSounds.HomeMusic;
+        ctl.musicAudioSource = music;
         return ctl;
     }
 

@@ -60,6 +60,7 @@ public sealed class HomeSceneController : Behaviour
     // ---------------------------------------------------------------- scene references
 
     public float skyboxRotation = 270f;
+    public SFXClipVariant? musicAudioSource;
     public LoadingUIController? loadingController;
     public HomeMenuUIController? homeMenuUIController;
     public GarageUIController? garageUIController;
@@ -154,7 +155,11 @@ public sealed class HomeSceneController : Behaviour
         homeMenuUIController.Show();
         Debug.Log("home: menu shown");
         OnMenuShown?.Invoke();
-        if (!first && DailyRewards.IsAvailable(d) && d.tempData.receiveRewardIndex <= 5) dailyRewardPopup?.Show();
+        if (!first)
+        {
+            musicAudioSource?.Play();
+            if (DailyRewards.IsAvailable(d) && d.tempData.receiveRewardIndex <= 5) dailyRewardPopup?.Show();
+        }
 
         if (first)
         {
@@ -183,6 +188,7 @@ public sealed class HomeSceneController : Behaviour
         ArchiveAssetCollection.Instance?.ApplyDefaultColours(d);
         loadingController?.PlayStartLoadingWithSceneTransition(0f, SceneIndex.trackSceneIndex, () =>
         {
+            musicAudioSource?.Play(d.tempData.musicGarageIndex);
             d.tempData.musicGarageIndex++;
             if (d.session > 1 && DailyRewards.IsAvailable(d) && d.tempData.receiveRewardIndex <= 5) dailyRewardPopup?.Show();
         });
