@@ -248,24 +248,26 @@ public partial class TrackGamePlay
             mbcUIController.ResetInput();
         }
         bike.OnEngineDead = NotifyEventLose;
-        if (phase == LevelPhase.Boarding)
-        {
-            // First time on the bike this chance: the countdown; the throttle waits for "GO".
-            if (mbcUIController != null)
-            {
-                mbcUIController.enableGas = false;
-                mbcUIController.OnCountdownFinished = StartRace;
-                mbcUIController.OnOutOfNitro = OutOfNitro;
-                mbcUIController.OnChangeCamera = ChangeCamera;
-                StartCoroutine(ShowRidingScreenLater(2f));
-                mbcUIController.StartCountdown();
-            }
-            else StartRace();
-            bike.StartEngine();
-            StartCoroutine(ActiveBackButtonDelay(true, 2.5f));
-        }
+        if (phase == LevelPhase.Boarding) BeginCountdown(bike);
         else mbcUIController?.gameObject.SetActive(true);
         phase = LevelPhase.Riding;
+    }
+
+    /// <summary>First time on the bike this chance: the countdown; the throttle waits for "GO".</summary>
+    void BeginCountdown(MotorBikeController bike)
+    {
+        if (mbcUIController != null)
+        {
+            mbcUIController.enableGas = false;
+            mbcUIController.OnCountdownFinished = StartRace;
+            mbcUIController.OnOutOfNitro = OutOfNitro;
+            mbcUIController.OnChangeCamera = ChangeCamera;
+            StartCoroutine(ShowRidingScreenLater(2f));
+            mbcUIController.StartCountdown();
+        }
+        else StartRace();
+        bike.StartEngine();
+        StartCoroutine(ActiveBackButtonDelay(true, 2.5f));
     }
 
     IEnumerator ShowRidingScreenLater(float delay)

@@ -70,6 +70,8 @@ public partial class TrackGamePlay
             {
                 rider.RestoreDriverState(bike);
                 bike.input.gas = 0;
+                // Knocked over while getting on: seated now, but the race still has to be started.
+                if (!raceStarted) BeginCountdown(bike);
             }
             else
             {

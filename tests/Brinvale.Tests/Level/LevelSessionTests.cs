@@ -101,6 +101,24 @@ public class LevelSessionTests
     }
 
     [Fact]
+    public void ACrashWhileGettingOnStillGivesTheCountdownAndTheRace()
+    {
+        using var s = LevelSession.OpenFixture(resetCount: 2);
+        s.ToRiderChoice();
+        s.session.ChooseCharacter(0);
+        var me = s.session.currentTPSController!;
+        var bike = s.session.bikeControllers.OrderBy(b => Vector3.Distance(b.transform.position, me.transform.position)).First();
+        me.transform.position = bike.transform.position - bike.transform.right * 1.5f;
+        s.host.Step(5);
+        s.session.TPSControllerTryEnterBike(me);
+        Assert.Equal(LevelPhase.Boarding, s.session.phase);
+        ((LevelRider)me).fixIK.ForceActiveRagdoll(); // knocked over on the way round the bike
+        Assert.True(s.StepUntil(() => s.session.phase == LevelPhase.Riding && me.isDriving, 20), $"never back on (phase {s.session.phase})");
+        Assert.True(s.StepUntil(() => s.session.mbcUIController!.enableGas, 8), "the race never started after the respawn");
+        Assert.True(s.session.raceStarted);
+    }
+
+    [Fact]
     public void WithEveryOtherRiderABotDriverTheFirstChanceIsTheLastAndACrashWithNoRespawnFails()
     {
         using var s = LevelSession.OpenFixture(resetCount: 0);
