@@ -16,7 +16,8 @@ public sealed class BotProgress
 
 /// <summary>
 /// The race progress bar: the player's arrow and fill and one arrow per computer rider, placed by how
-/// far along the race line each bike is. Arrows never go back and move at most 0.0013 of the bar a frame.
+/// far along the race line each bike is. Arrows never go back and move at most 0.0013 of the bar per sixtieth
+/// of a second (a slow frame steps further, so the bar keeps up with the bike at any frame rate).
 /// </summary>
 public sealed class ProgressionTrackUIController : Behaviour
 {
@@ -31,7 +32,7 @@ public sealed class ProgressionTrackUIController : Behaviour
     public float progressRange;
     public int botNumber;
 
-    /// <summary>Largest step of an arrow in one frame, in shares of the bar.</summary>
+    /// <summary>Largest step of an arrow in a sixtieth of a second, in shares of the bar.</summary>
     public const float MaxStep = 0.0013f;
 
     public void Show() => gameObject.SetActive(true);
@@ -100,7 +101,10 @@ public sealed class ProgressionTrackUIController : Behaviour
         }
     }
 
-    static float Follow(float shown, float actual) => MathF.Max(shown, Mathf.MoveTowards(shown, actual, MaxStep));
+    static float Follow(float shown, float actual) => Follow(shown, actual, Time.deltaTime);
+
+    internal static float Follow(float shown, float actual, float dt) =>
+        MathF.Max(shown, Mathf.MoveTowards(shown, actual, MaxStep * MathF.Max(dt, 0f) * 60f));
 
     void Place(RectTransform? arrow, float progress)
     {
