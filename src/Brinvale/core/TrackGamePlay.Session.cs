@@ -610,7 +610,14 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     {
         playUIController?.Hide();
         HideRidingPanel();
-        if (mode == BrinvaleMode.Ramp) yield break;
+        if (mode == BrinvaleMode.Ramp)
+        {
+            // No landing cinematic on a GT deck, but the player still needs a way on from the win:
+            // without the complete screen the level stood still with no button left on screen.
+            yield return new WaitForSeconds(1.5f);
+            ShowComplete(rewardCash, rewardDiamond);
+            yield break;
+        }
         var landing = trackLevelInstance?.landingPlatform;
         float contactTime = landing?.carVolumeWin?.contactTime ?? 0f;
         if (sfxWin != null) sfxWin.PlayDelayed(MathF.Max(0, contactTime));
@@ -631,6 +638,11 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
             }
         }
         yield return new WaitForSeconds(0.7f);
+        ShowComplete(rewardCash, rewardDiamond);
+    }
+
+    void ShowComplete(int rewardCash, int rewardDiamond)
+    {
         if (completeUIController != null)
         {
             completeUIController.OnTripleReward = () => PlayerData.cash = SaturatingAdd(PlayerData.cash, 2 * rewardCash);

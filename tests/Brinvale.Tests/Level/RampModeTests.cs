@@ -29,6 +29,8 @@ public class RampModeTests
         Assert.Equal(cash + (int)(multiplier * TrackCommonData.GetRewardCashForLevel(1)), s.data.cash);
         Assert.Equal(diamonds + s.session.trackCommonData!.rewardDiamond, s.data.diamond);
         Assert.Equal(2, s.data.levelRamp);
+        // The way on from the win: the level-complete screen, as in a career level.
+        Assert.True(s.StepUntil(() => s.session.completeUIController!.IsActive(), 5), "no level-complete screen after the GT win");
     }
 
     // Thrown off over the deck, the player's rider reaches the goal by the hips: that finishes the level
