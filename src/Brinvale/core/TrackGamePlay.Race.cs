@@ -76,8 +76,8 @@ public partial class TrackGamePlay
 
     public float PrizeMultiplier(int place) => prizeMultipliers.Count == 0 ? 1f : prizeMultipliers[Math.Clamp(place - 1, 0, prizeMultipliers.Count - 1)];
 
-    /// <summary>The cash a place earns: the multiplier times the career level's reward, truncated.</summary>
-    public int CashPrize(int place) => (int)(PrizeMultiplier(place) * TrackCommonData.GetRewardCashForLevel(trackLevelIndex + 1));
+    /// <summary>The cash a place earns: the multiplier times the reward of this level's number in its mode, truncated (what a win pays).</summary>
+    public int CashPrize(int place) => (int)(PrizeMultiplier(place) * TrackCommonData.GetRewardCashForLevel((mode == BrinvaleMode.Ramp ? rampLevelIndex : trackLevelIndex) + 1));
 
     void OnActorFinish(ILevelCharacter actor)
     {

@@ -33,6 +33,15 @@ public class RampModeTests
         Assert.True(s.StepUntil(() => s.session.completeUIController!.IsActive(), 5), "no level-complete screen after the GT win");
     }
 
+    // The leaderboard's prizes in a GT level are those of the GT level's number, as the win pays them.
+    [Fact]
+    public void GtPrizesComeFromTheGtLevelsNumber()
+    {
+        using var s = new LevelSession(BrinvaleMode.Ramp, 4);
+        Assert.Equal(0, TrackGamePlay.trackLevelIndex); // career level 1's prizes would be smaller
+        Assert.Equal((int)(s.session.PrizeMultiplier(1) * TrackCommonData.GetRewardCashForLevel(4)), s.session.CashPrize(1));
+    }
+
     // Thrown off over the deck, the player's rider reaches the goal by the hips: that finishes the level
     // too; the riderless bike does not.
     [Fact]
