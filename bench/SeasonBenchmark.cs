@@ -13,6 +13,9 @@ namespace Brinvale.Bench;
 /// the level's load time, its collider count and its triangle count (every mesh drawn, before culling).
 /// A rider whose progress stands still for 10 s without being put back is reported as stuck.
 /// Then the ten GT levels as the <c>gt</c> benchmark plays them. <c>season [FIRST [LAST]] [gt]</c>
+/// <c>season autoplay [FIRST [LAST]]</c> plays the career levels the way <c>--headless --autoplay --play career N</c>
+/// does instead: the whole level scene with intro, rider choice, walking, boarding and the countdown, the
+/// player's rider on the autopilot against the session's three computer riders.
 /// </summary>
 public sealed class SeasonBenchmark : IBenchmark
 {
@@ -24,6 +27,7 @@ public sealed class SeasonBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "autoplay") { RunAutoplay(args[1..]); return; }
         int first = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1;
         int last = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 30;
         Debug.WriteToConsole = false;
@@ -53,6 +57,71 @@ public sealed class SeasonBenchmark : IBenchmark
             Console.WriteLine("GT levels, the autopilot through the level session:");
             new GtBenchmark().Run([]);
         }
+    }
+
+    void RunAutoplay(string[] args)
+    {
+        int first = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1;
+        int last = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 30;
+        Debug.WriteToConsole = false;
+        Console.WriteLine(" lvl  result                          finish times (player first)          respawns used  load ms  wall s");
+        int allFour = 0, wins = 0, n = 0;
+        double maxLoad = 0;
+        for (int level = first; level <= last; level++)
+        {
+            n++;
+            var (line, times, respawns, loadMs, wall) = PlayThroughScene(level);
+            maxLoad = Math.Max(maxLoad, loadMs);
+            if (times.Count(t => t > 0) == 4) allFour++;
+            if (line.StartsWith("result: win")) wins++;
+            string T(float t) => t > 0 ? FormattableString.Invariant($"{t,6:F1}") : "   DNF";
+            Console.WriteLine(FormattableString.Invariant($"{level,4}  {line,-30}  {string.Join(" ", times.Select(T))}  {respawns,13}  {loadMs,7:F0}  {wall,6:F1}"));
+        }
+        Console.WriteLine($"autopilot wins: {wins} of {n}; levels finished by all four riders: {allFour} of {n}");
+        Console.WriteLine(FormattableString.Invariant($"load time max (request to the intro's first frame): {maxLoad:F0} ms"));
+    }
+
+    /// <summary>One career level through the real scene on autopilot; the computer riders' finish times keep coming in after the player's result.</summary>
+    static (string line, float[] times, int respawns, double loadMs, double wall) PlayThroughScene(int level)
+    {
+        var wall = Stopwatch.StartNew();
+        var dir = Path.Combine(Path.GetTempPath(), "brinvale-season-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        Application.persistentDataPath = dir;
+        using var host = new HeadlessHost(Step, DateTimeOffset.UtcNow);
+        Application.isHeadless = true;
+        GameStartup.Initialize(LaunchOptions.Parse(["--headless", "--autoplay", "--play", "career", level.ToString()]));
+        var times = new float[4];
+        double loadMs = 0;
+        TrackGamePlay? session = null;
+        var finishers = new List<ILevelCharacter>();
+        int respawns = 0;
+        for (int i = 0; i < (int)((Autopilot.TimeLimit + 90f) / Step); i++)
+        {
+            host.Step();
+            if (session == null && TrackGamePlay.current is { } s)
+            {
+                session = s;
+                s.OnActorFinishEvent += a => { if (!finishers.Contains(a)) finishers.Add(a); };
+                s.OnResetEvent += () => respawns++; // each respawn of the player clears the track state once
+            }
+            if (loadMs == 0 && session != null && session.phase is not LevelPhase.Loading) loadMs = wall.Elapsed.TotalMilliseconds;
+            if (session != null)
+            {
+                int k = 1;
+                foreach (var a in finishers)
+                {
+                    if (a == session.currentTPSController) continue;
+                    if (k < 4 && times[k] == 0) times[k] = Time.time - session.raceStartTime;
+                    k++;
+                }
+                if (times[0] == 0 && session.PlayerPlace() > 0) times[0] = Time.time - session.raceStartTime;
+            }
+            // After the player's result the computer riders ride on to the line (up to 4 minutes of race time).
+            if (Autopilot.lastResult != null && (times.Skip(1).All(t => t > 0) || Time.time > (session?.raceStartTime ?? 0) + 240f)) break;
+        }
+        string line = Autopilot.lastResult ?? "result: timeout";
+        return (line, times, respawns, loadMs, wall.Elapsed.TotalSeconds);
     }
 
     sealed class Result
