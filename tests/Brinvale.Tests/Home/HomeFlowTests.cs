@@ -153,4 +153,34 @@ public class HomeFlowTests
         Assert.Contains("\"bodyColor\"", Prefs.GetString(UserData.PrefsKey));
         Debug.CloseLogFile();
     }
+
+    [Fact]
+    public void SettingsChangeThePresetAndTheRidingKeysAndKeepThemInThePreferences()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var home = Boot(host);
+        var settings = home.settingsUIController!;
+        home.homeMenuUIController!.OnSettings!();
+        host.Step(40);
+        Assert.True(settings.IsActive());
+        Assert.Equal(Brinvale.Cameras.GraphicsPreset.Medium, Brinvale.Cameras.GraphicsQuality.Stored());
+        settings.NextPreset();
+        Assert.Equal(Brinvale.Cameras.GraphicsPreset.High, Brinvale.Cameras.GraphicsQuality.Stored());
+        Assert.Equal("HIGH", settings.textPreset!.text);
+
+        settings.BeginRebind(RideAction.Gas);
+        Tap(host, KeyCode.G);
+        Assert.Equal(KeyCode.G, RideKeyBindings.Get(RideAction.Gas));
+        Assert.Equal("G", settings.keyTexts[RideAction.Gas].text);
+        settings.BeginRebind(RideAction.Brake);
+        Tap(host, KeyCode.G);                      // taken by gas: the two swap
+        Assert.Equal((KeyCode.S, KeyCode.G), (RideKeyBindings.Get(RideAction.Gas), RideKeyBindings.Get(RideAction.Brake)));
+        Prefs.Reload();                            // what is on disk
+        Assert.Equal("G", Prefs.GetString("keys.brake"));
+        settings.ResetKeys();
+        Assert.Equal((KeyCode.W, KeyCode.S), (RideKeyBindings.Get(RideAction.Gas), RideKeyBindings.Get(RideAction.Brake)));
+        Assert.Contains("W", RideKeyBindings.Hint());
+        Debug.CloseLogFile();
+    }
 }

@@ -3,16 +3,12 @@ using Brinvale.Engine.UI;
 
 namespace Brinvale.UI.Home;
 
-/// <summary>
-/// The graphics presets the settings popup offers. The cameras work owns the real presets and sets
-/// <see cref="names"/>, <see cref="get"/> and <see cref="set"/>; until then the choice is only stored.
-/// </summary>
+/// <summary>The graphics presets the settings popup offers: the game's Low / Medium / High, applied live and stored.</summary>
 public static class GraphicsPresetHook
 {
-    public const string PrefsKey = "graphics.preset";
     public static string[] names = { "LOW", "MEDIUM", "HIGH" };
-    public static Func<int> get = () => Math.Clamp(Prefs.GetInt(PrefsKey, 1), 0, names.Length - 1);
-    public static Action<int> set = i => { Prefs.SetInt(PrefsKey, i); Prefs.Save(); };
+    public static Func<int> get = () => (int)Brinvale.Cameras.GraphicsQuality.Stored();
+    public static Action<int> set = i => Brinvale.Cameras.GraphicsQuality.Set((Brinvale.Cameras.GraphicsPreset)Math.Clamp(i, 0, 2));
 }
 
 /// <summary>Music and sound volume, graphics preset, fullscreen, riding keys (change and reset), version.</summary>
