@@ -27,7 +27,7 @@ internal sealed class AdsDemoScreen : Behaviour
 
     protected internal override void Awake()
     {
-        var canvas = Canvas.Create("Ads Demo Canvas");
+        var canvas = Canvas.Create("Ads Demo Canvas", sortingOrder: -5); // a backdrop under the banner, as a 3D view would be
         canvas.transform.SetParent(transform, false);
         var bg = UIFactory.Image("Backdrop", canvas.rectTransform, Vector2.Zero, Sprites.Gradient(new Color(0.2f, 0.32f, 0.55f), new Color(0.05f, 0.07f, 0.14f)), Color.white, raycastTarget: false);
         bg.rectTransform.Stretch();

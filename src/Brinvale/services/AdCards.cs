@@ -154,8 +154,9 @@ public sealed class BannerView : Behaviour
 
     public static BannerView Create()
     {
-        // Over the menus, under the riding controls (9, 10) and the in-level screens: it never covers a riding button.
-        var canvas = Canvas.Create("Ad Banner", sortingOrder: 8);
+        // Under every screen's interface (menus, popups, riding controls, level screens), over the 3D view:
+        // it never covers a button, and a popup's shade dims it like the rest of the screen.
+        var canvas = Canvas.Create("Ad Banner", sortingOrder: -1);
         DontDestroyOnLoad(canvas.gameObject);
         var v = canvas.gameObject.AddComponent<BannerView>();
         v.canvas = canvas;
