@@ -170,6 +170,10 @@ public sealed class LevelRider : Behaviour, ILevelCharacter
     public void PlaceOnFoot(Vector3 position, Quaternion rotation)
     {
         DestroyRagdollInstance();
+        // The rider's own limp body would pull his root back to where he fell (this frame still: the
+        // destroy waits for the frame's end), so it lets go at once and a fresh one is made at the next fall.
+        fixIK.GetRadollController()?.SetActive(false);
+        fixIK.DestroyRagdollInstance();
         transform.SetParent(null, true);
         transform.SetPositionAndRotation(position, rotation);
         fixIK.isDriveOn = false;
