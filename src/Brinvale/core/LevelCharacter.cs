@@ -174,6 +174,8 @@ public sealed class LevelRider : Behaviour, ILevelCharacter
         // destroy waits for the frame's end), so it lets go at once and a fresh one is made at the next fall.
         fixIK.GetRadollController()?.SetActive(false);
         fixIK.DestroyRagdollInstance();
+        // Standing again: out of the fall clip and back to walking.
+        if (fixIK.animator != null && fixIK.animator.HasState(0, Brinvale.Engine.Animation.Animator.StringToHash("Locomotion"))) fixIK.animator.Play("Locomotion", 0, 0f);
         transform.SetParent(null, true);
         transform.SetPositionAndRotation(position, rotation);
         fixIK.isDriveOn = false;
