@@ -375,12 +375,9 @@ public static class Prefs
 
     private static string MoveAside(string path)
     {
-        string dir = Path.GetDirectoryName(path)!;
-        string stamp = Time.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        for (int n = 0; ; n++)
+        while (true)
         {
-            string candidate = Path.Combine(dir, n == 0 ? $"prefs.damaged-{stamp}.json" : $"prefs.damaged-{stamp}-{n}.json");
-            if (File.Exists(candidate)) continue;
+            string candidate = NewAsideName(path);
             try
             {
                 File.Move(path, candidate, overwrite: false);
