@@ -100,6 +100,7 @@ public sealed class AdCardView : Behaviour
         tagline.text = Taglines[shown++ % Taglines.Length];
         canvas.gameObject.SetActive(true);
         group.alpha = 1;
+        shownSeconds = -1;
         Refresh();
         if (a.seconds <= 0) TryClose(); // an instant advertisement (a developer switch) shows for no time at all
     }
@@ -112,10 +113,15 @@ public sealed class AdCardView : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return)) TryClose();
     }
 
+    private int shownSeconds = -1;
+
     private void Refresh()
     {
         bool done = left <= 0;
-        string secs = MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+        int whole = (int)MathF.Ceiling(left);
+        if (whole == shownSeconds) return; // the texts change once a second, not every frame
+        shownSeconds = whole;
+        string secs = whole.ToString(CultureInfo.InvariantCulture);
         if (IsRewarded)
         {
             countdown.text = done ? "Reward earned!" : $"Reward in {secs} s";
@@ -161,7 +167,7 @@ public sealed class BannerView : Behaviour
         var v = canvas.gameObject.AddComponent<BannerView>();
         v.canvas = canvas;
         var strip = UIFactory.Image("Strip", canvas.rectTransform, new Vector2(640, 64), Sprites.RoundedRect(14), new Color(0.1f, 0.12f, 0.2f, 0.92f));
-        strip.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(640, 64));
+        strip.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(640, 64)); // above the bottom hint line
         v.label = UIFactory.Label("Text", strip, new Vector2(600, 50), "", 24, new Color(0.9f, 0.92f, 1f));
         strip.gameObject.AddComponent<Button>().onClick.AddListener(() => v.clicked?.Invoke());
         canvas.gameObject.SetActive(false);
