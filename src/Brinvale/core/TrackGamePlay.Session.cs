@@ -43,6 +43,8 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     public IWastedScreen? wastedUIController;
     public IFailScreen? failUIController;
     public ICompleteScreen? completeUIController;
+    /// <summary>The rating request offered before the next level (set by the level scene).</summary>
+    public ILevelScreen? rateGamePopup;
     public ILevelTransitions transitions = new LoadingOverlayTransitions();
     public ILevelAds ads = new ServiceLevelAds();
     public IWastedEffect? wastedEffect;
@@ -541,8 +543,14 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     {
         HideResultScreens();
         phase = LevelPhase.Loading;
+        // At the remotely listed levels a player who has not rated yet is asked first; the next level waits.
+        var data = UserData.current;
+        if (rateGamePopup != null && data != null && !data.rated && RemoteConfigControl.rateLevels.Contains(data.levelTrack))
+        {
+            rateGamePopup.Show();
+            while (rateGamePopup.IsActive()) yield return null;
+        }
         transitions.PlayLevelTransition("next_track", () => StartCoroutine(LoadNextLevelAsync()));
-        yield break;
     }
 
     public IEnumerator LoadNextLevelAsync()

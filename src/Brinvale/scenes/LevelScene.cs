@@ -177,6 +177,9 @@ public static class LevelScene
         session.progressionTrackUIController = screens.progress;
         session.racingTimeUIController = screens.clock;
         session.createNameLabel = screens.AddNameLabel;
+        // The rating request the session may offer before the next level, over the result screens.
+        var rateCanvas = Canvas.Create("Rate Popup", 45);
+        session.rateGamePopup = UI.Home.RateGamePopup.Create(rateCanvas.rectTransform);
         session.aiFlagList = new Flags();
         session.aiFlagList.flags.AddRange(RiderFlags.All);
         screens.riderChoice.riderNameOf = i => i >= 0 && i < session.tpsControllers.Count ? session.tpsControllers[i].actorName : "";

@@ -93,6 +93,18 @@ public static class HomeStyle
 
     // ------------------------------------------------------------------ painted pictures
 
+    /// <summary>A five-pointed star for the rating popup (tinted by the image colour).</summary>
+    public static Sprite Star => Cached("star", () => Sprite.Paint("star", 128, 128, p =>
+    {
+        var v = new Vector2[10];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            v[i] = new Vector2(64, 64) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (i % 2 == 0 ? 60 : 25);
+        }
+        p.Fill(q => Sdf.Polygon(q, v) - 1.5f, Color.white);
+    }));
+
     private static readonly Dictionary<string, Sprite> pictures = new();
 
     private static Sprite Cached(string key, Func<Sprite> make)

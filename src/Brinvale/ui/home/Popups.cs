@@ -222,8 +222,8 @@ public sealed class DailyRewardPopup : AnimatedPanel
     }
 }
 
-/// <summary>Asks for stars; four or more (tunable) open the store page.</summary>
-public sealed class RateGamePopup : AnimatedPanel
+/// <summary>Asks for stars; four or more (tunable) open the store page. The level session offers it before the next level.</summary>
+public sealed class RateGamePopup : AnimatedPanel, ILevelScreen
 {
     public Action? CloseAction;
     public int starScore = 5;
@@ -233,12 +233,13 @@ public sealed class RateGamePopup : AnimatedPanel
     {
         var p = HomeStyle.Panel<RateGamePopup>(canvas, "Rate Popup", dim: true);
         var box = HomeStyle.Box(p, "Window", HomeStyle.PanelColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 500), 36, raycast: true);
-        HomeStyle.Label(box, "ENJOYING BRINVALE?", 52, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(860, 70), bold: true);
+        HomeStyle.Label(box, "ENJOYING BRINVALE?", 52, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(860, 70), bold: true);
+        HomeStyle.Label(box, "Tap the stars to rate the ride", 30, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(860, 40), HomeStyle.Ink.WithAlpha(0.75f));
         for (int i = 0; i < 5; i++)
         {
             int n = i + 1;
-            var b = HomeStyle.Button(box, "", new Color(0, 0, 0, 0), new Vector2(0.5f, 0.5f), new Vector2(-300 + i * 150, 20), new Vector2(120, 120), () => p.SelectStar(n));
-            var img = UIFactory.Image("Star", b, new Vector2(110, 110), Sprites.Circle, HomeStyle.Gold, raycastTarget: false);
+            var b = HomeStyle.Button(box, "", new Color(0, 0, 0, 0), new Vector2(0.5f, 0.5f), new Vector2(-300 + i * 150, 10), new Vector2(120, 120), () => p.SelectStar(n));
+            var img = UIFactory.Image("Star", b, new Vector2(116, 116), HomeStyle.Star, HomeStyle.Gold, raycastTarget: false);
             p.stars.Add(img);
         }
         var submit = HomeStyle.Button(box, "RATE", HomeStyle.Green, new Vector2(0.5f, 0), new Vector2(-150, 80), new Vector2(260, 90), p.Submit, 36);
@@ -256,7 +257,10 @@ public sealed class RateGamePopup : AnimatedPanel
         starScore = 5;
         UpdateStars();
         gameObject.SetActive(true);
+        Debug.Log("rate popup: shown");
     }
+
+    public override void Hide() => Close();
 
     public void SelectStar(int index)
     {
@@ -273,7 +277,11 @@ public sealed class RateGamePopup : AnimatedPanel
     {
         if (starScore >= HomeServices.tuning.minRatingScore)
         {
-            if (UserData.current != null) UserData.current.rated = true;
+            if (UserData.current != null)
+            {
+                UserData.current.rated = true;
+                UserData.Save();
+            }
             HomeServices.openUrl("market://details?id=" + Application.identifier);
         }
         Close();
@@ -281,6 +289,7 @@ public sealed class RateGamePopup : AnimatedPanel
 
     public void Close()
     {
+        if (!gameObject.activeSelf) return;
         gameObject.SetActive(false);
         CloseAction?.Invoke();
     }
