@@ -6,6 +6,38 @@ namespace Brinvale.Engine.Tests.Rendering;
 public class TextureTests
 {
     [Fact]
+    public void A_png_written_by_the_game_reads_back_into_a_texture_and_a_sprite_pixel_for_pixel()
+    {
+        var t = new Texture2D(5, 3);
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 5; x++) t.SetPixel(x, y, new Color(x / 4f, y / 2f, 0.5f, (x + y) % 2 == 0 ? 1f : 0.25f));
+        var path = Path.Combine(TestData.FreshDataDir(), "pics", "p.png");
+        PngWriter.Save(t, path);
+
+        var back = ImageFile.LoadTexture(path);
+        Assert.NotNull(back);
+        Assert.Equal((5, 3), (back!.width, back.height));
+        Assert.Equal(t.RawData, back.RawData);
+        var sprite = ImageFile.LoadSprite(path)!;
+        // Both keep row 0 at the bottom.
+        Assert.Equal(t.GetPixel(4, 0), sprite.GetPixel(4, 0));
+        Assert.Equal(t.GetPixel(0, 2), sprite.GetPixel(0, 2));
+    }
+
+    [Theory]
+    [InlineData("missing.png", null)]
+    [InlineData("empty.png", "")]
+    [InlineData("garbage.png", "not a picture at all")]
+    [InlineData("truncated.png", "\x89PNG\r\n\x1a\n")]
+    public void A_missing_or_damaged_image_file_gives_null(string name, string? content)
+    {
+        var path = Path.Combine(TestData.FreshDataDir(), name);
+        if (content != null) File.WriteAllText(path, content);
+        Assert.Null(ImageFile.LoadTexture(path));
+        Assert.Null(ImageFile.LoadSprite(path));
+    }
+
+    [Fact]
     public void Png_holds_the_pixels_top_row_first()
     {
         var t = new Texture2D(3, 2);

@@ -20,6 +20,8 @@ public sealed class CaptureCarFrame : Behaviour
     private RenderTexture? renderTexture;
     private Texture2D? finalTexture;
     private bool running;
+    /// <summary>Runs after a whole capture pass (the garage cards read the new files).</summary>
+    public Action? OnCaptured;
 
     /// <summary>Texture side for a picture shown at <paramref name="s"/> units: a multiple of 4.</summary>
     public static int GetTextureSize(float s) => 4 * (int)(s * 1.5f * 0.25f);
@@ -37,6 +39,7 @@ public sealed class CaptureCarFrame : Behaviour
         yield return CaptureCars();
         yield return CaptureActors();
         running = false;
+        OnCaptured?.Invoke();
     }
 
     public IEnumerator CaptureCars()

@@ -115,7 +115,6 @@ public sealed class GarageUIController : AnimatedPanel
         content = UIFactory.Element("Content", view, new Vector2(100, 320));
         content.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(2 * 170 + (items.Count - 1) * FrameStep + 240, 320));
         view.gameObject.AddComponent<StripWheel>().content = content;
-        var cat = ArchiveAssetCollection.Instance;
         foreach (var item in items)
         {
             var it = item;
@@ -123,14 +122,7 @@ public sealed class GarageUIController : AnimatedPanel
             b.pressScale = 1f;
             var f = b.gameObject.AddComponent<GarageUIFrame>();
             f.item = item;
-            Sprite pic;
-            if (item.kind == GarageKind.Bike)
-            {
-                var c = cat?.GetBike(item.id)?.customizeData ?? new BikeCustomizeData();
-                pic = HomeStyle.BikePicture(item.id, c.bodyColor, c.rimColor);
-            }
-            else pic = HomeStyle.RiderPicture(item.id);
-            f.image = UIFactory.Image("Picture", b, new Vector2(230, 144), pic, Color.white, raycastTarget: false);
+            f.image = UIFactory.Image("Picture", b, new Vector2(230, 144), Picture(item), Color.white, raycastTarget: false);
             f.image.rectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(230, 144));
             HomeStyle.Label(b, Pretty(item), 24, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(240, 30), bold: true);
             var lockImg = UIFactory.Image("Padlock", b, new Vector2(70, 70), Sprites.Lock, Color.white, raycastTarget: false);
@@ -142,6 +134,23 @@ public sealed class GarageUIController : AnimatedPanel
             frames.Add(f);
         }
         return view.gameObject;
+    }
+
+    /// <summary>The card picture: the capture tool's file when there is one, the painted picture otherwise.</summary>
+    public static Sprite Picture(GarageItem item)
+    {
+        var captured = GarageFrameIcons.For(item);
+        if (captured != null) return captured;
+        if (item.kind == GarageKind.Actor) return HomeStyle.RiderPicture(item.id);
+        var c = ArchiveAssetCollection.Instance?.GetBike(item.id)?.customizeData ?? new BikeCustomizeData();
+        return HomeStyle.BikePicture(item.id, c.bodyColor, c.rimColor);
+    }
+
+    /// <summary>Puts every card's picture up again (after new captures were written).</summary>
+    public void RefreshPictures()
+    {
+        foreach (var f in bikeUIFrames.Concat(actorUIFrames))
+            if (f.image != null) f.image.sprite = Picture(f.item);
     }
 
     public static string Pretty(GarageItem item) =>

@@ -28,6 +28,8 @@ public static class HomeSceneBuilder
         ctl.garageController = garage;
         ctl.homeMenuUIController = HomeMenuUIController.Create(c);
         ctl.garageUIController = GarageUIController.Create(c, catalogue);
+        var capture = root.GetComponentInChildren<CaptureCarFrame>();
+        if (capture != null) capture.OnCaptured = ctl.garageUIController.RefreshPictures;
         ctl.mapUIController = MapUIController.Create(c, HomeSceneController.LevelEntries(BrinvaleMode.Track), HomeSceneController.LevelEntries(BrinvaleMode.Ramp));
         ctl.customizeUIController = CustomizeUIController.Create(c);
         ctl.customizeBodyUIController = CustomizeColorUIController.Create(c, "Body");

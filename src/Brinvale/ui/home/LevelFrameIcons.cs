@@ -8,7 +8,7 @@ namespace Brinvale.UI.Home;
 
 /// <summary>
 /// The level pictures of the map: each level rendered by the game itself from its first intro camera, the
-/// first time its card is shown, and kept in the data folder (levels/NAME.rgba) so later runs read it back.
+/// first time its card is shown, and kept in the data folder (levels/NAME_frame.png) so later runs read it back.
 /// A card first shows the painted placeholder; the picture replaces it a frame or so later. Without a
 /// window nothing can be drawn, and the placeholder stays.
 /// </summary>
@@ -20,7 +20,13 @@ public static class LevelFrameIcons
     private static readonly Queue<string> pending = new();
     private static Runner? runner;
 
-    public static string CachePath(string level) => Path.Combine(Application.persistentDataPath, "levels", level + ".rgba");
+    // A fresh engine (tests) starts with no pictures in memory.
+    static LevelFrameIcons() { GameLoop.EngineReset += () => { sprites.Clear(); pending.Clear(); runner = null; }; }
+
+    public static string CachePath(string level) => Path.Combine(Application.persistentDataPath, "levels", level + "_frame.png");
+
+    /// <summary>Raw pixel cache of earlier versions, still read when no picture file exists yet.</summary>
+    private static string LegacyCachePath(string level) => Path.Combine(Application.persistentDataPath, "levels", level + ".rgba");
 
     /// <summary>The picture of a level: read from the cache, or the placeholder now and the rendered picture soon.</summary>
     public static Sprite For(string level, Sprite placeholder)
@@ -44,12 +50,23 @@ public static class LevelFrameIcons
 
     private static bool ReadCache(string level, Sprite into)
     {
+        var path = CachePath(level);
+        if (File.Exists(path))
+        {
+            if (ImageFile.TryRead(path, out int w, out int h, out var rgba) && w == Width && h == Height)
+            {
+                into.SetPixels(rgba, topDown: true);
+                return true;
+            }
+            Debug.LogWarning($"level picture {path}: unreadable or wrong size, drawn again");
+            return false;
+        }
         try
         {
-            var path = CachePath(level);
-            if (!File.Exists(path)) return false;
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length != Width * Height * 4) { Debug.LogWarning($"level picture {path}: wrong size, drawn again"); return false; }
+            var legacy = LegacyCachePath(level);
+            if (!File.Exists(legacy)) return false;
+            var bytes = File.ReadAllBytes(legacy);
+            if (bytes.Length != Width * Height * 4) return false;
             into.SetPixels(bytes, topDown: false);
             return true;
         }
@@ -129,7 +146,7 @@ public static class LevelFrameIcons
             var path = CachePath(level);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, tex.RawData);
+            File.WriteAllBytes(tmp, tex.EncodeToPNG());
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
