@@ -47,6 +47,63 @@ public sealed class CollectFXManager : SingletonComponent<CollectFXManager>
     public static void PlayDiamond(CurrencyPanelUIController? panel, int reward, RectTransform? start) => Instance.Play(CollectCurrency.Diamond, panel, reward, start);
     public static void PlayNitro(CurrencyPanelUIController? panel, int reward, RectTransform? start) => Instance.Play(CollectCurrency.Nitro, panel, reward, start);
 
+    // Amounts already in the save record that the currency panel has not counted up to yet (see Fly).
+    private static readonly int[] inFlight = new int[3];
+
+    static CollectFXManager() { GameLoop.EngineReset += () => Array.Clear(inFlight); }
+
+    /// <summary>How much of a currency the panel still holds back while its icons fly.</summary>
+    public static int InFlight(CollectCurrency currency) => inFlight[(int)currency];
+
+    /// <summary>
+    /// The home popups' form: <paramref name="amount"/> is already in the save record (so leaving the screen
+    /// or the game mid-flight loses nothing); the icons fly and the panel counts up to it as they arrive.
+    /// </summary>
+    public void Fly(CollectCurrency currency, CurrencyPanelUIController? panel, int amount, RectTransform? start)
+    {
+        EnsurePools();
+        if (amount <= 0) return;
+        int c = (int)currency;
+        inFlight[c] += amount;
+        int counted = 0, counter = 0;
+        var d = Describe(currency, panel, start);
+        Tween.To(() => counter, v =>
+        {
+            counter = v;
+            inFlight[c] = Math.Max(0, inFlight[c] - (counter - counted));
+            counted = counter;
+            panel?.UpdateData();
+        }, amount, d.duration).SetDelay(d.lifeTime).SetUpdate(true).SetTarget(this);
+        Launch(currency, d);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // Whatever was still counting is shown at once.
+        Tween.Kill(this);
+        Array.Clear(inFlight);
+    }
+
+    private static Description Describe(CollectCurrency currency, CurrencyPanelUIController? panel, RectTransform? start) => new()
+    {
+        startPoint = start,
+        endPoint = panel == null ? null : (currency switch
+        {
+            CollectCurrency.Cash => panel.textCash,
+            CollectCurrency.Diamond => panel.textDiamond,
+            _ => panel.textNitro,
+        })?.rectTransform,
+    };
+
+    private void Launch(CollectCurrency currency, Description d)
+    {
+        var fx = pools[(int)currency].FirstOrDefault(f => !f.gameObject.activeSelf);
+        if (fx == null) return; // every effect busy: the counting still runs
+        fx.gameObject.SetActive(true);
+        fx.Apply(d);
+        Tween.DelayedCall(d.duration + d.lifeTime + 0.5f, () => { if (fx != null) fx.gameObject.SetActive(false); }, true).SetTarget(this);
+    }
+
     /// <summary>Credits <paramref name="reward"/> over the effect's half second and flies the effect if one is free.</summary>
     public void Play(CollectCurrency currency, CurrencyPanelUIController? panel, int reward, RectTransform? start)
     {

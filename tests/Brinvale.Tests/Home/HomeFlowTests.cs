@@ -183,4 +183,59 @@ public class HomeFlowTests
         Assert.Contains("W", RideKeyBindings.Hint());
         Debug.CloseLogFile();
     }
+
+    public static TheoryData<string, CollectCurrency, int> Rewards => new()
+    {
+        // popup, currency flown, amount
+        { "daily", CollectCurrency.Cash, 1000 },
+        { "shop", CollectCurrency.Diamond, 40 },
+        { "cash", CollectCurrency.Cash, 1000 },
+    };
+
+    [Theory, MemberData(nameof(Rewards))]
+    public void APopupRewardIsSavedAtOnceAndThePanelCountsUpWhileTheIconsFly(string popup, CollectCurrency currency, int amount)
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var home = Boot(host);
+        var d = UserData.current!;
+        int before = currency == CollectCurrency.Cash ? d.cash : d.diamond;
+        var panel = home.currencyPanel!;
+        Text shown = currency == CollectCurrency.Cash ? panel.textCash! : panel.textDiamond!;
+        switch (popup)
+        {
+            case "daily":
+                home.dailyRewardPopup!.Show();
+                host.Step(40);
+                home.dailyRewardPopup.buttonClaim!.Press();
+                break;
+            case "shop":
+                home.shopUIController!.Show();
+                host.Step(40);
+                home.shopUIController.GetFreeRewards();
+                break;
+            default:
+                home.rewardCashPopup!.Show();
+                host.Step(40);
+                home.rewardCashPopup.WatchRewardedAds();
+                break;
+        }
+        // The rewarded advertisement plays first (about 5 s); the claim pays at once.
+        int Held() => currency == CollectCurrency.Cash ? d.cash : d.diamond;
+        for (int i = 0; i < 60 * 8 && Held() == before; i++) host.Step();
+        host.Step();
+        // In the record and on disk at once: leaving now (or quitting) loses nothing.
+        Assert.Equal(before + amount, Held());
+        using (var saved = System.Text.Json.JsonDocument.Parse(Prefs.GetString(UserData.PrefsKey, "")))
+            Assert.Equal(before + amount, saved.RootElement.GetProperty(currency == CollectCurrency.Cash ? "cash" : "diamond").GetInt32());
+        // The panel waits for the icons, then counts up to the new amount.
+        Assert.Equal(before.ToString(), shown.text);
+        Assert.True(CollectFXManager.Instance.Busy(currency) > 0);
+        host.Step(30); // 0.5 s: icons in the air
+        Assert.Equal(before.ToString(), shown.text);
+        host.Step(120);
+        Assert.Equal((before + amount).ToString(), shown.text);
+        Assert.Equal(0, CollectFXManager.InFlight(currency));
+        Debug.CloseLogFile();
+    }
 }

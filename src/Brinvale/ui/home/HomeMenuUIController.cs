@@ -132,9 +132,13 @@ public sealed class CurrencyPanelUIController : Behaviour
     {
         var d = UserData.current;
         if (d == null) return;
-        if (d.cash != cash) { cash = d.cash; if (textCash != null) textCash.text = cash.ToString(); }
-        if (d.diamond != diamond) { diamond = d.diamond; if (textDiamond != null) textDiamond.text = diamond.ToString(); }
-        if (d.nitro != nitro) { nitro = d.nitro; if (textNitro != null) textNitro.text = nitro.ToString(); }
+        // Rewards still flying towards the panel are counted in as they arrive.
+        int c = d.cash - CollectFXManager.InFlight(CollectCurrency.Cash);
+        int g = d.diamond - CollectFXManager.InFlight(CollectCurrency.Diamond);
+        int n = d.nitro - CollectFXManager.InFlight(CollectCurrency.Nitro);
+        if (c != cash) { cash = c; if (textCash != null) textCash.text = cash.ToString(); }
+        if (g != diamond) { diamond = g; if (textDiamond != null) textDiamond.text = diamond.ToString(); }
+        if (n != nitro) { nitro = n; if (textNitro != null) textNitro.text = nitro.ToString(); }
     }
 
     // Every currency change anywhere shows at the next frame.

@@ -14,6 +14,8 @@ public sealed class ShopUIController : AnimatedPanel
 {
     public static ShopUIController? Active;
     public ToggleButton? rewardToggleButton;
+    /// <summary>Where the reward's diamonds start their flight.</summary>
+    public RectTransform? rewardPoint;
 
     public static ShopUIController Create(RectTransform canvas)
     {
@@ -27,6 +29,7 @@ public sealed class ShopUIController : AnimatedPanel
         var card = HomeStyle.Box(box, "Free Diamonds", HomeStyle.CardColor, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(440, 300), 28);
         var icon = UIFactory.Image("Diamond", card, new Vector2(120, 120), Sprites.Diamond, HomeStyle.DiamondBlue, raycastTarget: false);
         icon.rectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(120, 120));
+        s.rewardPoint = icon.rectTransform;
         HomeStyle.Label(card, "40 DIAMONDS", 40, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(400, 50), bold: true);
         var get = HomeStyle.Button(card, "WATCH AD", HomeStyle.Green, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 84), s.GetFreeRewards, 34);
         var close = HomeStyle.Button(box, "CLOSE", HomeStyle.Red, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 80), s.Hide, 34);
@@ -50,6 +53,8 @@ public sealed class ShopUIController : AnimatedPanel
         {
             if (UserData.current == null) return;
             UserData.current.diamond += 40;
+            UserData.Save();
+            CollectFXManager.Instance.Fly(CollectCurrency.Diamond, CurrencyPanelUIController.current, 40, rewardPoint);
             CurrencyPanelUIController.Refresh();
             Debug.Log("shop: 40 diamonds");
         });
@@ -67,13 +72,15 @@ public sealed class ShopUIController : AnimatedPanel
 public sealed class RewardCashPopup : AnimatedPanel
 {
     public static RewardCashPopup? Active;
+    /// <summary>Where the reward's coins start their flight.</summary>
+    public RectTransform? freeRewardCashPoint;
 
     public static RewardCashPopup Create(RectTransform canvas)
     {
         var p = HomeStyle.Panel<RewardCashPopup>(canvas, "Reward Cash Popup", dim: true);
         var box = HomeStyle.Box(p, "Window", HomeStyle.PanelColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 480), 36, raycast: true);
         HomeStyle.Label(box, "NOT ENOUGH CASH", 54, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(760, 70), bold: true);
-        HomeStyle.Amount(box, Sprites.Coin, HomeStyle.Gold, "+1000", new Vector2(0.5f, 0.5f), new Vector2(0, 20), 260, 40);
+        p.freeRewardCashPoint = HomeStyle.Amount(box, Sprites.Coin, HomeStyle.Gold, "+1000", new Vector2(0.5f, 0.5f), new Vector2(0, 20), 260, 40).rectTransform;
         var watch = HomeStyle.Button(box, "WATCH AD", HomeStyle.Green, new Vector2(0.5f, 0), new Vector2(-150, 80), new Vector2(280, 90), p.WatchRewardedAds, 34);
         HomeStyle.Button(box, "NO THANKS", HomeStyle.Grey, new Vector2(0.5f, 0), new Vector2(160, 80), new Vector2(280, 90), p.Close, 32);
         HomeStyle.SlideIn(p, box.rectTransform, new Vector2(0, -600));
@@ -91,7 +98,10 @@ public sealed class RewardCashPopup : AnimatedPanel
     {
         HomeServices.ShowRewarded("free_rewards_cash", () =>
         {
-            if (UserData.current != null) UserData.current.cash += 1000;
+            if (UserData.current == null) return;
+            UserData.current.cash += 1000;
+            UserData.Save();
+            CollectFXManager.Instance.Fly(CollectCurrency.Cash, CurrencyPanelUIController.current, 1000, freeRewardCashPoint);
             CurrencyPanelUIController.Refresh();
             Close();
         });
@@ -198,7 +208,13 @@ public sealed class DailyRewardPopup : AnimatedPanel
         var got = DailyRewards.Claim(d, multiplier);
         if (got == null) return;
         claiming = true;
+        UserData.Save();
         homeUI?.UpdateUnlockCarCount();
+        // Coins, or diamonds on a day without cash, fly from the claimed day's card.
+        int day = d.tempData.receiveRewardIndex;
+        var from = day >= 0 && day < frames.Count ? frames[day].card : null;
+        if (got.Value.cash > 0) CollectFXManager.Instance.Fly(CollectCurrency.Cash, CurrencyPanelUIController.current, got.Value.cash, from);
+        else CollectFXManager.Instance.Fly(CollectCurrency.Diamond, CurrencyPanelUIController.current, got.Value.diamond, from);
         CurrencyPanelUIController.Refresh();
         showForceAdsOnClose = false;
         Debug.Log($"daily reward: claimed {got.Value.cash} cash, {got.Value.diamond} diamonds{(got.Value.carId != null ? ", " + got.Value.carId : "")}");
