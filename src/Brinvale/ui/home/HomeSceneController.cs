@@ -36,6 +36,7 @@ public sealed class HomeSceneController : Behaviour
         {
             playSceneLoaded = loadRemoteConfigCachedData = analyticsReadyInvoked = false;
             garageReady = false;
+            firstFrameLogged = false;
         };
     }
 
@@ -98,11 +99,16 @@ public sealed class HomeSceneController : Behaviour
     protected internal override void Start() => StartCoroutine(StartUp());
 
     private int updates;
+    // The start-up figure is about the cold start only; later visits to home say nothing.
+    private static bool firstFrameLogged;
 
     // The first frame is drawn after the first update; the second update is the first moment it is on screen.
     protected internal override void Update()
     {
-        if (++updates == 2) Debug.Log($"home: first frame drawn, {Time.realtimeSinceStartup * 1000:F0} ms after the engine started");
+        if (++updates != 2 || firstFrameLogged) return;
+        firstFrameLogged = true;
+        double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Debug.Log($"home: first frame drawn, {Time.realtimeSinceStartup * 1000:F0} ms after the engine started, {sinceProcess:F0} ms after the process started");
     }
 
     private IEnumerator StartUp()

@@ -13,6 +13,9 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
 {
     public CanvasGroup? canvasGroup;
     public GameObject? startLoading, trackLoading, rampLoading;
+    /// <summary>The artwork on the way back to the home scene.</summary>
+    public GameObject? homeLoading;
+    private int lastMode;
     public Image? loadingSprite;
     public Text? textProgress;
     public float maxFillSpeed = 0.01f;
@@ -45,8 +48,10 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
         startLoading = Artwork(root, "BRINVALE", "motorbike stunt racing", new Color(0.95f, 0.6f, 0.15f));
         trackLoading = Artwork(root, "CAREER", "get ready to ride", new Color(0.3f, 0.6f, 1f));
         rampLoading = Artwork(root, "GT", "drop, fly and land", new Color(1f, 0.45f, 0.2f));
+        homeLoading = Artwork(root, "GARAGE", "back to the garage", new Color(0.35f, 0.85f, 0.45f));
         trackLoading.SetActive(false);
         rampLoading.SetActive(false);
+        homeLoading.SetActive(false);
         var bar = UIFactory.Image("Bar", root, new Vector2(900, 36), Sprites.RoundedRect(18), new Color(0, 0, 0, 0.5f), raycastTarget: false);
         bar.rectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 36));
         // The fill shows progress; a cover image over it empties as it grows.
@@ -77,9 +82,25 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
     public void SetMode(int mode)
     {
         if (mode != 0 && mode != 1) return;
+        lastMode = mode;
         startLoading?.SetActive(false);
+        homeLoading?.SetActive(false);
         trackLoading?.SetActive(mode == 0);
         rampLoading?.SetActive(mode == 1);
+    }
+
+    // Going home shows the garage artwork; going back to a level shows the last mode's again.
+    private void ArtworkFor(int sceneIndex)
+    {
+        if (sceneIndex != SceneIndex.garageSceneIndex)
+        {
+            if (homeLoading != null && homeLoading.activeSelf) SetMode(lastMode);
+            return;
+        }
+        startLoading?.SetActive(false);
+        trackLoading?.SetActive(false);
+        rampLoading?.SetActive(false);
+        homeLoading?.SetActive(true);
     }
 
     private void Step(float target, float step)
@@ -186,6 +207,7 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
     private IEnumerator SceneTransition(int loadSceneIndex, string position)
     {
         Time.timeScale = 1f;
+        ArtworkFor(loadSceneIndex);
         Cover(0f);
         canvasGroup!.TweenAlpha(1f, fadeInDuration).SetUpdate(true).OnComplete(() => fadeInCompleted = true);
         while (!fadeInCompleted) yield return null;

@@ -127,7 +127,8 @@ public sealed class MapUIController : AnimatedPanel
             var l = HomeStyle.Box(b, "Lock", new Color(0, 0, 0, 0.6f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 480), 30);
             var icon = UIFactory.Image("Padlock", l, new Vector2(120, 120), Sprites.Lock, Color.white, raycastTarget: false);
             icon.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(120, 120));
-            lockText = HomeStyle.Label(l, "", 34, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(560, 50));
+            // The lock's message stands where the counter is; the counter and its bar hide while locked.
+            lockText = HomeStyle.Label(l, "", 36, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 60), bold: true);
             lockObj = l.gameObject;
         }
         showAnimations.Add(new UIAnimationAnchoredPos { rectTransform = b.GetComponent<RectTransform>(), offset = new Vector2(0, -120), delay = 0.1f, duration = 0.35f });
@@ -217,6 +218,8 @@ public sealed class MapUIController : AnimatedPanel
         {
             bool gtLocked = MapRules.IsGtLocked(d, HomeServices.tuning.levelToUnlockGTMode);
             gtLock?.SetActive(gtLocked);
+            gtProgress?.gameObject.SetActive(!gtLocked);
+            gtFill?.transform.parent?.gameObject.SetActive(!gtLocked);
             if (gtLockText != null) gtLockText.text = $"REACH LEVEL {HomeServices.tuning.levelToUnlockGTMode}";
             if (gtCard != null) gtCard.interactable = !gtLocked;
             SetProgress(careerProgress, careerFill, d.levelTrack, levelFrameTracks.Count);

@@ -40,6 +40,7 @@ public sealed class LevelScreens
         t.minSize = 12;
         var label = holder.gameObject.AddComponent<NameLabel>();
         label.container = box;
+        label.group = box.gameObject.AddComponent<CanvasGroup>();
         label.nameText = t;
         label.flagImage = f;
         label.canvas = labels;
@@ -246,7 +247,12 @@ public static class LevelScreensBuilder
         scr.riderName.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(360, 60));
         var choose = HomeStyle.Button(bar, "RIDE", HomeStyle.Green, new Vector2(0.5f, 0.5f), new Vector2(170, 0), new Vector2(300, 110), scr.Choose, 48);
         HomeStyle.Button(scr, "HOME", HomeStyle.Grey, TopLeft, new Vector2(140, -80), new Vector2(220, 100), scr.BackHome, 38);
-        UIFactory.Label("Hint", scr, new Vector2(900, 50), "Choose your rider", 36, Color.white, bold: true).rectTransform.At(Bottom, new Vector2(0, 245), new Vector2(900, 50));
+        // On a dark pill with an outline: the start decks are often white.
+        var hintPill = UIFactory.Image("Hint Pill", scr, new Vector2(440, 60), Sprites.RoundedRect(30), Panel, raycastTarget: false);
+        hintPill.rectTransform.At(Bottom, new Vector2(0, 245), new Vector2(440, 60));
+        var hint = UIFactory.Label("Hint", hintPill, new Vector2(420, 50), "Choose your rider", 36, Color.white, bold: true);
+        hint.rectTransform.At(Centre, Vector2.Zero, new Vector2(420, 50));
+        hint.outline = true;
         Keys(scr, choose, scr.BackHome, 5, navigate: false);
         return scr;
     }

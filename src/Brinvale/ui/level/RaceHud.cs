@@ -249,6 +249,10 @@ public sealed class NameLabel : Behaviour
     /// <summary>Height of the label above the rider's feet, metres.</summary>
     public float height = 1.7f;
     public float maxDistance = 120f;
+    /// <summary>Canvas units under the top edge kept for the speed panel and the race bar: labels fade out there.</summary>
+    public float hudTopBand = 250f;
+    /// <summary>Fades the box near the top band (optional).</summary>
+    public CanvasGroup? group;
 
     Camera? camera;
 
@@ -293,6 +297,12 @@ public sealed class NameLabel : Behaviour
         box.anchoredPosition = new Vector2(s.X / k, s.Y / k);
         float scale = Mathf.Lerp(1f, 0.55f, Mathf.InverseLerp(8f, maxDistance, s.Z));
         box.localScale = new Vector3(scale, scale, 1f);
+        // Riders far ahead sit near the top of the view, under the speed panel and the race bar: fade them out there.
+        if (group != null)
+        {
+            float top = s.Y / k + box.sizeDelta.Y * scale, limit = Screen.height / k - hudTopBand;
+            group.alpha = Mathf.Clamp01((limit - top) / 40f);
+        }
     }
 }
 
