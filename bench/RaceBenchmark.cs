@@ -12,7 +12,8 @@ namespace Brinvale.Bench;
 /// simulation and the game logic take per step (mean, p99, worst, and the first second after "GO"),
 /// bytes allocated per frame while racing, each rider's finish time and the wall time of the race.
 /// <c>race [career N | gt N]</c> in the level scene with the autopilot riding the player's bike; <c>race rig [LEVEL] [RIDERS]</c>
-/// four computer riders on a level file without the session.
+/// four computer riders on a level file without the session. RACE_PROBE=1 shows where the time and the allocations go
+/// (by behaviour, system and solver stage; the slowest frames and what they ran); RACE_TWICE=1 races twice in one process.
 /// </summary>
 public sealed class RaceBenchmark : IBenchmark
 {
@@ -23,6 +24,13 @@ public sealed class RaceBenchmark : IBenchmark
     public void Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "rig") { RunRig(args.Skip(1).ToArray()); return; }
+        // RACE_TWICE=1: the same race again in the same process, the code already compiled (what is left is the simulation's own cost).
+        if (Environment.GetEnvironmentVariable("RACE_TWICE") != null) { RunRace(args); Console.WriteLine("race: the second race, code already compiled"); }
+        RunRace(args);
+    }
+
+    void RunRace(string[] args)
+    {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(Step);
         GameStartup.RegisterContent();
@@ -50,14 +58,26 @@ public sealed class RaceBenchmark : IBenchmark
         using var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") != null ? new AllocationTrace() : null;
         if (trace != null) trace.recording = true;
         int riders = session.bots.Count + 1;
+        var probe = Environment.GetEnvironmentVariable("RACE_PROBE") != null ? new ProbeReport() : null;
+        int idle = 0;
         for (int f = 0; f < (int)(Autopilot.TimeLimit / Step) && finish.Count < riders; f++)
         {
+            double fixedBefore = Time.fixedTimeAsDouble;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
+            // Only frames that stepped the simulation count; once the player's result is in and the game
+            // stands still behind its screens (time stopped), the race is over.
+            if (Time.fixedTimeAsDouble == fixedBefore)
+            {
+                if (Autopilot.lastResult != null && ++idle > 250) break;
+                continue;
+            }
+            idle = 0;
             times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            probe?.AfterFrame(f, (t1 - t0) * 1000.0 / Stopwatch.Frequency, b1 - b0);
             // Steady state: from two seconds after "GO" until the player's result.
             if (Time.time - goAt > 2f && Autopilot.lastResult == null) { allocated += b1 - b0; allocFrames++; }
             foreach (var a in session.actorFinished)
@@ -66,6 +86,7 @@ public sealed class RaceBenchmark : IBenchmark
         }
         wall.Stop();
         trace?.Print();
+        probe?.Print();
         Report($"{(mode == BrinvaleMode.Ramp ? "gt" : "career")} {number} ({catalogue.GetLevel(mode, number - 1)?.name ?? "?"})", times, allocated, allocFrames, setup, wall.Elapsed.TotalSeconds);
         Console.WriteLine($"race_result: {Autopilot.lastResult ?? "none"}");
         foreach (var (name, t) in finish) Console.WriteLine($"race_finish_{name}: {t.ToString("F2", CultureInfo.InvariantCulture)} s");

@@ -59,6 +59,7 @@ public static class GameLoop
         Time.timeAsDouble += dt;
         Time.unscaledTimeAsDouble += unscaled;
 
+        FrameProbe.FrameStarted();
         SceneManager.Tick();
         AssetRegistry.Tick();
         Services.MainThread.RunPending();
@@ -82,9 +83,11 @@ public static class GameLoop
             RunPendingStarts();
             fixedList.Run();
             for (int i = 0; i < sys.Length; i++) GuardStep(sys[i], fixedDt);
+            var probe = FrameProbe.enabled ? FrameProbe.Begin() : default;
             TweenManager.Update(TweenUpdate.Fixed, fixedDt, fixedDt);
             RoutineRunner.NoteFixedStep();
             RoutineRunner.RunFixedStepWaits();
+            if (FrameProbe.enabled) FrameProbe.End(probe, "tweens and routines", "fixed");
             Time.inFixedTimeStep = false;
             Time.deltaTime = dt;
         }
@@ -94,7 +97,9 @@ public static class GameLoop
         RunPendingStarts();
         updateList.Run();
         RoutineRunner.RunFrame();
+        var probeTweens = FrameProbe.enabled ? FrameProbe.Begin() : default;
         TweenManager.Update(TweenUpdate.Normal, dt, unscaled);
+        if (FrameProbe.enabled) FrameProbe.End(probeTweens, "tweens", "update");
         for (int i = 0; i < sys.Length; i++) RunPhase(sys[i], Phase.Animate);
         lateList.Run();
         TweenManager.Update(TweenUpdate.Late, dt, unscaled);
@@ -107,9 +112,22 @@ public static class GameLoop
     }
 
     private enum Phase { FrameStart, Animate, LateFrame, Render }
+    private static readonly string[] PhaseNames = { "FrameStart", "Animate", "LateFrame", "Render" };
 
     // Direct virtual calls: a delegate per call would allocate every frame.
     private static void RunPhase(EngineSystem s, Phase phase)
+    {
+        if (FrameProbe.enabled)
+        {
+            var probe = FrameProbe.Begin();
+            RunPhaseUnprobed(s, phase);
+            FrameProbe.End(probe, s.GetType().Name, PhaseNames[(int)phase]);
+            return;
+        }
+        RunPhaseUnprobed(s, phase);
+    }
+
+    private static void RunPhaseUnprobed(EngineSystem s, Phase phase)
     {
         try
         {
@@ -126,8 +144,10 @@ public static class GameLoop
 
     private static void GuardStep(EngineSystem s, float dt)
     {
+        var probe = FrameProbe.enabled ? FrameProbe.Begin() : default;
         try { s.FixedStep(dt); }
         catch (Exception e) { Debug.LogError($"{s.GetType().Name}: {e}"); }
+        if (FrameProbe.enabled) FrameProbe.End(probe, s.GetType().Name, "FixedStep");
     }
 
     private static void RunPendingStarts()
@@ -507,6 +527,7 @@ internal sealed class BehaviourList
         {
             var b = arr[i];
             if (b == null || !b.started) continue;
+            var probe = FrameProbe.enabled ? FrameProbe.Begin() : default;
             try
             {
                 // Direct virtual calls: cheaper than a delegate per call.
@@ -518,6 +539,7 @@ internal sealed class BehaviourList
                 }
             }
             catch (Exception e) { Debug.LogException(e); }
+            if (FrameProbe.enabled) FrameProbe.End(probe, b.GetType().Name, kind == 0 ? "Update" : kind == 1 ? "LateUpdate" : "FixedUpdate");
             if (arr != items) arr = items; // grown by an add during the call
         }
     }

@@ -166,6 +166,18 @@ internal static class RoutineRunner
 
     private static void Advance(Coroutine co)
     {
+        if (FrameProbe.enabled)
+        {
+            var probe = FrameProbe.Begin();
+            AdvanceUnprobed(co);
+            FrameProbe.End(probe, co.owner.GetType().Name, "routine");
+            return;
+        }
+        AdvanceUnprobed(co);
+    }
+
+    private static void AdvanceUnprobed(Coroutine co)
+    {
         // Step the innermost routine; finished nested routines hand control back to their parent at once.
         while (co.stack.Count > 0)
         {

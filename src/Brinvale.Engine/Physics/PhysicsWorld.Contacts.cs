@@ -301,6 +301,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsAlive || !b.awakened) continue;
+            var probe = FrameProbe.enabled ? FrameProbe.Begin() : default;
             try
             {
                 switch (kind)
@@ -314,6 +315,7 @@ public sealed partial class PhysicsWorld
                 }
             }
             catch (Exception e) { Debug.LogException(e); }
+            if (FrameProbe.enabled) FrameProbe.End(probe, b.GetType().Name, kind <= PairEvent.CollisionExit ? "collision" : "trigger");
         }
     }
 }

@@ -397,11 +397,14 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (disposed || dt <= 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         stepCount++;
+        bool probing = FrameProbe.enabled;
+        var probe = probing ? FrameProbe.Begin() : default;
         Flush();
         SyncIn();
         movedTriggers.Clear();
         SyncStatics();
         Flush();
+        if (probing) { FrameProbe.End(probe, "physics", "sync in"); probe = FrameProbe.Begin(); }
 
         for (int i = 0; i < joints.Count; i++) joints[i].Step(dt);
         for (int i = 0; i < bodies.Count; i++) bodies[i].groundedWheels = 0;
@@ -409,20 +412,33 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < wheels.Count; i++) wheels[i].Step(dt);
         WheelCollider.SolveBumpStops(wheels, dt, Physics.gravity);
         Integrate(dt);
+        if (probing) { FrameProbe.End(probe, "physics", "joints, wheels, forces"); probe = FrameProbe.Begin(); }
 
         long jitterStart = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         LastJitterTicks = System.Diagnostics.Stopwatch.GetTimestamp() - jitterStart;
+        if (probing)
+        {
+            FrameProbe.End(probe, "physics", "solver");
+            var timings = world.DebugTimings;
+            for (int i = 0; i < timings.Length && i < SolverStageNames.Length; i++)
+                FrameProbe.Record("jitter", SolverStageNames[i], 0, (long)(timings[i] * System.Diagnostics.Stopwatch.Frequency / 1000.0));
+            probe = FrameProbe.Begin();
+        }
 
         SyncOut(dt);
         DetectTriggers();
         CollectContacts();
+        if (probing) { FrameProbe.End(probe, "physics", "sync out, triggers, contacts"); probe = FrameProbe.Begin(); }
         Dispatch();
+        if (probing) FrameProbe.End(probe, "physics", "callbacks");
         if (++stepsThisFrame == predictedSteps) WriteDrawnPoses(frameAlpha);
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
+
+    private static readonly string[] SolverStageNames = Enum.GetNames<World.Timings>();
 
     /// <summary>Stopwatch ticks the last fixed step took (contact callbacks included).</summary>
     public long LastStepTicks { get; private set; }

@@ -162,6 +162,9 @@ public sealed class LevelRider : Behaviour, ILevelCharacter
     public void RestoreDriverState(MotorBikeController b)
     {
         DestroyRagdollInstance();
+        // Back on the seat: the limp body he fell as stops simulating (it kept tumbling where he fell,
+        // every part swept for collisions, for the rest of the race) and waits for the next fall.
+        fixIK.GetRadollController()?.SetActive(false);
         bike = b;
         fixIK.enabled = true;
         fixIK.RestoreDriverState(b);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Brinvale.Engine;
 using Brinvale.Engine.UI;
 using Brinvale.UI.Level;
@@ -176,6 +177,20 @@ public partial class TrackGamePlay
         var ai = Bot(actor);
         if (ai == null) return;
         found = ai.TakePutBackPoint(out point, out forward);
+    }
+
+    /// <summary>
+    /// Builds every rider's limp body ahead of the race, one rider a frame behind the intro: made at the
+    /// first fall instead, it cost a 30 ms step and 1.5 MB in the middle of the race.
+    /// </summary>
+    IEnumerator PrepareRagdolls()
+    {
+        for (int i = 0; i < tpsControllers.Count; i++)
+        {
+            yield return null;
+            if (i < tpsControllers.Count && tpsControllers[i] is LevelRider { fixIK: { } fix } && fix.ragdollInstance == null && !fix.isDriveOn)
+                fix.CreateRagdollInstance();
+        }
     }
 
     static AIController? Bot(ILevelCharacter c) => c.gameObject.GetComponent<AIController>();

@@ -317,6 +317,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         playUIController?.SetResetRemainingCount(resetRemainingCount);
         AppEventTracker.PushEvent_Level(PlayerData.levelTrack, 0, start: true, win: false, mode);
         StartCoroutine(MakeBikeRigidbodyKinematicDelayed(0.25f));
+        StartCoroutine(PrepareRagdolls());
         OnLevelLoadedEvent?.Invoke();
 
         // The intro flies over the level and ends where the rider choice begins.
