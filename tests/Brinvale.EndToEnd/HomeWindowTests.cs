@@ -131,6 +131,10 @@ public class HomeWindowTests
             if (!leaving) { ride(); Thread.Sleep(2000); }
         }
         Assert.True(leaving, $"pause and home never left the level\n{r.Log}");
+        // Going home the overlay shows the garage artwork, not the mode's.
+        var homeCover = r.Shot();
+        Assert.True(Enumerable.Range(0, 24).Any(i => IsGreen(homeCover.Average(420 + i * 20, 300, 2))), "garage artwork title (green) on the way home");
+        Assert.False(Enumerable.Range(0, 24).Any(i => homeCover.Average(420 + i * 20, 300, 2) is var c && c.b > c.r + 0.2f && c.b > c.g), "no career artwork on the way home");
         r.WaitFor("home: menu shown", 60);
         // Back from a level the daily reward comes up while one is due, also in the first session.
         r.WaitFor("ui: Daily Reward shown", 10);
