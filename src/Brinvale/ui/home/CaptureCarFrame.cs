@@ -36,8 +36,12 @@ public sealed class CaptureCarFrame : Behaviour
     private IEnumerator CaptureAll()
     {
         running = true;
+        var g = garageController;
+        int bike = g?.currentBikeIndex ?? -1, actor = g?.currentActorIndex ?? -1;
         yield return CaptureCars();
         yield return CaptureActors();
+        // The garage goes back to what it showed before the pass.
+        if (g != null && bike >= 0 && actor >= 0) g.LoadBikeAndActor(bike, actor);
         running = false;
         OnCaptured?.Invoke();
     }
