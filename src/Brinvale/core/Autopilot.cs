@@ -183,6 +183,7 @@ public sealed class Autopilot : Behaviour
         driver.followPaths = s.RacePath();
         // Still the player's bike: checkpoints, camera effects and the rest treat it as such.
         driver.marksBikeAsComputer = false;
+        driver.creepToFirstPoint = false;
         // A GT level is ridden flat out along its route, down the drop and off the kickers.
         driver.fullGas = TrackGamePlay.mode == BrinvaleMode.Ramp;
         // Already seated by the session, the engine started by the boarding.

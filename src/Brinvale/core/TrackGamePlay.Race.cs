@@ -128,6 +128,9 @@ public partial class TrackGamePlay
         ai.currentBike = bike;
         ai.followPaths = RacePath();
         ai.enableGas = false;
+        // Everyone rides off at "GO" as the player does: creeping the 6-20 m from the grid to the track's
+        // first point on a whiff of throttle cost 2-6 s, more for the bikes parked further back.
+        ai.creepToFirstPoint = false;
         var who = bot;
         ai.seatRider = (b, back) =>
         {

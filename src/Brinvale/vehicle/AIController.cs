@@ -43,6 +43,9 @@ public sealed class AIController : Behaviour
     /// <summary>Never aim closer than this (at a standstill the look-ahead would be zero).</summary>
     public const float MinLookAhead = 3f;
 
+    /// <summary>Computer riders roll to the first point on a whiff of throttle; the autopilot does not.</summary>
+    public bool creepToFirstPoint = true;
+
     /// <summary>Marks the ridden bike as a computer's (checkpoints ignore it); off for the autopilot on the player's bike.</summary>
     public bool marksBikeAsComputer = true;
     /// <summary>On its bike (drivers) or behind its companion (passengers).</summary>
@@ -148,7 +151,17 @@ public sealed class AIController : Behaviour
         // a little more every frame (as a held gas button does) up to the target speed.
         if (nextPointIndex == 0)
         {
-            input.gas = 0.1f;
+            if (creepToFirstPoint)
+            {
+                input.gas = 0.1f;
+                return;
+            }
+            // The player's autopilot rides off the line as a player does: throttle opening from "GO",
+            // heading for the first point (creeping there cost it seconds whenever its bike stood further back).
+            var toFirst = bikeT.InverseTransformPoint(aim.position);
+            input.steer = Mathf.Clamp(toFirst.X / MathF.Max(toFirst.Length(), MinLookAhead) * steerSensitivity, -1f, 1f);
+            input.gas = Mathf.Min(MathF.Max(input.gas, 0.1f) + dt, 1f);
+            input.rearBrake = 0f;
             return;
         }
         input.gas = MathF.Max(input.gas, 0.1f);

@@ -100,6 +100,32 @@ public class AIControllerTests
     }
 
     [Theory]
+    [InlineData(20f)]
+    [InlineData(-20f)]
+    public void RidingOffAtGoOpensTheThrottleAndHeadsForTheFirstPoint(float turnedAway)
+    {
+        // The race's riders do not creep: from 30 m behind the first point and turned away from it, the
+        // throttle opens as a held button does and the steering turns the bike towards the point.
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var path = SBend(30f);
+        var start = path[0].position - path[0].forward * 30f;
+        var bike = Bike("bike_1", start, Vector3.Transform(path[0].forward, MathUtil.Euler(0, turnedAway, 0)));
+        var ai = Rider(bike, path);
+        ai.creepToFirstPoint = false;
+        host.Step(90);
+        ai.enableGas = true;
+        host.Step(30);
+        Assert.True(ai.input!.gas > 0.5f, $"gas {ai.input.gas}");
+        Assert.True(MathF.Sign(ai.input.steer) == -MathF.Sign(turnedAway), $"steer {ai.input.steer} turned {turnedAway}");
+        int frames = 0;
+        while (ai.nextPointIndex == 0 && frames++ < 60 * 10) host.Step();
+        // 30 m at full throttle take about three seconds; creeping on a whiff of gas takes far longer.
+        Assert.True(frames < 60 * 4, $"first point reached after {frames / 60f:F1} s");
+        Assert.True(ai.nextPointIndex > 0);
+    }
+
+    [Theory]
     [InlineData(0f, 180f)]   // straight running
     [InlineData(1f, 50f)]    // full lock
     public void TargetSpeedFallsWithTheSteering(float steer, float expected)
