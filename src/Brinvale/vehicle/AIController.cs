@@ -186,7 +186,9 @@ public sealed class AIController : Behaviour
         var o = Vector3.Transform(p - onLine, Quaternion.Inverse(frame));
         var ahead = prev.position + f * (along + look);
         var aheadFrame = MathUtil.Slerp(prev.rotation, aim.rotation, (along + look) / len);
-        var target = ahead + MathF.Abs(o.Z) * Vector3.Transform(Vector3.UnitX, aheadFrame);
+        // Only overshooting the point pushes the aim aside; still short of the segment (just put back behind
+        // its start) the aim stays on the line, or it pulled the bike off the side of the deck.
+        var target = ahead + MathF.Max(o.Z, 0f) * Vector3.Transform(Vector3.UnitX, aheadFrame);
 
         if (!fullGas || bike.isWheelGrounded) WatchForOffTrack(o, dt);
 

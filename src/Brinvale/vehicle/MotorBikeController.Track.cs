@@ -48,7 +48,9 @@ public partial class MotorBikeController
         var path = followPaths;
         if (path == null || path.Count == 0) return;
         int k = NearestSegment(path, position, direction);
-        if (k < 0)
+        // Back at the start (no checkpoint reached): the line starts again from its first point, as at "GO".
+        // Counted from the first segment instead, the rider aimed at the second point from behind the first.
+        if (k < 0 || (k == 0 && Vector3.Dot(position - path[0].position, path[0].forward) < 0f))
         {
             SetTrack(path);
             return;
