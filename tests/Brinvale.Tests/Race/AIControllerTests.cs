@@ -125,6 +125,25 @@ public class AIControllerTests
         Assert.True(ai.nextPointIndex > 0);
     }
 
+    [Fact]
+    public void BehindTheStartOfItsSegmentTheRiderStillAimsAlongTheLine()
+    {
+        // Aiming at the second point from 12 m behind the first (as after being put back on the grid), on
+        // the line: the steering stays small (the overshoot push to the side pulled it off the deck).
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var path = SBend(0f);
+        var bike = Bike("bike_1", path[0].position - path[0].forward * 12f, path[0].forward);
+        var ai = Rider(bike, path);
+        ai.creepToFirstPoint = false;
+        host.Step(90);
+        ai.nextPointIndex = 1;
+        ai.input!.gas = 0.5f;
+        ai.Drive(1f / 60f);
+        Assert.Equal(1, ai.nextPointIndex);
+        Assert.True(MathF.Abs(ai.input.steer) < 0.1f, $"steer {ai.input.steer}");
+    }
+
     [Theory]
     [InlineData(0f, 180f)]   // straight running
     [InlineData(1f, 50f)]    // full lock

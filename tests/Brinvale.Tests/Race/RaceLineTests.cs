@@ -104,4 +104,24 @@ public class RaceLineTests
         host.Step();
         Assert.Equal(expected, bike.GetProgress(), 3);
     }
+
+    [Fact]
+    public void ARespawnOnTheStartGridStartsTheLineAgain()
+    {
+        // Put back on the grid (no checkpoint reached) behind the first point: the count and the aim start
+        // over, as at "GO" (counted from the first segment, the rider aimed at the second point from behind).
+        using var host = new HeadlessHost(0.02f);
+        var (_, path) = Showcase();
+        var bike = BikeBuilder.Build(BikeSpecs.Find("bike_1")!).GetComponent<MotorBikeController>()!;
+        bike.Initialize();
+        bike.targetRigidbody!.isKinematic = true;
+        bike.SetTrack(path);
+        bike.ResetTrackOnRespawn(path[40].position, path[40].forward);
+        Assert.True(bike.nextPointIndex > 1);
+        var grid = path[0].position - path[0].forward * 12f + Vector3.Cross(Vector3.UnitY, path[0].forward) * 2f;
+        bike.ResetTrackOnRespawn(grid, path[0].forward);
+        Assert.Equal(0, bike.nextPointIndex);
+        Assert.Same(path[0], bike.aimPoint);
+        Assert.Equal(0f, bike.GetProgress());
+    }
 }
