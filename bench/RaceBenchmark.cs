@@ -40,6 +40,7 @@ public sealed class RaceBenchmark : IBenchmark
         var mode = args.Length > 0 && args[0] == "gt" ? BrinvaleMode.Ramp : BrinvaleMode.Track;
         int number = args.Length > 1 && int.TryParse(args[1], out int n) ? n : DefaultLevel(catalogue);
         Autopilot.requested = true;
+        Autopilot.logProgress = false; // its diagnostic lines are not the game's work
         Brinvale.Engine.Services.ServiceSettings.Current.adSeconds = 0f; // no one closes the advertisements
         GameStartup.OpenLevel(mode, number);
         host.Step(2);
@@ -54,7 +55,7 @@ public sealed class RaceBenchmark : IBenchmark
         var finish = new Dictionary<string, float>();
         var times = new List<double>(40000);
         long allocated = 0;
-        int allocFrames = 0;
+        int allocFrames = 0, allocatingFrames = 0;
         using var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") != null ? new AllocationTrace() : null;
         if (trace != null) trace.recording = true;
         int riders = session.bots.Count + 1;
@@ -79,7 +80,7 @@ public sealed class RaceBenchmark : IBenchmark
             times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             probe?.AfterFrame(f, (t1 - t0) * 1000.0 / Stopwatch.Frequency, b1 - b0);
             // Steady state: from two seconds after "GO" until the player's result.
-            if (Time.time - goAt > 2f && Autopilot.lastResult == null) { allocated += b1 - b0; allocFrames++; }
+            if (Time.time - goAt > 2f && Autopilot.lastResult == null) { allocated += b1 - b0; allocFrames++; if (b1 > b0) allocatingFrames++; }
             foreach (var a in session.actorFinished)
                 if (!finish.ContainsKey(a.actorName)) finish[a.actorName] = Time.time - goAt;
             if (Autopilot.lastResult != null && Autopilot.lastResult.Contains("lose") && !session.actorFinished.Contains(session.currentTPSController!)) break;
@@ -88,6 +89,7 @@ public sealed class RaceBenchmark : IBenchmark
         trace?.Print();
         probe?.Print();
         Report($"{(mode == BrinvaleMode.Ramp ? "gt" : "career")} {number} ({catalogue.GetLevel(mode, number - 1)?.name ?? "?"})", times, allocated, allocFrames, setup, wall.Elapsed.TotalSeconds);
+        Console.WriteLine($"race_alloc_frames: {allocatingFrames} of {allocFrames} (events: checkpoints, crashes, first contacts, lists growing)");
         Console.WriteLine($"race_result: {Autopilot.lastResult ?? "none"}");
         foreach (var (name, t) in finish) Console.WriteLine($"race_finish_{name}: {t.ToString("F2", CultureInfo.InvariantCulture)} s");
         foreach (var b in session.bots) Console.WriteLine($"race_put_backs_{b.name}: {b.putBacks}");

@@ -22,6 +22,26 @@ public sealed class Text : Graphic
     private float lineSpacingValue = 1f;
 
     public string text { get => textValue; set { value ??= ""; if (!ReferenceEquals(value, textValue) && value != textValue) { textValue = value; dirty = true; } } }
+    /// <summary>
+    /// Sets the text from characters without making a string each time: the label keeps one string of its
+    /// own per length and rewrites it in place (a clock that changes every frame allocates nothing). The
+    /// string <see cref="text"/> then returns belongs to the label and changes with the next call.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(textValue.AsSpan())) return;
+        if (chars.Length == 0) { text = ""; return; }
+        if (ownText == null || ownText.Length != chars.Length) ownText = new string('\0', chars.Length);
+        unsafe
+        {
+            fixed (char* p = ownText) chars.CopyTo(new Span<char>(p, chars.Length));
+        }
+        textValue = ownText;
+        dirty = true;
+    }
+
+    private string? ownText;
+
     public int fontSize { get => fontSizeValue; set { value = Math.Max(1, value); if (value != fontSizeValue) { fontSizeValue = value; dirty = true; } } }
     public bool bold { get => boldValue; set { if (value != boldValue) { boldValue = value; dirty = true; } } }
     public TextAnchor alignment { get => alignmentValue; set { if (value != alignmentValue) { alignmentValue = value; dirty = true; } } }

@@ -18,10 +18,15 @@ public sealed class Autopilot : Behaviour
     public static string? lastResult;
     /// <summary>Exit code that goes with <see cref="lastResult"/>: 0 for a result, 1 for a timeout.</summary>
     public static int lastExitCode;
+    /// <summary>
+    /// A progress line every 5 s while riding, for reading a headless run; the race benchmark turns it off
+    /// (it is the autopilot's diagnostics, not the game's, and each line is a new string).
+    /// </summary>
+    public static bool logProgress = true;
     /// <summary>Game seconds after which a level counts as unfinishable.</summary>
     public const float TimeLimit = 600f;
 
-    static Autopilot() { GameLoop.EngineReset += () => { lastResult = null; lastExitCode = 0; }; }
+    static Autopilot() { GameLoop.EngineReset += () => { lastResult = null; lastExitCode = 0; logProgress = true; }; }
 
     public TrackGamePlay? session;
     public string? result { get; private set; }
@@ -50,7 +55,7 @@ public sealed class Autopilot : Behaviour
             phaseTime = 0f;
             Debug.Log($"autopilot: {s.phase} at {Time.time - startTime:F1} s, {s.resetRemainingCount} respawns left");
         }
-        if (s.phase == LevelPhase.Riding && Time.time >= nextReport)
+        if (logProgress && s.phase == LevelPhase.Riding && Time.time >= nextReport)
         {
             nextReport = Time.time + 5f;
             var b = s.currentBikeController;

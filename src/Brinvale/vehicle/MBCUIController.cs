@@ -249,11 +249,17 @@ public sealed class MBCUIController : Behaviour
             if (shown != currentCarSpeed)
             {
                 currentCarSpeed = shown;
-                if (textSpeed != null) textSpeed.text = shown.ToString();
+                if (textSpeed != null) textSpeed.text = SpeedText(shown);
             }
         }
 
         if (nitroImage != null) nitroImage.fillAmount = Mathf.Clamp01(input.nitroGauge);
         if (input.nitroGauge <= 0f) input.inNitro = false;
     }
+
+    /// <summary>The readout's numbers, made once (a new string ten times a second added up over a race).</summary>
+    static readonly string[] speedTexts = Enumerable.Range(0, 1000).Select(i => i.ToString()).ToArray();
+
+    static string SpeedText(int kmh) => kmh >= 0 && kmh < speedTexts.Length ? speedTexts[kmh] : kmh.ToString();
+
 }

@@ -52,6 +52,7 @@ public sealed class WheelSkidMarkManager : SingletonComponent<WheelSkidMarkManag
         var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         renderer.sharedMaterial ??= SkidMarkMaterial();
         renderer.shadowCastingMode = ShadowCastingMode.Off;
+        MakeBuffers();
     }
 
     protected internal override void OnEnable()
@@ -123,27 +124,36 @@ public sealed class WheelSkidMarkManager : SingletonComponent<WheelSkidMarkManag
     /// quads of sections added since the last call (and of the sections that lost their predecessor to
     /// them) are written, so marking the road allocates nothing.
     /// </summary>
+    bool meshFed;
+
+    /// <summary>The mesh buffers for the whole ring, made with the manager (made at the first skid, they cost a 225 KB allocation mid-race).</summary>
+    void MakeBuffers()
+    {
+        vertices = new Vector3[4 * maxMarks];
+        normals = new Vector3[4 * maxMarks];
+        colors = new Color[4 * maxMarks];
+        uvs = new Vector2[4 * maxMarks];
+        triangles = new int[6 * maxMarks];
+        successor = new int[maxMarks];
+        Array.Fill(successor, -1);
+        for (int i = 0; i < maxMarks; i++)
+        {
+            int v = 4 * i;
+            uvs[v] = new Vector2(0f, 0f);
+            uvs[v + 1] = new Vector2(1f, 0f);
+            uvs[v + 2] = new Vector2(0f, 1f);
+            uvs[v + 3] = new Vector2(1f, 1f);
+        }
+    }
+
     public void RebuildMesh()
     {
         updated = false;
         if (mesh == null || skidmarks.Length == 0) return;
-        if (vertices.Length != 4 * maxMarks)
+        if (vertices.Length != 4 * maxMarks || !meshFed)
         {
-            vertices = new Vector3[4 * maxMarks];
-            normals = new Vector3[4 * maxMarks];
-            colors = new Color[4 * maxMarks];
-            uvs = new Vector2[4 * maxMarks];
-            triangles = new int[6 * maxMarks];
-            successor = new int[maxMarks];
-            Array.Fill(successor, -1);
-            for (int i = 0; i < maxMarks; i++)
-            {
-                int v = 4 * i;
-                uvs[v] = new Vector2(0f, 0f);
-                uvs[v + 1] = new Vector2(1f, 0f);
-                uvs[v + 2] = new Vector2(0f, 1f);
-                uvs[v + 3] = new Vector2(1f, 1f);
-            }
+            if (vertices.Length != 4 * maxMarks) MakeBuffers();
+            meshFed = true;
             mesh.Vertices = vertices;
             mesh.Normals = normals;
             mesh.Colors = colors;

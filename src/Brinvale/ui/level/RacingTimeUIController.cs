@@ -81,7 +81,8 @@ public sealed class RacingTimeUIController : Behaviour
         int h = Hundredths(time);
         if (h == shownHundredths) return;
         shownHundredths = h;
-        textTime.text = Format(time, buffer);
+        Write(time, buffer);
+        textTime.SetText(buffer);
     }
 
     // Whole hundredths (seconds × 100 truncated, a hair of slack so 5.05 s is not 5.04 from float error), at most 99:59:99.
@@ -92,11 +93,16 @@ public sealed class RacingTimeUIController : Behaviour
 
     static string Format(float seconds, char[] b)
     {
+        Write(seconds, b);
+        return new string(b);
+    }
+
+    static void Write(float seconds, char[] b)
+    {
         int total = Hundredths(seconds);
         int m = total / 6000, s = total / 100 % 60, c = total % 100;
         b[0] = (char)('0' + m / 10); b[1] = (char)('0' + m % 10); b[2] = ':';
         b[3] = (char)('0' + s / 10); b[4] = (char)('0' + s % 10); b[5] = ':';
         b[6] = (char)('0' + c / 10); b[7] = (char)('0' + c % 10);
-        return new string(b);
     }
 }
