@@ -68,14 +68,6 @@ public sealed class RenderBenchmark : IBenchmark
         }
         else RenderDemo.BuildScene();
         RenderSystem.Ensure();
-        // Switches to see what each part costs.
-        if (args.Contains("--no-shadows")) QualitySettings.shadows = ShadowQuality.Disable;
-        if (args.Contains("--no-sky")) RenderSettings.skybox = null;
-        if (args.Contains("--no-shadow-cache")) RenderSystem.cacheStaticShadows = false;
-        if (args.Contains("--no-fog")) RenderSettings.fog = false;
-        if (args.Contains("--empty")) foreach (var r in EngineObject.FindObjectsOfType<Renderer>()) r.enabled = false;
-        if (args.Contains("--no-skinned")) foreach (var r in EngineObject.FindObjectsOfType<SkinnedMeshRenderer>()) r.forceRenderingOff = true;
-        if (args.Contains("--no-particles")) foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>()) ps.gameObject.SetActive(false);
         // "--cubes N" / "--merged N": N small boxes as separate renderers or as one mesh (draw-call cost).
         int ci = Array.IndexOf(args, "--cubes"), mi = Array.IndexOf(args, "--merged");
         if (ci >= 0 || mi >= 0)
@@ -111,14 +103,27 @@ public sealed class RenderBenchmark : IBenchmark
         for (int i = 0; i < 3; i++) GameLoop.Frame(1f / 60f); // let the scene make its camera
         // "--race": four bikes with riders moving along the track in view, their shadows redrawn each frame.
         var race = args.Contains("--race") ? RacePack.Create() : null;
+        // Switches to see what each part costs (after the scene and the race pack exist).
+        if (args.Contains("--no-shadows")) QualitySettings.shadows = ShadowQuality.Disable;
+        if (args.Contains("--no-sky")) RenderSettings.skybox = null;
+        if (args.Contains("--no-shadow-cache")) RenderSystem.cacheStaticShadows = false;
+        if (args.Contains("--no-fog")) RenderSettings.fog = false;
+        if (args.Contains("--empty")) foreach (var r in EngineObject.FindObjectsOfType<Renderer>()) r.enabled = false;
+        if (args.Contains("--no-skinned")) foreach (var r in EngineObject.FindObjectsOfType<SkinnedMeshRenderer>()) r.forceRenderingOff = true;
+        if (args.Contains("--no-particles")) foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>()) ps.gameObject.SetActive(false);
+        int rs = Array.IndexOf(args, "--render-scale");
+        if (rs >= 0 && rs + 1 < args.Length) QualitySettings.renderScale = float.Parse(args[rs + 1], System.Globalization.CultureInfo.InvariantCulture);
         if (args.Contains("--no-ui")) foreach (var c in EngineObject.FindObjectsOfType<Brinvale.Engine.UI.Canvas>()) c.enabled = false;
         if (args.Contains("--no-text")) foreach (var t in EngineObject.FindObjectsOfType<Brinvale.Engine.UI.Text>()) t.enabled = false;
         var cam = Camera.main!.transform;
         // "--bare-shader": everything drawn with a position-only shader (how much the shading inputs cost).
         if (args.Contains("--bare-shader"))
-            Camera.main!.SetReplacementShader(new Shader("bench/bare", new ShaderPass(
+        {
+            var bare = new Shader("bench/bare", new ShaderPass(
                 "#version 330\nin vec3 vertexPosition;\nuniform mat4 u_Model;\nuniform mat4 u_ViewProj;\nvoid main() { gl_Position = vec4(vertexPosition, 1.0) * u_Model * u_ViewProj; }",
-                "#version 330\nout vec4 fragColor;\nvoid main() { fragColor = vec4(0.8, 0.5, 0.3, 1.0); }")), "");
+                "#version 330\nout vec4 fragColor;\nvoid main() { fragColor = vec4(0.8, 0.5, 0.3, 1.0); }"));
+            foreach (var c in Camera.allCameras) c.SetReplacementShader(bare, "");
+        }
         var target = RenderDemo.CameraTarget;
         var offset = RenderDemo.CameraPosition - target;
         float angle = 0;

@@ -44,6 +44,30 @@ public static class BuiltinShaders
         out vec2 v_rawUv;
         out vec2 v_uv2;
         out vec4 v_color;
+        #ifdef VERTEX_LIT
+        uniform vec3 u_CameraPos;
+        uniform vec3 u_SunDir;
+        uniform vec3 u_SunColor;
+        uniform vec3 u_Ambient;
+        uniform vec4 u_FogParams;
+        out vec4 v_light;
+        // Sun, ambient and fog once per vertex (rgb light, a how much of the surface shows through the fog).
+        vec4 vertexLight(vec3 wp, vec3 n) {
+            n = normalize(n);
+        #ifdef DOUBLE_SIDED
+            float ndl = abs(dot(n, u_SunDir));
+        #else
+            float ndl = max(dot(n, u_SunDir), 0.0);
+        #endif
+            vec3 light = u_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5) + u_SunColor * ndl;
+            float d = distance(wp, u_CameraPos);
+            float mode = u_FogParams.x;
+            float lin = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
+            float k = u_FogParams.y * d;
+            float e = exp(-(mode > 2.5 ? k * k : k));
+            return vec4(light, mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e));
+        }
+        #endif
         void main() {
             vec4 wp = vec4(vertexPosition, 1.0) * u_Model;
             v_worldPos = wp.xyz;
@@ -52,6 +76,9 @@ public static class BuiltinShaders
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_uv2 = vertexTexCoord2;
             v_color = vertexColor;
+        #ifdef VERTEX_LIT
+            v_light = vertexLight(wp.xyz, v_normal);
+        #endif
             gl_Position = wp * u_ViewProj;
         }
         """;
@@ -76,6 +103,30 @@ public static class BuiltinShaders
         out vec2 v_rawUv;
         out vec2 v_uv2;
         out vec4 v_color;
+        #ifdef VERTEX_LIT
+        uniform vec3 u_CameraPos;
+        uniform vec3 u_SunDir;
+        uniform vec3 u_SunColor;
+        uniform vec3 u_Ambient;
+        uniform vec4 u_FogParams;
+        out vec4 v_light;
+        // Sun, ambient and fog once per vertex (rgb light, a how much of the surface shows through the fog).
+        vec4 vertexLight(vec3 wp, vec3 n) {
+            n = normalize(n);
+        #ifdef DOUBLE_SIDED
+            float ndl = abs(dot(n, u_SunDir));
+        #else
+            float ndl = max(dot(n, u_SunDir), 0.0);
+        #endif
+            vec3 light = u_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5) + u_SunColor * ndl;
+            float d = distance(wp, u_CameraPos);
+            float mode = u_FogParams.x;
+            float lin = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
+            float k = u_FogParams.y * d;
+            float e = exp(-(mode > 2.5 ? k * k : k));
+            return vec4(light, mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e));
+        }
+        #endif
         void main() {
             // The palette is in world space already: no model matrix to apply.
             float fb = floor(vertexTexCoord2.y + 0.001);
@@ -88,6 +139,9 @@ public static class BuiltinShaders
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_uv2 = vec2(0.0);
             v_color = vertexColor;
+        #ifdef VERTEX_LIT
+            v_light = vertexLight(wp.xyz, v_normal);
+        #endif
             gl_Position = wp * u_ViewProj;
         }
         """;
@@ -118,6 +172,9 @@ public static class BuiltinShaders
         in vec2 v_rawUv;
         in vec2 v_uv2;
         in vec4 v_color;
+        #ifdef VERTEX_LIT
+        in vec4 v_light;
+        #endif
         out vec4 fragColor;
         uniform vec3 u_CameraPos;
         uniform vec3 u_SunDir;
@@ -206,7 +263,11 @@ public static class BuiltinShaders
             vec3 n = normalize(s.normal);
             vec3 v = normalize(u_CameraPos - wp);
             float ndl = max(dot(n, u_SunDir), 0.0);
+        #ifdef NO_SHADOWS
+            float sh = 1.0;
+        #else
             float sh = ndl > 0.0 ? sunShadow(wp, n) : 1.0;
+        #endif
             // Sky above, a darker bounce below.
             vec3 amb = u_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
             vec3 col = s.albedo * (amb + u_SunColor * ndl * sh);
@@ -239,7 +300,12 @@ public static class BuiltinShaders
             s.normal = v_normal;
         #endif
             surf(s);
+            // VERTEX_LIT (set by the renderer on the cheapest preset): the light and fog come from the vertices.
+        #ifdef VERTEX_LIT
+            fragColor = vec4(mix(u_FogColor.rgb, s.albedo * v_light.rgb + s.emission, v_light.a), s.alpha);
+        #else
             fragColor = vec4(applyFog(lightSurface(s, v_worldPos), v_worldPos), s.alpha);
+        #endif
         }
         """;
 
@@ -251,7 +317,11 @@ public static class BuiltinShaders
             s.specular = 0.0; s.gloss = 0.5; s.reflectivity = 0.0;
             s.normal = v_normal;
             surf(s);
+        #ifdef VERTEX_LIT
+            fragColor = vec4(mix(u_FogColor.rgb, s.albedo + s.emission, v_light.a), s.alpha);
+        #else
             fragColor = vec4(applyFog(s.albedo + s.emission, v_worldPos), s.alpha);
+        #endif
         }
         """;
 
@@ -288,7 +358,8 @@ public static class BuiltinShaders
     {
         // Only two-sided surfaces pay for the facing test (the fewer inputs, the cheaper software GL).
         var prelude = cull == CullMode.Off ? LitPrelude.Replace("#version 330\n", "#version 330\n#define DOUBLE_SIDED\n") : LitPrelude;
-        var pass = new ShaderPass(MeshVertex, prelude + "\n" + surf + "\n" + (lit ? LitMain : UnlitMain))
+        var vertex = cull == CullMode.Off ? MeshVertex.Replace("#version 330\n", "#version 330\n#define DOUBLE_SIDED\n") : MeshVertex;
+        var pass = new ShaderPass(vertex, prelude + "\n" + surf + "\n" + (lit ? LitMain : UnlitMain))
         {
             name = "Forward",
             blend = blend ?? (transparent ? BlendMode.Alpha : BlendMode.Opaque),
@@ -301,6 +372,8 @@ public static class BuiltinShaders
             .SetDefault("_MainTex_ST", new Vector4(1, 1, 0, 0)).SetDefault("_Glossiness", 0.5f);
         return s;
     }
+
+    private static string DoubleSided(string source) => source.Replace("#version 330\n", "#version 330\n#define DOUBLE_SIDED\n");
 
     public const string FullscreenVertex = """
         #version 330
@@ -541,8 +614,11 @@ public static class BuiltinShaders
     /// <summary>The skinned twin of a pass that uses the standard mesh vertex stage (null for any other).</summary>
     internal static ShaderPass? SkinnedTwin(ShaderPass pass)
     {
-        if (!ReferenceEquals(pass.vertexSource, MeshVertex) && pass.vertexSource != MeshVertex) return null;
-        var twin = new ShaderPass(SkinnedMeshVertex, pass.fragmentSource)
+        string vertex;
+        if (pass.vertexSource == MeshVertex) vertex = SkinnedMeshVertex;
+        else if (pass.vertexSource == DoubleSided(MeshVertex)) vertex = DoubleSided(SkinnedMeshVertex);
+        else return null;
+        var twin = new ShaderPass(vertex, pass.fragmentSource)
         {
             name = pass.name, blend = pass.blend, zWrite = pass.zWrite, zTest = pass.zTest, cull = pass.cull,
         };

@@ -97,6 +97,11 @@ public static class QualitySettings
     public static float renderScale { get; set; } = 1f;
     /// <summary>Whether cameras that clear to the sky draw it; off, they clear to the fog colour (a per-pixel pass saved).</summary>
     public static bool skybox { get; set; } = true;
+    /// <summary>
+    /// Cheap lighting for slow machines: sun, ambient and fog worked out per vertex, no per-pixel
+    /// specular, reflections or shadow lookups (software GL pays for every varying and fragment).
+    /// </summary>
+    public static bool vertexLighting { get; set; }
 
     /// <summary>Texels on a side of the shadow map for the current resolution.</summary>
     public static int ShadowMapSize => shadowResolution switch
@@ -126,6 +131,7 @@ public static class QualitySettings
         vSyncCount = 1;
         antiAliasing = 0;
         renderScale = 1f;
+        vertexLighting = false;
         skybox = true;
     }
 }

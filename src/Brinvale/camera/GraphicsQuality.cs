@@ -15,7 +15,8 @@ public sealed record QualityPreset(
     bool effects,
     float drawDistance,
     float renderScale,
-    bool sky = true);
+    bool sky = true,
+    bool vertexLighting = false);
 
 /// <summary>
 /// Low, Medium and High. The choice is kept in the preferences under <see cref="PrefsKey"/>, set from
@@ -29,7 +30,7 @@ public static class GraphicsQuality
     /// <summary>Software GL at 1280×720 holds 60 fps on Medium on the heaviest level: the default.</summary>
     public const GraphicsPreset Default = GraphicsPreset.Medium;
 
-    public static readonly QualityPreset Low = new(GraphicsPreset.Low, ShadowQuality.Disable, ShadowResolution.Low, 0f, false, 300f, 0.5f, sky: false);
+    public static readonly QualityPreset Low = new(GraphicsPreset.Low, ShadowQuality.Disable, ShadowResolution.Low, 0f, false, 300f, 0.5f, sky: false, vertexLighting: true);
     public static readonly QualityPreset Medium = new(GraphicsPreset.Medium, ShadowQuality.HardOnly, ShadowResolution.Low, 35f, true, 450f, 0.6f);
     public static readonly QualityPreset High = new(GraphicsPreset.High, ShadowQuality.All, ShadowResolution.Medium, 50f, true, 1200f, 0.75f);
 
@@ -79,6 +80,7 @@ public static class GraphicsQuality
         QualitySettings.shadowDistance = p.shadowDistance;
         QualitySettings.renderScale = p.renderScale;
         QualitySettings.skybox = p.sky;
+        QualitySettings.vertexLighting = p.vertexLighting;
         CameraFXController.effectsAllowed = p.effects;
         if (!p.effects && CameraFXController.Current is { } fx)
         {

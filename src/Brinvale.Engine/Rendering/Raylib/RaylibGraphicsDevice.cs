@@ -55,10 +55,11 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     // A pass compiles a variant per set of features its draws leave unused: software GL runs
     // both sides of every branch, so unused features are compiled out instead of skipped at run
-    // time. ENV_CUBE follows the frame's reflection cube; the others follow a material property
+    // time. ENV_CUBE follows the frame's reflection cube, NO_SHADOWS its shadow map and VERTEX_LIT
+    // the quality setting; the others follow a material property
     // (at or under zero, exactly zero, or the plain white texture) of a pass that declares it and
     // names the define.
-    private enum Unused : byte { Frame, NotPositive, Zero, WhiteTexture }
+    private enum Unused : byte { Frame, NotPositive, Zero, WhiteTexture, NoShadowMap, VertexLighting }
 
     private static readonly (string define, int property, Unused when)[] Features =
     {
@@ -69,6 +70,9 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         // Two height maps with their strengths; the first property keeps the spelling the materials use.
         ("NO_NORMALMAP", Shader.PropertyToID("_NormalStrenth"), Unused.Zero),
         ("NO_BUMPMAP", Shader.PropertyToID("_NormalStrength"), Unused.Zero),
+        // Frame-wide: no shadow map this frame; the quality setting for per-vertex lighting (both stages get it).
+        ("NO_SHADOWS", -1, Unused.NoShadowMap),
+        ("VERTEX_LIT", -1, Unused.VertexLighting),
     };
 
     private sealed class PassVariants
@@ -414,11 +418,17 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         int bits = 0;
         if (set.features != 0)
         {
-            if ((set.features & 1) != 0 && frame.reflection != null) bits |= 1;
-            for (int f = 1; f < Features.Length; f++)
+            for (int f = 0; f < Features.Length; f++)
             {
-                if ((set.features & (1 << f)) == 0 || mat == null) continue;
+                if ((set.features & (1 << f)) == 0) continue;
                 var (_, property, when) = Features[f];
+                switch (when)
+                {
+                    case Unused.Frame: if (frame.reflection != null) bits |= 1 << f; continue;
+                    case Unused.NoShadowMap: if (frame.shadowMap == null || frame.shadowMap.native == null) bits |= 1 << f; continue;
+                    case Unused.VertexLighting: if (QualitySettings.vertexLighting) bits |= 1 << f; continue;
+                }
+                if (mat == null) continue;
                 bool found = ResolveWithReplacement(property, mat, block, out var v);
                 bool unused = !found || when switch
                 {
@@ -448,7 +458,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     private GpuProgram? Compile(ShaderPass pass, int bits)
     {
-        var vs = Marshal.StringToCoTaskMemUTF8(pass.vertexSource);
+        var vs = Marshal.StringToCoTaskMemUTF8(VariantSource(pass.vertexSource, bits));
         var fs = Marshal.StringToCoTaskMemUTF8(VariantSource(pass.fragmentSource, bits));
         uint id;
         try { id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs); }
