@@ -124,10 +124,22 @@ public sealed class RenderBenchmark : IBenchmark
                 "#version 330\nout vec4 fragColor;\nvoid main() { fragColor = vec4(0.8, 0.5, 0.3, 1.0); }"));
             foreach (var c in Camera.allCameras) c.SetReplacementShader(bare, "");
         }
+        if (args.Contains("--list-bikes") && race != null)
+        {
+            foreach (var r in EngineObject.FindObjectsOfType<Renderer>())
+            {
+                var root = r.transform.root.name;
+                if (!root.Contains("bike", StringComparison.OrdinalIgnoreCase) && !root.Contains("rider", StringComparison.OrdinalIgnoreCase) && !root.Contains("Stand", StringComparison.OrdinalIgnoreCase)) continue;
+                var mf = r.GetComponent<MeshFilter>();
+                Console.WriteLine($"caster {root}/{r.gameObject.name} {r.GetType().Name} shadow={r.shadowCastingMode} tris={(mf?.sharedMesh != null ? mf.sharedMesh.triangleCount : -1)} size={r.bounds.size}");
+            }
+        }
         var target = RenderDemo.CameraTarget;
         var offset = RenderDemo.CameraPosition - target;
         float angle = 0;
 
+        bool listAllocs = args.Contains("--list-allocs"); // each measured frame that allocated, and how much
+        if (listAllocs) FrameProbe.enabled = true;
         var times = new double[frames];
         long renderBytes = 0, frameBytes = 0;
         long drawCalls = 0, tris = 0, shadowDraws = 0;
@@ -151,6 +163,12 @@ public sealed class RenderBenchmark : IBenchmark
             if (i < 0) continue; // warm-up: shaders, uploads, pools, particle buffers growing to their steady count
             times[i] = sw.Elapsed.TotalMilliseconds;
             frameBytes += b1 - b0;
+            if (listAllocs && b1 > b0)
+            {
+                Console.WriteLine($"render_alloc_frame: {i} {b1 - b0} bytes (render path {RenderSystem.lastRenderBytes})");
+                foreach (var (type, phase, bytes, _) in FrameProbe.frame)
+                    if (bytes > 0) Console.WriteLine($"render_alloc_in: {type}.{phase} {bytes} bytes");
+            }
             renderBytes += RenderSystem.lastRenderBytes;
             renderMs += RenderSystem.lastRenderMilliseconds;
             drawCalls += Graphics.device.lastFrameDrawCalls;

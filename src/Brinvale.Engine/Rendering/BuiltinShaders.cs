@@ -213,6 +213,11 @@ public static class BuiltinShaders
             // weights at zero. One path, because software GL runs both sides of every branch; and
             // texel fetches, which skip the sampler's filtering and wrapping (clamped by hand).
             ivec2 size = textureSize(u_ShadowMap, 0);
+        #ifdef HARD_SHADOWS
+            // Hard shadows (set by the renderer): one depth test.
+            ivec2 i = clamp(ivec2(p.xy * vec2(size)), ivec2(0), size - 1);
+            float lit = step(p.z - u_ShadowParams.z, unpackDepth(texelFetch(u_ShadowMap, i, 0).rgb));
+        #else
             float soft = u_ShadowParams.w;
             vec2 t = p.xy * vec2(size) - 0.5 * soft;
             vec2 f = fract(t) * soft;
@@ -226,6 +231,7 @@ public static class BuiltinShaders
                 unpackDepth(texelFetch(u_ShadowMap, i1, 0).rgb));
             vec4 a = step(vec4(p.z - u_ShadowParams.z), depth);
             float lit = mix(mix(a.x, a.y, f.x), mix(a.z, a.w, f.x), f.y);
+        #endif
             float d = distance(wp, u_CameraPos);
             float fade = clamp((u_ShadowParams2.z - d) / max(u_ShadowParams2.z - u_ShadowParams2.y, 0.001), 0.0, 1.0);
             return mix(1.0, lit, u_ShadowParams.x * fade);

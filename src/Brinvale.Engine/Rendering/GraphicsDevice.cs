@@ -94,6 +94,10 @@ public abstract class GraphicsDevice
     internal abstract void EndOverlay();
     internal abstract bool CaptureScreenshot(string path);
     internal abstract void PrepareTexture(Texture t);
+    /// <summary>Compiles the program variants a material's draws will use under the current frame and uploads its textures.</summary>
+    internal virtual void PrepareMaterial(Material mat, MaterialPropertyBlock? block, bool skinned) { }
+    /// <summary>Uploads a mesh ahead of its first draw.</summary>
+    internal virtual void PrepareMesh(Mesh mesh) { }
     internal abstract void ReleaseTexture(Texture t);
     internal abstract void ReleaseMesh(Mesh m);
     internal virtual void Shutdown() { }

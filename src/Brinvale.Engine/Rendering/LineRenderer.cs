@@ -3,8 +3,9 @@ namespace Brinvale.Engine.Rendering;
 /// <summary>Camera-facing ribbons through a list of points (shared by lines and trails).</summary>
 internal static class Ribbon
 {
-    private static PackedVertex[] vertices = new PackedVertex[256];
-    private static ushort[] indices = new ushort[384];
+    // Shared by every line and trail, sized for long ones up front (growing mid-ride allocates).
+    private static PackedVertex[] vertices = new PackedVertex[2048];
+    private static ushort[] indices = new ushort[3072];
     private static Material? defaultMaterial;
 
     internal static Material DefaultMaterial =>

@@ -187,8 +187,21 @@ public sealed class ParticleSystem : Renderer
     private uint rng = 0x9E3779B9u;
     private Bounds worldBounds;
 
-    private static PackedVertex[] vertexBuffer = new PackedVertex[256];
-    private static ushort[] quadIndices = Array.Empty<ushort>();
+    // Shared by every system's draw, sized for a thousand particles up front so a busy effect does not grow it mid-ride.
+    private static PackedVertex[] vertexBuffer = new PackedVertex[4096];
+    private static ushort[] quadIndices = QuadIndices(1024);
+
+    private static ushort[] QuadIndices(int quads)
+    {
+        var idx = new ushort[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            int v = q * 4, o = q * 6;
+            idx[o] = (ushort)v; idx[o + 1] = (ushort)(v + 1); idx[o + 2] = (ushort)(v + 2);
+            idx[o + 3] = (ushort)v; idx[o + 4] = (ushort)(v + 2); idx[o + 5] = (ushort)(v + 3);
+        }
+        return idx;
+    }
     private static Material? defaultMaterial;
 
     /// <summary>Gravity the gravity modifier scales (the physics gravity by default).</summary>
@@ -216,7 +229,7 @@ public sealed class ParticleSystem : Renderer
 
     public void Play()
     {
-        if (!playing) { playTime = 0; loopIndex = 0; emitAccumulator = 0; delayLeft = main.startDelay; hasLastPosition = false; }
+        if (!playing) { playTime = 0; loopIndex = 0; emitAccumulator = 0; delayLeft = main.startDelay; hasLastPosition = false; EnsureCapacity(ExpectedCount()); }
         playing = true;
         emitting = true;
         paused = false;
@@ -391,6 +404,17 @@ public sealed class ParticleSystem : Renderer
         };
     }
 
+    /// <summary>About how many particles live at once at the highest rates (movement at 60 m/s), capped at the maximum.</summary>
+    private int ExpectedCount()
+    {
+        float life = Math.Max(main.startLifetime.constantMax, main.startLifetime.constantMin);
+        float rate = Math.Max(emission.rateOverTime.constantMax, emission.rateOverTime.constantMin)
+            + Math.Max(emission.rateOverDistance.constantMax, emission.rateOverDistance.constantMin) * 60f;
+        float n = emission.enabled ? rate * life * 1.25f : 0f;
+        for (int b = 0; b < emission.bursts.Length; b++) n += emission.bursts[b].count;
+        return (int)Math.Min(main.maxParticles, Math.Max(16f, MathF.Ceiling(n) + 8));
+    }
+
     private void EnsureCapacity(int n)
     {
         if (particles.Length < n) Array.Resize(ref particles, Math.Max(n, particles.Length * 2));
@@ -445,17 +469,7 @@ public sealed class ParticleSystem : Renderer
         int n = Math.Min(count, 16383);
         if (n == 0) return;
         if (vertexBuffer.Length < n * 4) vertexBuffer = new PackedVertex[Math.Max(n * 4, vertexBuffer.Length * 2)];
-        if (quadIndices.Length < n * 6)
-        {
-            int quads = Math.Min(16383, Math.Max(n, quadIndices.Length / 6 * 2));
-            quadIndices = new ushort[quads * 6];
-            for (int q = 0; q < quads; q++)
-            {
-                int v = q * 4, o = q * 6;
-                quadIndices[o] = (ushort)v; quadIndices[o + 1] = (ushort)(v + 1); quadIndices[o + 2] = (ushort)(v + 2);
-                quadIndices[o + 3] = (ushort)v; quadIndices[o + 4] = (ushort)(v + 2); quadIndices[o + 5] = (ushort)(v + 3);
-            }
-        }
+        if (quadIndices.Length < n * 6) quadIndices = QuadIndices(Math.Min(16383, Math.Max(n, quadIndices.Length / 6 * 2)));
         bool world = main.simulationSpace == ParticleSystemSimulationSpace.World;
         var m = transform.localToWorldMatrix;
         var right = ctx.cameraRight; var up = ctx.cameraUp; var back = -ctx.cameraForward;

@@ -256,6 +256,7 @@ public sealed class RenderSystem : EngineSystem
         }
 
         dev.replacement = cam.replacementShader;
+        if (final == null && cam.replacementShader == null) PrepareNewRenderers();
         int count = Collect(cam, in frame);
         lastVisibleCount = count;
         items.AsSpan(0, count).Sort(order);
@@ -297,6 +298,42 @@ public sealed class RenderSystem : EngineSystem
         }
         Camera.current = null;
         ctx.camera = null;
+    }
+
+    private static int prepareEpoch;
+    private static int prepareKey = int.MinValue;
+
+    /// <summary>
+    /// Gets every enabled renderer's meshes, textures and program variants ready before it is first
+    /// seen, with the screen camera's frame: otherwise an object coming into view (or a particle
+    /// system starting) compiles and uploads in the middle of a ride, a visible hitch. A change of
+    /// the settings the variants follow prepares everything again.
+    /// </summary>
+    private static void PrepareNewRenderers()
+    {
+        var dev = ctx.device;
+        int key = (QualitySettings.vertexLighting ? 1 : 0) | (QualitySettings.shadows != ShadowQuality.Disable ? 2 : 0) |
+                  (QualitySettings.shadows == ShadowQuality.All ? 4 : 0) | (RenderSettings.customReflection != null ? 8 : 0);
+        if (key != prepareKey) { prepareKey = key; prepareEpoch++; }
+        var list = Renderer.enabledRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.preparedEpoch == prepareEpoch) continue;
+            r.preparedEpoch = prepareEpoch;
+            try
+            {
+                var mesh = r.MeshToPrepare;
+                if (mesh != null) dev.PrepareMesh(mesh);
+                int n = Math.Max(1, r.ItemCount);
+                for (int s = 0; s < n; s++)
+                {
+                    var mat = r.ItemMaterial(s);
+                    if (mat != null) dev.PrepareMaterial(mat, r.BlockAt(s), r.DrawsSkinned);
+                }
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     private static void Draw(ref DrawItem it)

@@ -108,6 +108,13 @@ public abstract class Renderer : Behaviour
     /// <summary>Draws the depth of this renderer into the sun's shadow map.</summary>
     internal virtual void DrawShadow(RenderContext ctx) { }
 
+    /// <summary>The mesh to upload ahead of the first draw (null: none or built per frame).</summary>
+    internal virtual Mesh? MeshToPrepare => null;
+    /// <summary>Whether its draws go through the skinned vertex stage.</summary>
+    internal virtual bool DrawsSkinned => false;
+    /// <summary>The renderer's GPU resources were last made ready for this settings epoch (see the render system).</summary>
+    internal int preparedEpoch = -1;
+
     protected internal override void OnEnable()
     {
         if (registryIndex < 0)
@@ -180,6 +187,8 @@ public sealed class MeshRenderer : Renderer
     }
 
     internal override int ItemCount { get { var m = Mesh; return m == null || m.vertexCount == 0 ? 0 : m.subMeshCount; } }
+
+    internal override Mesh? MeshToPrepare => Mesh;
 
     internal override int ContentVersion { get { var m = Mesh; return m == null ? 0 : m.version * 31 + m.GetHashCode(); } }
 

@@ -77,6 +77,10 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override int ItemCount => sharedMesh == null || sharedMesh.vertexCount == 0 ? 0 : sharedMesh.subMeshCount;
 
+    internal override Mesh? MeshToPrepare => sharedMesh;
+
+    internal override bool DrawsSkinned => true;
+
     // The bones move the drawn shape without moving the renderer: cached shadows must see that.
     internal override int ContentVersion
     {

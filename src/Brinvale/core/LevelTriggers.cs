@@ -248,9 +248,11 @@ public class CarBoosterPlantform : Behaviour
         {
             if (body == null) yield break;
             body.velocity *= velocityMul;
-            yield return new WaitForFixedUpdate();
+            yield return FixedStep; // shared: a new wait per step was garbage every frame of a boost
         }
     }
+
+    static readonly WaitForFixedUpdate FixedStep = new();
 
     /// <summary>Bodies counted inside (for tests and the debug overlay).</summary>
     public int Inside(Rigidbody body) => inside.TryGetValue(body, out int n) ? n : 0;

@@ -55,11 +55,12 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     // A pass compiles a variant per set of features its draws leave unused: software GL runs
     // both sides of every branch, so unused features are compiled out instead of skipped at run
-    // time. ENV_CUBE follows the frame's reflection cube, NO_SHADOWS its shadow map and VERTEX_LIT
+    // time. ENV_CUBE follows the frame's reflection cube, NO_SHADOWS and HARD_SHADOWS its shadow map,
+    // VERTEX_LIT
     // the quality setting; the others follow a material property
     // (at or under zero, exactly zero, or the plain white texture) of a pass that declares it and
     // names the define.
-    private enum Unused : byte { Frame, NotPositive, Zero, WhiteTexture, NoShadowMap, VertexLighting }
+    private enum Unused : byte { Frame, NotPositive, Zero, WhiteTexture, NoShadowMap, HardShadows, VertexLighting }
 
     private static readonly (string define, int property, Unused when)[] Features =
     {
@@ -72,6 +73,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         ("NO_BUMPMAP", Shader.PropertyToID("_NormalStrength"), Unused.Zero),
         // Frame-wide: no shadow map this frame; the quality setting for per-vertex lighting (both stages get it).
         ("NO_SHADOWS", -1, Unused.NoShadowMap),
+        ("HARD_SHADOWS", -1, Unused.HardShadows),
         ("VERTEX_LIT", -1, Unused.VertexLighting),
     };
 
@@ -426,6 +428,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
                 {
                     case Unused.Frame: if (frame.reflection != null) bits |= 1 << f; continue;
                     case Unused.NoShadowMap: if (frame.shadowMap == null || frame.shadowMap.native == null) bits |= 1 << f; continue;
+                    case Unused.HardShadows: if (frame.shadowParams.W == 0f && frame.shadowMap?.native != null) bits |= 1 << f; continue;
                     case Unused.VertexLighting: if (QualitySettings.vertexLighting) bits |= 1 << f; continue;
                 }
                 if (mat == null) continue;
@@ -770,6 +773,36 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     {
         if (t is RenderTexture rt) Target(rt);
         else TextureId(t, t is Cubemap);
+    }
+
+    internal override void PrepareMaterial(Material mat, MaterialPropertyBlock? block, bool skinned)
+    {
+        var shader = replacement ?? mat.shader;
+        for (int pass = 0; pass < shader.passCount; pass++)
+        {
+            var sp = shader.passes[pass];
+            if (skinned)
+            {
+                if (!skinnedTwins.TryGetValue(sp, out var twin)) skinnedTwins[sp] = twin = BuiltinShaders.SkinnedTwin(sp);
+                if (twin != null) sp = twin;
+            }
+            var prog = Program(sp, mat, block);
+            if (prog == null) continue;
+            for (int i = 0; i < prog.propIds.Length; i++)
+            {
+                var k = prog.kinds[i];
+                if (k != Kind.Tex2D && k != Kind.Cube) continue;
+                if (ResolveWithReplacement(prog.propIds[i], mat, block, out var v) && v.texture != null) TextureId(v.texture, k == Kind.Cube);
+            }
+        }
+        current = null; // compiling switches programs
+    }
+
+    internal override void PrepareMesh(Mesh mesh)
+    {
+        if (mesh.vertexCount == 0) return;
+        Upload(mesh);
+        Rlgl.DisableVertexArray();
     }
 
     internal override void ReleaseTexture(Texture t)
