@@ -174,11 +174,14 @@ public static class Graphics
     /// its depth), seen through <paramref name="viewProj"/>; <see cref="DrawMeshNow"/> then draws into it.
     /// Returns the target that was active, for <see cref="EndDraw"/>.
     /// </summary>
-    public static RenderTexture? BeginDraw(RenderTexture target, Matrix4x4 viewProj)
+    public static RenderTexture? BeginDraw(RenderTexture target, Matrix4x4 viewProj) => BeginDraw(target, viewProj, new Color(0f, 0f, 0f, 0f));
+
+    /// <summary><see cref="BeginDraw(RenderTexture, Matrix4x4)"/> clearing to <paramref name="clear"/>.</summary>
+    public static RenderTexture? BeginDraw(RenderTexture target, Matrix4x4 viewProj, Color clear)
     {
         var previous = RenderTexture.active;
         dev.SetTarget(target, FullRect(target));
-        dev.Clear(true, true, new Color(0f, 0f, 0f, 0f));
+        dev.Clear(true, true, clear);
         var frame = new FrameData { view = Matrix4x4.Identity, projection = viewProj, viewProj = viewProj };
         Matrix4x4.Invert(viewProj, out frame.invViewProj);
         frame.screen = new Vector4(target.width, target.height, 1f / target.width, 1f / target.height);
@@ -187,6 +190,12 @@ public static class Graphics
         RenderTexture.active = target;
         return previous;
     }
+
+    /// <summary>
+    /// Draws a mesh or skinned renderer as it stands (pose, skin) with its materials' values but
+    /// through <paramref name="replacement"/>, into the target of a <see cref="BeginDraw"/> (masks, silhouettes).
+    /// </summary>
+    public static void DrawRendererNow(Renderer renderer, Shader replacement) => RenderSystem.DrawRendererNow(renderer, replacement);
 
     /// <summary>Ends a <see cref="BeginDraw"/>: the previous target is active again.</summary>
     public static void EndDraw(RenderTexture? previous)

@@ -183,7 +183,7 @@ public sealed class ParticleSystem : Renderer
     private int loopIndex;
     private bool playing, emitting, paused;
     private Vector3 lastPosition;
-    private bool hasLastPosition;
+    private bool hasLastPosition, sized;
     private uint rng = 0x9E3779B9u;
     private Bounds worldBounds;
 
@@ -229,7 +229,7 @@ public sealed class ParticleSystem : Renderer
 
     public void Play()
     {
-        if (!playing) { playTime = 0; loopIndex = 0; emitAccumulator = 0; delayLeft = main.startDelay; hasLastPosition = false; EnsureCapacity(ExpectedCount()); }
+        if (!playing) { playTime = 0; loopIndex = 0; emitAccumulator = 0; delayLeft = main.startDelay; hasLastPosition = false; sized = false; }
         playing = true;
         emitting = true;
         paused = false;
@@ -287,6 +287,8 @@ public sealed class ParticleSystem : Renderer
 
     private void Advance(float dt)
     {
+        // Sized once the builder has set the rates (the first step after Play), so filling up allocates nothing.
+        if (!sized) { sized = true; EnsureCapacity(ExpectedCount()); }
         var pos = transform.position;
         float moved = hasLastPosition ? Vector3.Distance(pos, lastPosition) : 0f;
         lastPosition = pos;

@@ -300,6 +300,22 @@ public sealed class RenderSystem : EngineSystem
         ctx.camera = null;
     }
 
+    internal static void DrawRendererNow(Renderer r, Shader replacement)
+    {
+        if (r is not (MeshRenderer or SkinnedMeshRenderer) || !r.isActiveAndEnabled || r.forceRenderingOff) return;
+        var dev = Graphics.device;
+        ctx.device = dev;
+        var old = dev.replacement;
+        dev.replacement = replacement;
+        try
+        {
+            int n = r.ItemCount;
+            for (int i = 0; i < n; i++) r.DrawItem(ctx, i);
+        }
+        catch (Exception e) { Debug.LogException(e); }
+        finally { dev.replacement = old; }
+    }
+
     private static int prepareEpoch;
     private static int prepareKey = int.MinValue;
 

@@ -314,6 +314,58 @@ public sealed class MobileMotionBlur : CameraFXPass
     public bool shouldRender;
     RenderTexture? blurTexture;
 
+    /// <summary>
+    /// The bike kept out of the blur, with its rider: the blur follows the camera's motion, and the
+    /// chase camera moves with the bike, so the bike itself hardly moves on screen and must stay sharp.
+    /// The chase camera sets it every frame.
+    /// </summary>
+    public MotorBikeController? keepSharp;
+    readonly List<Renderer> sharpRenderers = new();
+    /// <summary>What the last mask drew (tests).</summary>
+    internal IReadOnlyList<Renderer> sharpDrawn => sharpRenderers;
+    readonly List<Renderer> riderRenderers = new();
+    MotorBikeController? sharpBike;
+    Transform? sharpRider;
+    RenderTexture? maskTexture;
+    static Shader? maskShader;
+    static readonly int MaskTexId = Shader.PropertyToID("_MaskTex");
+
+    /// <summary>Bike and rider drawn black on white (blur nowhere on them), at the blur's size.</summary>
+    RenderTexture? SharpMask(int w, int h)
+    {
+        var bike = keepSharp;
+        if (bike == null || !bike.IsAlive || cam == null) return null;
+        var rider = RideCameraRig.DriverOf(bike)?.driverAnimator?.transform;
+        if (!ReferenceEquals(bike, sharpBike) || !ReferenceEquals(rider, sharpRider))
+        {
+            // Gathered again only when the bike or its rider changes.
+            sharpBike = bike;
+            sharpRider = rider;
+            bike.gameObject.GetComponentsInChildren(false, sharpRenderers);
+            if (rider != null && !rider.IsChildOf(bike.transform))
+            {
+                rider.gameObject.GetComponentsInChildren(false, riderRenderers);
+                sharpRenderers.AddRange(riderRenderers);
+            }
+        }
+        if (sharpRenderers.Count == 0) return null;
+        if (maskTexture == null || maskTexture.width != w || maskTexture.height != h)
+        {
+            if (maskTexture != null) RenderTexture.ReleaseTemporary(maskTexture);
+            maskTexture = RenderTexture.GetTemporary(w, h, 16);
+        }
+        maskShader ??= new Shader("Hidden/SharpMask", new ShaderPass(BuiltinShaders.MeshVertex,
+            "#version 330\nout vec4 fragColor;\nvoid main() { fragColor = vec4(0.0, 0.0, 0.0, 1.0); }") { cull = CullMode.Off });
+        var previous = Graphics.BeginDraw(maskTexture, cam.viewProjectionMatrix, Color.white);
+        for (int i = 0; i < sharpRenderers.Count; i++)
+        {
+            var r = sharpRenderers[i];
+            if (r != null && r.IsAlive) Graphics.DrawRendererNow(r, maskShader);
+        }
+        Graphics.EndDraw(previous);
+        return maskTexture;
+    }
+
     static readonly int CurrentToPrevious = Shader.PropertyToID("_CurrentToPreviousViewProjectionMatrix");
     static readonly int DistanceId = Shader.PropertyToID("_Distance");
     static readonly int BlurTex = Shader.PropertyToID("_BlurTex");
@@ -335,6 +387,8 @@ public sealed class MobileMotionBlur : CameraFXPass
     {
         if (blurTexture != null) RenderTexture.ReleaseTemporary(blurTexture);
         blurTexture = null;
+        if (maskTexture != null) RenderTexture.ReleaseTemporary(maskTexture);
+        maskTexture = null;
     }
 
     public void SetFade(float value)
@@ -376,6 +430,8 @@ public sealed class MobileMotionBlur : CameraFXPass
             m.SetTexture(BlurTex, blurTexture);
             shouldRender = false;
         }
+        var sharp = blurTexture != null ? SharpMask(blurTexture.width, blurTexture.height) : null;
+        m.SetTexture(MaskTexId, (Texture?)sharp ?? mask ?? Texture2D.whiteTexture);
         Graphics.Blit(source, destination, m, 1);
     }
 }

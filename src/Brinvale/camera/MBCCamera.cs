@@ -315,9 +315,14 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
 
     // ---------------------------------------------------------------- frame
 
+    MobileMotionBlur? blur;
+    bool blurLooked;
+
     protected internal override void LateUpdate()
     {
         var bike = target;
+        if (!blurLooked && cameraTransform != null) { blur = cameraTransform.GetComponent<MobileMotionBlur>(); blurLooked = true; }
+        if (blur != null) blur.keepSharp = bike; // the bike and rider stay out of the motion blur
         if (bike == null || cameraPivotTransform == null) return;
         float dt = Time.deltaTime;
         if (dt <= 0f) { ApplyToCamera(); return; }

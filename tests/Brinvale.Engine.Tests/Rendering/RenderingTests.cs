@@ -34,6 +34,10 @@ internal sealed class RecordingDevice : GraphicsDevice
     internal override void PrepareTexture(Texture t) { }
     internal override void ReleaseTexture(Texture t) { }
     internal override void ReleaseMesh(Mesh m) { }
+    public readonly List<(Material mat, bool skinned)> preparedMaterials = new();
+    public readonly List<Mesh> preparedMeshes = new();
+    internal override void PrepareMaterial(Material mat, MaterialPropertyBlock? block, bool skinned) => preparedMaterials.Add((mat, skinned));
+    internal override void PrepareMesh(Mesh mesh) => preparedMeshes.Add(mesh);
 }
 
 public sealed class RenderingTests : IDisposable
@@ -187,6 +191,48 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(new Vector4(2, 3, 0, 0), readBack.GetVector("_MainTex_ST"));
         a.SetPropertyBlock(null);
         Assert.False(a.HasPropertyBlock());
+    }
+
+    [Fact]
+    public void Renderers_out_of_view_and_idle_effects_are_made_ready_once_and_again_after_a_settings_change()
+    {
+        using var host = new HeadlessHost();
+        MakeCamera(new Vector3(0, 1, -5), Vector3.UnitZ);
+        var behind = Cube(new Vector3(0, 1, -40));
+        var idle = new GameObject("idle").AddComponent<ParticleSystem>();
+        idle.main.playOnAwake = false;
+        idle.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        host.Step();
+        var mesh = behind.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.DoesNotContain(device.draws, d => ReferenceEquals(d.mesh, mesh)); // culled, yet ready
+        Assert.Contains(mesh, device.preparedMeshes);
+        Assert.Contains(device.preparedMaterials, p => ReferenceEquals(p.mat, behind.sharedMaterial));
+        Assert.Contains(device.preparedMaterials, p => p.mat.shader.name == "Particles/Additive");
+        int once = device.preparedMaterials.Count;
+        host.Step(3);
+        Assert.Equal(once, device.preparedMaterials.Count);
+        QualitySettings.vertexLighting = true; // other program variants: everything again
+        host.Step();
+        Assert.Equal(2 * once, device.preparedMaterials.Count);
+    }
+
+    [Fact]
+    public void A_particle_system_filling_up_to_its_steady_count_allocates_nothing()
+    {
+        using var host = new HeadlessHost(0.02f);
+        MakeCamera(new Vector3(0, 1, -5), Vector3.UnitZ);
+        var ps = new GameObject("smoke").AddComponent<ParticleSystem>();
+        ps.main.playOnAwake = false;
+        ps.main.startLifetime = 1.5f;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 200f;
+        host.Step(3);
+        ps.Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) ps.Simulate(0.02f); // two seconds: 300 alive at the end
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(ps.particleCount, 250, 350);
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -59,12 +59,14 @@ public class QualityAndCullingTests
         Assert.Equal(ShadowQuality.Disable, QualitySettings.shadows);
         Assert.Equal(GraphicsQuality.Low.renderScale, QualitySettings.renderScale);
         Assert.False(QualitySettings.skybox);
+        Assert.True(QualitySettings.vertexLighting);
         Assert.Equal(GraphicsQuality.Low.drawDistance, cam.farClipPlane);
         Assert.False(CameraFXController.effectsAllowed);
         Assert.Equal("Low", Prefs.GetString(GraphicsQuality.PrefsKey));
         GraphicsQuality.Set(GraphicsPreset.High);
         Assert.Equal(GraphicsQuality.High.shadowResolution, QualitySettings.shadowResolution);
         Assert.True(QualitySettings.skybox);
+        Assert.False(QualitySettings.vertexLighting);
         Assert.Equal(GraphicsQuality.High.renderScale, QualitySettings.renderScale);
         Assert.Equal(GraphicsQuality.High.drawDistance, cam.farClipPlane);
         Assert.True(CameraFXController.effectsAllowed);

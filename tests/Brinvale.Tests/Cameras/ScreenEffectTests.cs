@@ -98,4 +98,32 @@ public class ScreenEffectTests
         host.Step();
         Assert.True(blur.shouldRender);
     }
+
+    [Fact]
+    public void MotionBlurLeavesThePlayersBikeAndRiderSharp()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var fx = Effects(host);
+        var bike = TrackGamePlay.current!.player!;
+        var blur = fx.fxBlur!;
+        blur.enabled = true;
+        host.Step(3);
+        Assert.Same(bike, blur.keepSharp); // the chase camera hands over its target
+        var src = Brinvale.Engine.Rendering.RenderTexture.GetTemporary(320, 180);
+        var dst = Brinvale.Engine.Rendering.RenderTexture.GetTemporary(320, 180);
+        blur.Process(src, dst);
+        // The composite's mask is a drawn silhouette, not the plain white "blur everywhere".
+        Assert.IsType<Brinvale.Engine.Rendering.RenderTexture>(blur.material!.GetTexture("_MaskTex"));
+        var parts = bike.GetComponentsInChildren<Brinvale.Engine.Rendering.MeshRenderer>();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, r => Assert.Contains(r, blur.sharpDrawn));
+        var rider = RideCameraRig.DriverOf(bike)?.driverAnimator;
+        if (rider != null)
+            Assert.Contains(blur.sharpDrawn, r => r.transform.IsChildOf(rider.transform) && !r.transform.IsChildOf(bike.transform));
+        // Nothing else of the level is kept out of the blur.
+        Assert.All(blur.sharpDrawn, r => Assert.True(r.transform.IsChildOf(bike.transform) || (rider != null && r.transform.IsChildOf(rider.transform))));
+        blur.keepSharp = null;
+        blur.Process(src, dst);
+        Assert.Same(Brinvale.Engine.Rendering.Texture2D.whiteTexture, blur.material.GetTexture("_MaskTex"));
+    }
 }
