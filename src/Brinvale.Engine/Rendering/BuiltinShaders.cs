@@ -17,7 +17,7 @@ namespace Brinvale.Engine.Rendering;
 /// ("_Spread"), 3 composite with grey-scale blending ("_BloomTex", "_BloomIntensity",
 /// "_GrayScaleBlending"), 4 composite.</item>
 /// <item>"Hidden/GrayScale": "_GrayScaleBlending".</item>
-/// <item>"Hidden/MotionBlur": pass 0 blur ("_CurrentToPreviousViewProjectionMatrix", "_Distance"),
+/// <item>"Hidden/MotionBlur": pass 0 blur ("_CurrentToPreviousViewProjectionMatrix", "_Distance", taps weighted by "_MaskTex"),
 /// pass 1 composite ("_BlurTex", "_Fade", global "_MaskTex").</item>
 /// <item>"Hidden/BlitCopy".</item>
 /// </list>
@@ -549,15 +549,23 @@ public static class BuiltinShaders
     private const string MotionBlurFrag = BlitHead + """
         uniform mat4 _CurrentToPreviousViewProjectionMatrix;
         uniform float _Distance;
+        uniform sampler2D _MaskTex;
         void main() {
             // Where this pixel was last step, for a point at the given depth: the camera's own motion.
             vec4 cur = vec4(v_uv * 2.0 - 1.0, _Distance * 2.0 - 1.0, 1.0);
             vec4 prev = cur * _CurrentToPreviousViewProjectionMatrix;
             vec2 prevUv = prev.xy / max(abs(prev.w), 1e-5) * sign(prev.w) * 0.5 + 0.5;
             vec2 vel = clamp(v_uv - prevUv, vec2(-0.08), vec2(0.08));
+            // Taps on what the mask keeps sharp are left out, so a sharp object leaves no smear on what lies around it.
             vec3 c = vec3(0.0);
-            for (int i = 0; i < 8; i++) c += texture(_MainTex, v_uv - vel * (float(i) / 7.0)).rgb;
-            fragColor = vec4(c / 8.0, 1.0);
+            float w = 0.0;
+            for (int i = 0; i < 8; i++) {
+                vec2 uv = v_uv - vel * (float(i) / 7.0);
+                float k = texture(_MaskTex, uv).r;
+                c += texture(_MainTex, uv).rgb * k;
+                w += k;
+            }
+            fragColor = vec4(w > 0.001 ? c / w : texture(_MainTex, v_uv).rgb, 1.0);
         }
         """;
 

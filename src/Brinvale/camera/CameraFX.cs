@@ -415,10 +415,13 @@ public sealed class MobileMotionBlur : CameraFXPass
     public override void Process(RenderTexture source, RenderTexture? destination)
     {
         var m = material!;
+        int w = blurWidth > 0 ? blurWidth : Math.Max(1, source.width / filter);
+        int h = blurHeight > 0 ? blurHeight : Math.Max(1, source.height / filter);
+        // The mask first: the blur pass leaves the sharp silhouettes out of its taps, the composite out of the blend.
+        var sharp = SharpMask(w, h);
+        m.SetTexture(MaskTexId, (Texture?)sharp ?? mask ?? Texture2D.whiteTexture);
         if (shouldRender || blurTexture == null)
         {
-            int w = blurWidth > 0 ? blurWidth : Math.Max(1, source.width / filter);
-            int h = blurHeight > 0 ? blurHeight : Math.Max(1, source.height / filter);
             if (blurTexture == null || blurTexture.width != w || blurTexture.height != h)
             {
                 if (blurTexture != null) RenderTexture.ReleaseTemporary(blurTexture);
@@ -430,8 +433,6 @@ public sealed class MobileMotionBlur : CameraFXPass
             m.SetTexture(BlurTex, blurTexture);
             shouldRender = false;
         }
-        var sharp = blurTexture != null ? SharpMask(blurTexture.width, blurTexture.height) : null;
-        m.SetTexture(MaskTexId, (Texture?)sharp ?? mask ?? Texture2D.whiteTexture);
         Graphics.Blit(source, destination, m, 1);
     }
 }
