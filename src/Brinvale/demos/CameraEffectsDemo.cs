@@ -1,18 +1,20 @@
 using Brinvale.Cameras;
 using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
 using Brinvale.Scenes;
 
 namespace Brinvale.Demos;
 
 /// <summary>
 /// Rides a level seated (the showcase unless told) with keys for the ride camera's effects:
-/// B boost flash, X wasted look on and off, Q cycles the graphics preset, L logs the dragged look. The camera button (C) cycles the modes.
+/// B boost flash, X wasted look on and off, Q cycles the graphics preset, L logs the dragged look, P saves a
+/// screenshot into the data folder. The camera button (C) cycles the modes.
 /// </summary>
 public sealed class CameraEffectsDemo : ILaunchDemo
 {
     public string Name => "cameras";
 
-    public string Description => "ride with the camera effects on keys: B boost flash, X wasted, Q quality preset (--level NAME)";
+    public string Description => "ride with the camera effects on keys: B boost flash, X wasted, Q quality preset, P screenshot (--level NAME)";
 
     public void Build(LaunchOptions options)
     {
@@ -30,8 +32,16 @@ public sealed class CameraEffectsDemo : ILaunchDemo
 /// <summary>The demo's keys for the effects of the riding camera.</summary>
 internal sealed class CameraEffectKeys : Behaviour
 {
+    int shots;
+
     protected internal override void Update()
     {
+        if (Input.GetKeyDown(KeyCode.P))
+        {
+            var path = Path.Combine(Application.persistentDataPath, "shots", $"camera-{++shots}.png");
+            ScreenCapture.CaptureScreenshot(path);
+            Debug.Log($"camera effects: screenshot {path}");
+        }
         var fx = CameraFXController.Current;
         if (fx == null) return;
         if (Input.GetKeyDown(KeyCode.B))
