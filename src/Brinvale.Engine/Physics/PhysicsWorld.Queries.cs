@@ -45,6 +45,9 @@ public sealed partial class PhysicsWorld
         if ((qMask & (1 << c.gameObject.layer)) == 0) return false;
         if (c.isTrigger && !qTriggers) return false;
         if (qExcludeBody != null && ReferenceEquals(c.owner, qExcludeBody)) return false;
+        // A query made for a body (a wheel's ray) passes through the bodies its collision group keeps it
+        // from touching, as its contacts do.
+        if (qExcludeBody != null && qExcludeBody.collisionGroup != 0 && c.owner != null && c.owner.collisionGroup == qExcludeBody.collisionGroup) return false;
         if (qExcludeCollider != null && ReferenceEquals(c, qExcludeCollider)) return false;
         return true;
     }

@@ -150,6 +150,7 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
         // Off the seat the rider keeps the bike's speed; the walking capsule reports none while seated.
         ForceActiveRagdoll(carried);
         SetRagdollContinuous();
+        if (bike?.targetRigidbody is { } body) ragdollInstance?.PassThrough(body, ClearSeatTime);
         OnDriveOff?.Invoke();
     }
 
@@ -165,6 +166,9 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
 
     /// <summary>Sideways (x, to the left) and upward (y) speed, m/s, with which a falling rider leaves the seat.</summary>
     public static readonly Vector2 LeaveHop = new(1.8f, 2.8f);
+
+    /// <summary>Longest a falling rider's ragdoll passes through the bike he left while it clears it (s).</summary>
+    public const float ClearSeatTime = 1.5f;
 
     /// <summary>
     /// Getting on for a rider without the drive-on clip (no animator): glide from the boarding spot onto

@@ -127,10 +127,59 @@ public sealed class RagdollController : Behaviour
     /// <summary>Hands the in-air pose blend to the rider's animator.</summary>
     public void SetFallBlend(float blend) => targetAnimator?.SetFloat(FallBlendId, blend);
 
+    Rigidbody? passedBody;
+    Collider[] passedColliders = [];
+    int passedBodyGroup;
+    float passUntil;
+
+    /// <summary>
+    /// The ragdoll passes through <paramref name="body"/> until none of its parts is inside the body's bounds
+    /// any more, <paramref name="seconds"/> at most (the bike he is thrown from: a seated rider's limbs start
+    /// inside it, and pushing them out of it threw him anywhere, up to metres into the air). The body
+    /// shares the ragdoll's collision group meanwhile.
+    /// </summary>
+    public void PassThrough(Rigidbody body, float seconds)
+    {
+        int group = hipsBody != null ? hipsBody.collisionGroup : 0;
+        if (group == 0) return;
+        EndPassThrough();
+        passedBody = body;
+        passedColliders = body.GetComponentsInChildren<Collider>().Where(c => !c.isTrigger).ToArray();
+        passedBodyGroup = body.collisionGroup;
+        body.collisionGroup = group;
+        passUntil = Time.time + seconds;
+    }
+
+    bool InsidePassedBody()
+    {
+        foreach (var part in colliders)
+        {
+            var b = part.bounds;
+            foreach (var c in passedColliders) if (c.enabled && b.Intersects(c.bounds)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The body the ragdoll passes through now, or null.</summary>
+    public Rigidbody? passingThrough => passedBody;
+
+    void EndPassThrough()
+    {
+        var body = passedBody;
+        passedBody = null;
+        // Given back only if nothing else changed it meanwhile.
+        if (body != null && hipsBody != null && body.collisionGroup == hipsBody.collisionGroup) body.collisionGroup = passedBodyGroup;
+    }
+
     protected internal override void FixedUpdate()
     {
+        if (passedBody != null && (Time.time >= passUntil || !InsidePassedBody())) EndPassThrough();
         if (isActive) fallLite?.StepPhysics(Time.fixedDeltaTime);
     }
+
+    protected internal override void OnDisable() => EndPassThrough();
+
+    protected internal override void OnDestroy() => EndPassThrough();
 
     protected internal override void Update()
     {

@@ -195,4 +195,25 @@ public class WheelColliderTests
         Assert.False(b.front.isGrounded);
         Assert.False(b.front.GetGroundHit(out _));
     }
+    // A wheel's ray passes through a body its own body shares a collision group with, as their contacts
+    // do, and stands on one of another group.
+    [Theory]
+    [InlineData(7, 7, false)]
+    [InlineData(7, 8, true)]
+    [InlineData(0, 0, true)]
+    public void AWheelStandsOnlyOnBodiesOutsideItsCollisionGroup(int wheelGroup, int plankGroup, bool standsOnIt)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var b = Build();
+        var plank = new GameObject("plank");
+        plank.transform.position = new Vector3(0, 0.1f, -1.2f);
+        plank.AddComponent<BoxCollider>().size = new Vector3(1f, 0.2f, 1.6f);
+        var prb = plank.AddComponent<Rigidbody>();
+        prb.isKinematic = true;
+        prb.collisionGroup = plankGroup;
+        b.body.collisionGroup = wheelGroup;
+        host.StepSeconds(0.5f);
+        Assert.True(b.rear.GetGroundHit(out var hit));
+        Assert.Equal(standsOnIt ? "plank" : "ground", hit.collider.name);
+    }
 }

@@ -132,4 +132,32 @@ public class RagdollFallTests
         Assert.Null(rider.GetRadollController());
         Assert.Same(rider, GameUtility.GetDriverActor(g.bike));
     }
+    // A rider who jumps off at speed leaves his bike with the hop up and to the left: his limbs start inside
+    // the bike, and neither its body nor its wheels' rays push them out (the wheels used to stand on his
+    // legs, lift the bike and bat him about, differently from one run to the next). Once he is clear the
+    // bike collides with him again.
+    [Fact]
+    public void AJumpOffClearsTheBikeWithTheHopAndTheBikeRollsOnUndisturbed()
+    {
+        using var g = new RiderGround(new Vector3(-1.5f, 0f, 0f), animated: true);
+        var rider = g.rider;
+        rider.SetMotorbike(g.bike);
+        rider.GetInBike();
+        Assert.True(g.host.StepUntil(() => g.bike.isEngineOn, 2000), "never boarded");
+        g.bike.input.gas = 1f;
+        g.host.StepSeconds(2f);
+        float rideHeight = g.bike.transform.position.Y;
+        var body = g.bike.targetRigidbody!;
+        rider.FallOutBike();
+        var rc = rider.GetRadollController()!;
+        Assert.Same(body, rc.passingThrough);
+        g.host.StepSeconds(0.3f);
+        var v = rc.hipsBody!.velocity;
+        Assert.True(MathF.Abs(v.X + FixIK.LeaveHop.X) < 0.3f, $"hips leave sideways at {v.X:F2} m/s");
+        Assert.True(v.Z > 15f, $"hips slowed to {v.Z:F1} m/s beside the bike");
+        Assert.True(MathF.Abs(g.bike.transform.position.Y - rideHeight) < 0.02f, $"bike lifted from {rideHeight:F2} to {g.bike.transform.position.Y:F2} m");
+        Assert.True(g.bike.transform.up.Y > 0.99f, "bike knocked over");
+        Assert.True(g.host.StepUntil(() => rc.passingThrough == null, 100), "never cleared the bike");
+        Assert.Equal(0, body.collisionGroup);
+    }
 }
