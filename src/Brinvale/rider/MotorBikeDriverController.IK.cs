@@ -160,7 +160,10 @@ public partial class MotorBikeDriverController
         ik.pelvis.TweenWeight(1f, 0f, 0f, 1f);
     }
 
-    /// <summary>The static seated pose: every solver at full weight at once.</summary>
+    /// <summary>
+    /// The static seated pose: every solver at full weight at once, bend goals included — the same pose
+    /// the drive-on's weight blends end in, so a rider put straight on a bike sits like one who got on.
+    /// </summary>
     public void SetAsFullWeight()
     {
         var ik = bipedIK;
@@ -168,10 +171,6 @@ public partial class MotorBikeDriverController
         KillWeightTweens(ik);
         ik.lookAt.IKPositionWeight = 1f;
         ik.pelvis.positionWeight = ik.pelvis.rotationWeight = 1f;
-        foreach (var l in ik.limbs)
-        {
-            l.IKPositionWeight = 1f;
-            l.IKRotationWeight = 1f;
-        }
+        foreach (var l in ik.limbs) l.SetWeights(1f);
     }
 }

@@ -1,4 +1,6 @@
+using Brinvale.Content.Bikes;
 using Brinvale.Engine;
+using Brinvale.Engine.Animation;
 using Brinvale.Rider;
 using Brinvale.Vehicle;
 
@@ -94,5 +96,36 @@ public class SeatedTests
         Assert.Equal(relative, g.rig.driverRelativePosition);
         var now = g.rig.targetPoint!.InverseTransformPoint(rider.transform.position);
         Assert.True(Vector3.Distance(relative, now) < 1e-3f);
+    }
+    // A rider who walked up and got on and one put straight on the seat (a respawn, a computer rider,
+    // the garage) sit the same: their elbows in the same place on the bike, hanging below the shoulders
+    // and inside the grips — not stuck out sideways like wings behind the bars.
+    [Theory]
+    [InlineData("bike_1")]
+    [InlineData("bike_3")]
+    [InlineData("bike_7")]
+    public void BoardedAndPutOnRidersHoldTheBarsWithTheSameElbows(string address)
+    {
+        using var g = new RiderGround(new Vector3(-1.5f, 0f, 0f), bikeAddress: address, animated: true);
+        var boarded = Board(g);
+        var go = BikeBuilder.Build(BikeSpecs.Find(address)!);
+        var other = go.GetComponent<MotorBikeController>()!;
+        other.Initialize();
+        MotorbikeUtility.Place(other, new Vector3(6f, 0f, 0f), Vector3.UnitZ, Vector3.UnitY);
+        other.targetRigidbody!.isKinematic = true;
+        var put = RiderSpawner.SeatOn(other, RiderGround.Model());
+        g.host.StepSeconds(2f); // the drive-on's weight blends have ended (the breathing of the seated clips still moves an elbow ~2 cm)
+
+        foreach (var (bone, shoulder, hand) in new[] { (HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftUpperArm, HumanBodyBones.LeftHand), (HumanBodyBones.RightLowerArm, HumanBodyBones.RightUpperArm, HumanBodyBones.RightHand) })
+        {
+            Vector3 Local(FixIK r, MotorBikeController b, HumanBodyBones which) => b.transform.InverseTransformPoint(r.animator!.GetBoneTransform(which)!.position);
+            var a = Local(boarded, g.bike, bone);
+            var b = Local(put, other, bone);
+            Assert.True(Vector3.Distance(a, b) < 0.04f, $"{address} {bone}: boarded {a}, put on {b}");
+            var sh = Local(put, other, shoulder);
+            var grip = Local(put, other, hand);
+            Assert.True(b.Y < sh.Y - 0.08f, $"{address} {bone} at {b.Y:F2} m, shoulder at {sh.Y:F2} m");
+            Assert.True(MathF.Abs(b.X) <= MathF.Abs(grip.X) + 0.02f, $"{address} {bone} {b.X:F2} m out, grip {grip.X:F2} m");
+        }
     }
 }

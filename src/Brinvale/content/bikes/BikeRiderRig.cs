@@ -10,6 +10,9 @@ namespace Brinvale.Content.Bikes;
 /// </summary>
 public static class BikeRiderRig
 {
+    /// <summary>How far the elbow goals sit out beyond the grips (m).</summary>
+    public const float ElbowOut = 0.1f;
+
     public static MotorBikeDriverController Attach(GameObject root, BikeSpec spec)
     {
         var t = root.transform;
@@ -33,12 +36,13 @@ public static class BikeRiderRig
         rig.footTargetLeft.localRotation = Quaternion.Identity;
         rig.footTargetRight.localRotation = Quaternion.Identity;
 
-        // Elbows out, down and back from the grips; knees up, forward and out from the pegs. Set in
-        // bike space so they do not swing with the bars.
+        // Elbows down and back from the grips, only a little out (further out they stick out sideways like
+        // wings seen from the chase camera); knees up, forward and out from the pegs. Set in bike space so
+        // they do not swing with the bars.
         var handL = t.InverseTransformPoint(rig.handTargetLeft.position);
         var handR = t.InverseTransformPoint(rig.handTargetRight.position);
-        rig.handBendLeft = BikeBuilder.Marker(t, "elbowL", handL + new Vector3(-0.28f, -0.18f, -0.32f));
-        rig.handBendRight = BikeBuilder.Marker(t, "elbowR", handR + new Vector3(0.28f, -0.18f, -0.32f));
+        rig.handBendLeft = BikeBuilder.Marker(t, "elbowL", handL + new Vector3(-ElbowOut, -0.3f, -0.3f));
+        rig.handBendRight = BikeBuilder.Marker(t, "elbowR", handR + new Vector3(ElbowOut, -0.3f, -0.3f));
         float kneeUp = spec.style == BikeStyle.Cross ? 0.5f : 0.42f;
         rig.footBendLeft = BikeBuilder.Marker(t, "kneeL", rig.footTargetLeft.localPosition + new Vector3(-0.12f, kneeUp, 0.42f));
         rig.footBendRight = BikeBuilder.Marker(t, "kneeR", rig.footTargetRight.localPosition + new Vector3(0.12f, kneeUp, 0.42f));
