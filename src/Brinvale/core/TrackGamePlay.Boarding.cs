@@ -264,6 +264,7 @@ public partial class TrackGamePlay
             mbcUIController.OnChangeCamera = ChangeCamera;
             StartCoroutine(ShowRidingScreenLater(2f));
             mbcUIController.StartCountdown();
+            LogCountdown();
         }
         else StartRace();
         bike.StartEngine();

@@ -44,6 +44,7 @@ public partial class TrackGamePlay
         raceStarted = true;
         raceStartTime = Time.time;
         playerFinishTime = 0f;
+        LogGo();
         progressionTrackUIController?.Show();
         if (mbcUIController != null) mbcUIController.enableGas = true;
         foreach (var bot in bots) bot.enableGas = true;
@@ -94,6 +95,7 @@ public partial class TrackGamePlay
         actorFinished.Add(currentTPSController);
         int place = actorFinished.Count;
         playerFinishTime = Time.time;
+        LogFinish(place);
         racingTimeUIController?.Pause();
         var board = LeaderBoardUIController.Instance;
         board.AddPlayer(CashPrize(place), PrizeMultiplier(place));

@@ -27,6 +27,7 @@ public partial class TrackGamePlay
         ResetTrack();
         win = fail = false;
         resetRemainingCount = Math.Max(0, resetRemainingCount - 1);
+        LogRespawn();
         playUIController?.Show();
         playUIController?.SetResetRemainingCount(resetRemainingCount);
         var bike = currentBikeController;
@@ -197,6 +198,7 @@ public partial class TrackGamePlay
         if (checkpoint == currentCheckPoint) return;
         if (currentCheckPoint != null && checkpoint.order < currentCheckPoint.order) return;
         currentCheckPoint = checkpoint;
+        LogCheckPoint(checkpoint);
         playUIController?.ShowCheckPointNotification();
     }
 

@@ -107,8 +107,8 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     /// <summary>The level scene has shown the first frame of its intro (or gave up loading).</summary>
     public bool isIntroPlaying => levelIntro != null && levelIntro.isPlaying;
 
-    /// <summary>The phase of the attempt, for the interface and for tests.</summary>
-    public LevelPhase phase { get; private set; } = LevelPhase.Loading;
+    /// <summary>The phase of the attempt, for the interface and for tests (each change is logged).</summary>
+    public LevelPhase phase { get => phaseValue; private set => SetPhase(value); }
 
     // ---------------------------------------------------------------- events
 

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Brinvale.Engine;
+
+namespace Brinvale;
+
+// The attempt as the game log tells it: one line for each step a player goes through (loading, intro,
+// rider choice, walk, getting on, countdown, "GO", checkpoints, finish, result, respawns), whoever plays —
+// so a played session can be followed from the log as well as an autopilot run. Never a line per frame.
+public partial class TrackGamePlay
+{
+    LevelPhase phaseValue = LevelPhase.Loading;
+    float attemptStartTime;
+    bool loadingLogged;
+
+    void SetPhase(LevelPhase value)
+    {
+        // The session starts out loading, so the first load is told when it begins, like every later one.
+        if (phaseValue == value && (value != LevelPhase.Loading || loadingLogged)) return;
+        phaseValue = value;
+        loadingLogged = value == LevelPhase.Loading;
+        if (value == LevelPhase.Loading) attemptStartTime = Time.time;
+        LogStep(PhaseText(value));
+    }
+
+    string PhaseText(LevelPhase p) => p switch
+    {
+        LevelPhase.Loading => $"loading {(mode == BrinvaleMode.Ramp ? "GT" : "career")} level {(mode == BrinvaleMode.Ramp ? rampLevelIndex : trackLevelIndex) + 1}",
+        LevelPhase.LoadFailed => "the level could not be loaded",
+        LevelPhase.Intro => "intro",
+        LevelPhase.ChoosingRider => "rider choice",
+        LevelPhase.Walking => $"walking ({RiderName()})",
+        LevelPhase.Boarding => $"getting on {(currentBikeController != null ? currentBikeController.name : "a bike")}",
+        LevelPhase.Riding => "riding",
+        LevelPhase.Won => $"won (place {Math.Max(1, actorFinished.Count)})",
+        LevelPhase.Lost => $"lost ({resetRemainingCount} respawns left)",
+        _ => p.ToString(),
+    };
+
+    string RiderName() => currentTPSController is { } r ? (r.actorName.Length > 0 ? r.actorName : r.actorId) : "no rider";
+
+    /// <summary>One line of the attempt, with the game time since its loading began.</summary>
+    void LogStep(string what) =>
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"level: {what} at {Time.time - attemptStartTime:F1} s"));
+
+    void LogCountdown() => LogStep("countdown");
+
+    void LogGo() => LogStep("GO");
+
+    void LogCheckPoint(VolumeCheckPoint checkpoint) => LogStep($"checkpoint {checkpoint.order + 1} of {allCheckPoints.Count}");
+
+    void LogFinish(int place) => LogStep(string.Create(CultureInfo.InvariantCulture,
+        $"finished, place {place} of {bots.Count + 1}, race time {(raceStarted ? playerFinishTime - raceStartTime : 0f):F2} s"));
+
+    void LogRespawn() => LogStep($"respawn at {(currentCheckPoint != null ? $"checkpoint {currentCheckPoint.order + 1}" : "the start")}, {resetRemainingCount} respawns left");
+}

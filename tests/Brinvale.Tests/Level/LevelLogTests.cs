@@ -1,0 +1,45 @@
+using System.Text.RegularExpressions;
+using Brinvale.Engine;
+
+namespace Brinvale.Tests.Level;
+
+/// <summary>The game log of a level played by a player (no autopilot).</summary>
+public class LevelLogTests
+{
+    // Each step of the attempt is one log line, in the order it happened: nothing repeated, nothing per frame.
+    [Fact]
+    public void APlayersRunLogsEachStepOnceInOrder()
+    {
+        var lines = new List<string>();
+        var step = new Regex(@"^level: (.+) at \d+\.\d s$");
+        void Hear(LogLevel _, string m) { var x = step.Match(m); if (x.Success) lines.Add(x.Groups[1].Value); }
+        Debug.LogMessageReceived += Hear;
+        try
+        {
+            using var s = LevelSession.OpenFixture(resetCount: 2);
+            s.Board();
+            var cps = s.session.allCheckPoints;
+            s.PutBikeOnRoad(0.15f, 22f);
+            Assert.True(s.StepUntil(() => s.session.currentCheckPoint == cps[0], 10), "checkpoint 1 was never reached");
+            int before = lines.Count;
+            s.host.StepSeconds(0.5f);
+            Assert.Equal(before, lines.Count); // riding on: no line per frame
+            s.CrashAndWait(() => s.session.resetRemainingCount == 1 && s.session.phase == LevelPhase.Riding);
+            s.PutBikeOnRoad(0.97f, 15f);
+            Assert.True(s.StepUntil(() => s.session.win, 10), $"never finished (phase {s.session.phase})");
+            s.host.StepSeconds(2f);
+            var name = s.session.currentTPSController!.actorName;
+            var bike = s.session.currentBikeController!.name;
+            string[] expected =
+            {
+                "loading career level 1", "intro", "rider choice", $"walking ({name})", $"getting on {bike}",
+                "countdown", "riding", "GO", "checkpoint 1 of 3", "lost (2 respawns left)",
+                "respawn at checkpoint 1, 1 respawns left", "riding", "finished, place 1 of 4, race time ",
+                "won (place 1)",
+            };
+            Assert.True(expected.Length == lines.Count, "logged:\n" + string.Join("\n", lines));
+            for (int i = 0; i < expected.Length; i++) Assert.StartsWith(expected[i], lines[i]);
+        }
+        finally { Debug.LogMessageReceived -= Hear; }
+    }
+}
