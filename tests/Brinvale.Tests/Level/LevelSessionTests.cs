@@ -30,7 +30,7 @@ public class LevelSessionTests
         // Ride off the end of the road onto the landing deck.
         s.PutBikeOnRoad(0.97f, 15f);
         Assert.True(s.StepUntil(() => s.session.win, 10), $"never finished (phase {s.session.phase})");
-        Assert.Equal(1, s.session.actorFinished.Count);
+        Assert.Single(s.session.actorFinished);
         Assert.Equal(cash + (int)(s.session.prizeMultipliers[0] * baseCash), s.data.cash);
         Assert.Equal(diamonds + 3, s.data.diamond);
         Assert.Equal(level + 1, s.data.levelTrack);
