@@ -41,7 +41,7 @@ public static class LaunchChecks
         if (!scene && (o.Bike != null || o.Level != null))
             return $"{(o.Bike != null ? "--bike" : "--level")} needs a scene that rides it (--demo testtrack, --demo showcase)";
         if (o.Bike != null && BikeSpecs.Find(o.Bike) == null)
-            return $"no bike '{Cut(o.Bike)}' (bikes: bike_1 .. bike_{BikeSpecs.Count})";
+            return $"no bike '{Debug.Cut(o.Bike)}' (bikes: bike_1 .. bike_{BikeSpecs.Count})";
         if (o.Level != null)
         {
             var path = LevelLoader.PathForName(o.Level);
@@ -51,7 +51,7 @@ public static class LaunchChecks
                     ? Directory.GetFiles(LevelLoader.LevelsDirectory, "*.json").Select(Path.GetFileNameWithoutExtension).Order().ToList()
                     : new List<string?>();
                 string list = names.Count <= 12 ? string.Join(", ", names) : string.Join(", ", names.Take(12)) + $", … ({names.Count} in all)";
-                return $"no level '{Cut(o.Level)}' (levels: {list})";
+                return $"no level '{Debug.Cut(o.Level)}' (levels: {list})";
             }
         }
         if (o.Screenshot != null)
@@ -59,13 +59,13 @@ public static class LaunchChecks
             string shot = o.Screenshot;
             if (shot.Length == 0) return "--screenshot needs a file name";
             if (!string.Equals(Path.GetExtension(shot), ".png", StringComparison.OrdinalIgnoreCase))
-                return $"--screenshot '{Cut(shot)}': the file name must end in .png";
+                return $"--screenshot '{Debug.Cut(shot)}': the file name must end in .png";
             string full;
             try { full = Path.GetFullPath(shot); }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--screenshot '{Cut(shot)}': {e.Message}"; }
-            if (Directory.Exists(full)) return $"--screenshot '{Cut(shot)}' is a folder";
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--screenshot '{Debug.Cut(shot)}': {e.Message}"; }
+            if (Directory.Exists(full)) return $"--screenshot '{Debug.Cut(shot)}' is a folder";
             string? dir = Path.GetDirectoryName(full);
-            if (dir != null && !Directory.Exists(dir)) return $"--screenshot '{Cut(shot)}': the folder '{Cut(dir)}' does not exist";
+            if (dir != null && !Directory.Exists(dir)) return $"--screenshot '{Debug.Cut(shot)}': the folder '{Debug.Cut(dir)}' does not exist";
         }
         return null;
     }
@@ -77,11 +77,11 @@ public static class LaunchChecks
         switch (DataFolder.Open(dir, out string? error))
         {
             case DataFolder.Status.Unusable:
-                Console.Error.WriteLine($"Brinvale: the data folder '{Cut(dir)}' cannot be used: {error}");
+                Console.Error.WriteLine($"Brinvale: the data folder '{Debug.Cut(dir)}' cannot be used: {error}");
                 return false;
             case DataFolder.Status.Shared:
                 Prefs.SavingDisabledReason = "another copy of Brinvale is using this data folder";
-                Console.Error.WriteLine($"Brinvale: another copy of the game is already running with the data folder '{Cut(dir)}'; this one runs without saving.");
+                Console.Error.WriteLine($"Brinvale: another copy of the game is already running with the data folder '{Debug.Cut(dir)}'; this one runs without saving.");
                 break;
         }
         Application.persistentDataPath = Path.GetFullPath(dir);
@@ -109,5 +109,4 @@ public static class LaunchChecks
         }
     }
 
-    private static string Cut(string s) => s.Length <= 120 ? s : s[..117] + "...";
 }

@@ -179,18 +179,19 @@ public static class VirtualScreen
 /// <summary>
 /// The game running on its own virtual screen while a test drives it with real X input
 /// (xdotool): mouse clicks and key presses reach the game through its window backend.
-/// Coordinates are window pixels from the top-left, as X counts them.
+/// Coordinates are window pixels from the top-left, as X counts them. <see cref="StartHeadless"/>
+/// runs it with no window instead, for what only needs its output, its exit and signals.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly Process xvfb;
+    private readonly Process? xvfb;
     private readonly Process game;
     private readonly StringBuilder output = new();
     private readonly string display;
 
     public string DataDir { get; }
 
-    private GameSession(Process xvfb, Process game, string display, string dataDir)
+    private GameSession(Process? xvfb, Process game, string display, string dataDir)
     {
         this.xvfb = xvfb;
         this.game = game;
@@ -202,17 +203,28 @@ public sealed class GameSession : IDisposable
     {
         if (!File.Exists(GameRun.GameDll)) throw new FileNotFoundException("the game is not built next to the tests", GameRun.GameDll);
         var (x, display) = VirtualScreen.Start(width, height);
+        return Launch(x, display, new[] { "--size", $"{width}x{height}" }.Concat(args), environment);
+    }
 
+    public static GameSession Start(params string[] args) => Start((IEnumerable<string>)args);
+
+    /// <summary>The game with no window (--headless), started and left running.</summary>
+    public static GameSession StartHeadless(params string[] args)
+    {
+        if (!File.Exists(GameRun.GameDll)) throw new FileNotFoundException("the game is not built next to the tests", GameRun.GameDll);
+        return Launch(null, "", new[] { "--headless" }.Concat(args), null);
+    }
+
+    private static GameSession Launch(Process? x, string display, IEnumerable<string> args, IDictionary<string, string>? environment)
+    {
         var list = args.ToList();
         var dataDir = list.Contains("--data-dir") ? list[list.IndexOf("--data-dir") + 1] : GameRun.NewDataDir();
         if (!list.Contains("--data-dir")) { list.Add("--data-dir"); list.Add(dataDir); }
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameRun.GameDll);
-        psi.ArgumentList.Add("--size");
-        psi.ArgumentList.Add($"{width}x{height}");
         foreach (var a in list) psi.ArgumentList.Add(a);
         GameRun.ConfigureEnvironment(psi, environment);
-        psi.Environment["DISPLAY"] = display;
+        if (x != null) psi.Environment["DISPLAY"] = display;
         var g = new Process { StartInfo = psi };
         var s = new GameSession(x, g, display, dataDir);
         g.OutputDataReceived += (_, e) => { if (e.Data != null) lock (s.output) s.output.AppendLine(e.Data); };
@@ -223,11 +235,23 @@ public sealed class GameSession : IDisposable
         return s;
     }
 
-    public static GameSession Start(params string[] args) => Start((IEnumerable<string>)args);
-
     public string Output { get { lock (output) return output.ToString(); } }
 
     public bool HasExited => game.HasExited;
+
+    /// <summary>Waits until the game has printed <paramref name="text"/> (up to <paramref name="seconds"/>, or until it exits).</summary>
+    public bool WaitForOutput(string text, double seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until && !game.HasExited) { if (Output.Contains(text)) return true; Thread.Sleep(50); }
+        return Output.Contains(text);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    /// <summary>Sends the game a signal (SIGTERM 15, SIGINT 2, SIGHUP 1 ...); true when it was delivered.</summary>
+    public bool Signal(int sig) => kill(game.Id, sig) == 0;
 
     /// <summary>Waits until the game's window exists (up to <paramref name="seconds"/>).</summary>
     public bool WaitForWindow(double seconds = 30)
@@ -301,7 +325,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Ends the X server under the game, as a lost display connection.</summary>
     public void KillDisplay()
     {
-        try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
+        try { if (xvfb != null && !xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
     }
 
     public bool CloseWindow()
@@ -332,9 +356,9 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
+        try { if (xvfb != null && !xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
         game.Dispose();
-        xvfb.Dispose();
+        xvfb?.Dispose();
     }
 }
 

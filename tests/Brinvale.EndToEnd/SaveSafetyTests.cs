@@ -1,61 +1,10 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Brinvale.EndToEnd;
 
 /// <summary>The real executable keeps the player's progress through signals, second copies, bad folders and full disks.</summary>
 public class SaveSafetyTests
 {
-    /// <summary>The game with no window (--headless), started and left running.</summary>
-    private sealed class Headless : IDisposable
-    {
-        public readonly Process process;
-        private readonly StringBuilder output = new();
-
-        public Headless(params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(GameRun.GameDll);
-            psi.ArgumentList.Add("--headless");
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment.Remove("BRINVALE_DATA_DIR");
-            process = new Process { StartInfo = psi };
-            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            process.Start();
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public string Output { get { lock (output) return output.ToString(); } }
-
-        public bool WaitForOutput(string text, double seconds = 60)
-        {
-            var until = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < until && !process.HasExited) { if (Output.Contains(text)) return true; Thread.Sleep(50); }
-            return Output.Contains(text);
-        }
-
-        public int WaitForExit(double seconds = 60)
-        {
-            if (!process.WaitForExit((int)(seconds * 1000))) { process.Kill(true); throw new TimeoutException("the game did not exit\n" + Output); }
-            process.WaitForExit();
-            return process.ExitCode;
-        }
-
-        public void Signal(int sig) => Assert.Equal(0, kill(process.Id, sig));
-
-        public void Dispose()
-        {
-            try { if (!process.HasExited) process.Kill(true); } catch (InvalidOperationException) { }
-            process.Dispose();
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
-
     private const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
 
     private static string Prefs(string dir) => Path.Combine(dir, "prefs.json");
@@ -67,10 +16,10 @@ public class SaveSafetyTests
     public void A_quit_signal_saves_the_run_first(int sig)
     {
         var dir = GameRun.NewDataDir();
-        using var game = new Headless("--frames", "100000000", "--data-dir", dir);
+        using var game = GameSession.StartHeadless("--frames", "100000000", "--data-dir", dir);
         Assert.True(game.WaitForOutput("starting"), game.Output);
         Thread.Sleep(500);
-        game.Signal(sig);
+        Assert.True(game.Signal(sig));
         Assert.Equal(0, game.WaitForExit());
         Assert.True(File.Exists(Prefs(dir)), "nothing saved\n" + game.Output);
         Assert.Contains("session", File.ReadAllText(Prefs(dir)));
@@ -92,12 +41,12 @@ public class SaveSafetyTests
     public void A_second_copy_on_the_same_folder_leaves_the_first_ones_save_and_log_alone()
     {
         var dir = GameRun.NewDataDir();
-        using var first = new Headless("--frames", "100000000", "--data-dir", dir);
+        using var first = GameSession.StartHeadless("--frames", "100000000", "--data-dir", dir);
         Assert.True(first.WaitForOutput("starting"), first.Output);
         File.WriteAllText(Prefs(dir), "{\"version\":1,\"int\":{\"marker\":41}}\n"); // what the first copy's folder holds now
         byte[] before = File.ReadAllBytes(Prefs(dir));
 
-        using (var second = new Headless("--frames", "30", "--data-dir", dir))
+        using (var second = GameSession.StartHeadless("--frames", "30", "--data-dir", dir))
         {
             Assert.Equal(0, second.WaitForExit());
             Assert.Contains("already running", second.Output);
@@ -105,7 +54,7 @@ public class SaveSafetyTests
         Assert.Equal(before, File.ReadAllBytes(Prefs(dir)));                     // the second copy wrote nothing
         Assert.False(File.Exists(Path.Combine(dir, "brinvale.prev.log")));       // and did not move the live log
         Assert.Contains("starting", File.ReadAllText(Path.Combine(dir, "brinvale.log")));
-        first.Signal(SIGTERM);
+        Assert.True(first.Signal(SIGTERM));
         Assert.Equal(0, first.WaitForExit());
     }
 
@@ -114,7 +63,7 @@ public class SaveSafetyTests
     {
         var dir = GameRun.NewDataDir();
         using (var fs = new FileStream(Prefs(dir), FileMode.Create)) fs.SetLength(3L << 30); // too long to read; sparse
-        using (var game = new Headless("--frames", "30", "--data-dir", dir))
+        using (var game = GameSession.StartHeadless("--frames", "30", "--data-dir", dir))
             Assert.Equal(0, game.WaitForExit());
         var kept = Directory.GetFiles(dir, "prefs.damaged-*.json");
         Assert.Single(kept);
@@ -136,7 +85,7 @@ public class SaveSafetyTests
             _ => "",
         };
         if (kind == "file") File.WriteAllText(path, "x");
-        using var game = new Headless("--frames", "5", "--data-dir", path);
+        using var game = GameSession.StartHeadless("--frames", "5", "--data-dir", path);
         Assert.Equal(2, game.WaitForExit());
         var lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
@@ -154,7 +103,7 @@ public class SaveSafetyTests
             File.WriteAllText(Prefs(mount), "{\"version\":1,\"string\":{\"user_data\":\"{\\\"cash\\\":77}\"}}\n");
             byte[] before = File.ReadAllBytes(Prefs(mount));
             Run("dd", "if=/dev/zero", $"of={Path.Combine(mount, "filler")}", "bs=4k", "count=1000"); // fills it (dd stops at the limit)
-            using var game = new Headless("--frames", "60", "--data-dir", mount);
+            using var game = GameSession.StartHeadless("--frames", "60", "--data-dir", mount);
             Assert.Equal(0, game.WaitForExit());
             Assert.DoesNotContain("Unhandled exception", game.Output);
             Assert.Equal(before, File.ReadAllBytes(Prefs(mount)));

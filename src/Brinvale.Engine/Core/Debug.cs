@@ -56,6 +56,9 @@ public static class Debug
         }
     }
 
+    /// <summary>A value cut to at most <paramref name="max"/> characters for a log line or a message (a name from outside can be megabytes long).</summary>
+    public static string Cut(string text, int max = 120) => text.Length <= max ? text : text[..Math.Max(0, max - 1)] + "…";
+
     public static void Log(object? message) => Write(LogLevel.Message, message?.ToString() ?? "null");
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "null");
     public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "null");

@@ -457,7 +457,7 @@ public static class Prefs
             }
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                skipped.Add($"section '{Cut(section.Name)}' is not an object");
+                skipped.Add($"section '{Debug.Cut(section.Name, 80)}' is not an object");
                 continue;
             }
             foreach (var p in section.Value.EnumerateObject())
@@ -466,18 +466,18 @@ public static class Prefs
                 {
                     case "int":
                         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) into[p.Name] = new Entry(i);
-                        else skipped.Add($"int '{Cut(p.Name)}' is not a whole number within 32 bits");
+                        else skipped.Add($"int '{Debug.Cut(p.Name, 80)}' is not a whole number within 32 bits");
                         break;
                     case "float":
                         if (p.Value.ValueKind == JsonValueKind.Number) into[p.Name] = new Entry(p.Value.GetSingle());
                         else if (p.Value.ValueKind == JsonValueKind.String &&
                                  float.TryParse(p.Value.GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f))
                             into[p.Name] = new Entry(f);
-                        else skipped.Add($"float '{Cut(p.Name)}' is not a number");
+                        else skipped.Add($"float '{Debug.Cut(p.Name, 80)}' is not a number");
                         break;
                     default:
                         if (p.Value.ValueKind == JsonValueKind.String) into[p.Name] = new Entry(p.Value.GetString()!);
-                        else skipped.Add($"string '{Cut(p.Name)}' is not text");
+                        else skipped.Add($"string '{Debug.Cut(p.Name, 80)}' is not text");
                         break;
                 }
             }
@@ -485,5 +485,4 @@ public static class Prefs
     }
 
     /// <summary>A name short enough for one log line.</summary>
-    internal static string Cut(string s) => s.Length <= 80 ? s : s[..77] + "...";
 }

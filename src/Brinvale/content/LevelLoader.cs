@@ -78,7 +78,7 @@ public static class LevelLoader
             }
             catch (FieldError e)
             {
-                return new LevelLoadResult { error = CutQuoted($"{label}: {(e.field.Length == 0 ? "(top level)" : Cut(e.field))}: {e.Message}") };
+                return new LevelLoadResult { error = CutQuoted($"{label}: {(e.field.Length == 0 ? "(top level)" : Debug.Cut(e.field))}: {e.Message}") };
             }
         }
     }
@@ -86,8 +86,6 @@ public static class LevelLoader
     /// <summary>Quoted names in a message cut to a readable length (a name can be megabytes long).</summary>
     internal static string CutQuoted(string message) =>
         Regex.Replace(message, "'([^']{60})[^']{4,}'", m => $"'{m.Groups[1].Value}…'");
-
-    private static string Cut(string s) => s.Length <= 120 ? s : s[..117] + "…";
 
     /// <summary>Loads every level file of the levels folder and registers each valid one in the asset registry under its name.</summary>
     public static int RegisterAll(string? directory = null)
