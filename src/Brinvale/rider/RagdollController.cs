@@ -81,6 +81,7 @@ public sealed class RagdollController : Behaviour
         else
         {
             isActive = false;
+            EndPassThrough();
             ragdoll?.Deactivate();
         }
     }
