@@ -42,6 +42,12 @@ public sealed class AIController : Behaviour
     public const float LookAheadPerKmh = 10f / 60f;
     /// <summary>Never aim closer than this (at a standstill the look-ahead would be zero).</summary>
     public const float MinLookAhead = 3f;
+    /// <summary>
+    /// Never aim further than this (reached at 120 km/h): the steady steer a long bend needs comes from the
+    /// offset off the line times 1/look-ahead, so at 160 km/h a sixth of a second ahead (27 m) held bends
+    /// 3 m wide, into slalom blocks standing 3-4 m aside.
+    /// </summary>
+    public const float MaxLookAhead = 20f;
 
     /// <summary>Computer riders roll to the first point on a whiff of throttle; the autopilot does not.</summary>
     public bool creepToFirstPoint = true;
@@ -179,7 +185,7 @@ public sealed class AIController : Behaviour
         float along = Vector3.Dot(p - prev.position, f);
         float t = along / len;
         var onLine = prev.position + (aim.position - prev.position) * Mathf.Clamp01(t);
-        float look = MathF.Max(bike.speed * LookAheadPerKmh, MinLookAhead);
+        float look = Mathf.Clamp(bike.speed * LookAheadPerKmh, MinLookAhead, MaxLookAhead);
 
         // Offset from the line in the track's own frame: its along-track part (past the point) pushes the aim aside.
         var frame = MathUtil.Slerp(prev.rotation, aim.rotation, t);

@@ -82,6 +82,44 @@ public class AIControllerTests
     }
 
     [Fact]
+    public void AtSpeedALongBendIsHeldCloseToTheLine()
+    {
+        // 400 m of straight to get up to speed, then a long gentle bend (radius 700 m) of the kind slalom
+        // blocks stand beside, 3-4 m off the line: at 150+ km/h the rider keeps within 2.2 m of it.
+        using var host = new HeadlessHost(1f / 60f);
+        Floor(3000f);
+        var points = new List<Vector3>();
+        for (int i = 0; i <= 8; i++) points.Add(new Vector3(0, 0, i * 50f));
+        const float r = 700f;
+        for (int i = 1; i <= 12; i++)
+        {
+            float a = i * 50f / r;
+            points.Add(new Vector3(r - r * MathF.Cos(a), 0, 400f + r * MathF.Sin(a)));
+        }
+        var go = new GameObject("bend");
+        var spline = go.AddComponent<SplineComputer>();
+        spline.SetPoints(points.Select(p => new SplinePoint(p, Vector3.UnitY)).ToArray());
+        var path = FollowPath.Build([spline], null);
+        var bike = Bike("bike_1", path[0].position - path[0].forward * 6f, path[0].forward);
+        var ai = Rider(bike, path);
+        host.Step(90);
+        ai.enableGas = true;
+        float worst = 0, fastest = 0;
+        for (int i = 0; i < 60 * 40 && ai.nextPointIndex < path.Count - 2; i++)
+        {
+            host.Step();
+            var at = bike.transform.position;
+            if (at.Z > 480f && bike.speed > 150f)
+            {
+                worst = MathF.Max(worst, Off(path, at));
+                fastest = MathF.Max(fastest, bike.speed);
+            }
+        }
+        Assert.True(fastest > 150f, $"only {fastest:F0} km/h in the bend");
+        Assert.True(worst < 2.2f, $"{worst:F2} m off the line in the bend at speed");
+    }
+
+    [Fact]
     public void BeforeTheFirstPointTheRiderCreepsOnAWhiffOfGasWithoutSteering()
     {
         using var host = new HeadlessHost(1f / 60f);
