@@ -168,6 +168,20 @@ public sealed class LevelRider : Behaviour, ILevelCharacter
         bike = b;
         fixIK.enabled = true;
         fixIK.RestoreDriverState(b);
+        OnRestored?.Invoke(b);
+    }
+
+    /// <summary>Raised when the rider is put back on a bike after a fall (his passenger gets back on behind him).</summary>
+    public event Action<MotorBikeController>? OnRestored;
+
+    /// <summary>On the back seat of a bike at once (a passenger), his limp body put away; the bike stays the driver's.</summary>
+    public void RestoreBackSeatState(MotorBikeController b)
+    {
+        DestroyRagdollInstance();
+        fixIK.GetRadollController()?.SetActive(false);
+        bike = b;
+        fixIK.enabled = true;
+        fixIK.RestoreBackSeatState(b);
     }
 
     public void PlaceOnFoot(Vector3 position, Quaternion rotation)

@@ -159,15 +159,20 @@ public partial class TrackGamePlay
         ai.enabled = true;
     }
 
+    /// <summary>Passengers on the back seats, with the rider each sits behind.</summary>
+    public readonly List<(LevelRider passenger, ILevelCharacter driver)> passengers = new();
+
     partial void OnCompanionAssigned(ILevelCharacter companion, ILevelCharacter? rider)
     {
-        // A passenger sits behind its rider on the back seat — on bikes that have one. Without a back-seat
-        // rig the passenger would take the rider's own seat, so it stays at the start.
-        var bike = rider?.motorbike;
-        if (bike == null || bike.GetComponent<Rider.BackSeatController>() == null || companion is not LevelRider passenger) return;
-        passenger.fixIK.SetControllerEnabled(false);
-        passenger.fixIK.SetMotorbikeBackPerson(bike);
-        passenger.fixIK.EnterBike();
+        // A passenger sits behind its rider on the back seat, falls off when the rider does and gets back
+        // on when the rider is put back on the bike.
+        if (rider == null || companion is not LevelRider passenger) return;
+        var bike = rider.motorbike ?? Bot(rider)?.currentBike;
+        if (bike == null || bike.GetComponentInChildren<Rider.BackSeatController>() == null) return;
+        passenger.RestoreBackSeatState(bike);
+        passengers.Add((passenger, rider));
+        rider.OnDriveOff += () => { if (passenger != null && passenger.isDriving) passenger.FallOutBike(); };
+        if (rider is LevelRider driver) driver.OnRestored += b => { if (passenger != null) passenger.RestoreBackSeatState(b); };
     }
 
     partial void OnBikeRespawned(MotorBikeController bike, Vector3 point, Vector3 direction)
@@ -207,6 +212,7 @@ public partial class TrackGamePlay
         raceStartTime = playerFinishTime = 0f;
         foreach (var b in bots) if (b != null && b.currentBike != null && b.StuckHandler != null) b.currentBike.OnStuckEvent -= b.StuckHandler;
         bots.Clear();
+        passengers.Clear();
         foreach (var l in nameLabels) if (l != null) Destroy(l.gameObject);
         nameLabels.Clear();
         Board?.Hide();

@@ -48,6 +48,7 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
     /// <summary>Remembers the bike to get on and takes its driver rig.</summary>
     public void SetMotorbike(MotorBikeController bike)
     {
+        isBackPerson = false;
         motorbikeController = bike;
         driverAnimationController = bike != null ? bike.GetComponent<MotorBikeDriverController>() : null;
         SetEventRig(driverAnimationController);
@@ -56,9 +57,25 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
     /// <summary>As <see cref="SetMotorbike"/>, on the passenger seat when the bike has one.</summary>
     public void SetMotorbikeBackPerson(MotorBikeController bike)
     {
+        isBackPerson = true;
         motorbikeController = bike;
-        driverAnimationController = bike != null ? (bike.GetComponent<BackSeatController>() ?? bike.GetComponent<MotorBikeDriverController>()) : null;
+        // The back-seat rig sits on a child of the bike, so the driver's rig stays the bike's own component.
+        driverAnimationController = bike != null ? (bike.GetComponentInChildren<BackSeatController>() ?? bike.GetComponent<MotorBikeDriverController>()) : null;
         SetEventRig(driverAnimationController);
+    }
+
+    /// <summary>Rides on the back seat: the bike is the driver's to start, stop and be thrown from.</summary>
+    public bool isBackPerson;
+
+    /// <summary>Straight onto the back seat (a passenger seated at the start or put back with his driver): no drive-on, the bike stays the driver's.</summary>
+    public void RestoreBackSeatState(MotorBikeController bike)
+    {
+        SetMotorbikeBackPerson(bike);
+        var rig = driverAnimationController;
+        SetControllerEnabled(false);
+        if (rig != null) RestoreOnRig(rig);
+        isDriveOn = true;
+        PlayDriveLoop();
     }
 
     /// <summary>Starts getting on the bike (the end of the walk to it). A second call while on does nothing.</summary>
@@ -137,7 +154,8 @@ public sealed partial class FixIK : Behaviour, IBikeDriver
             driveOnRoutine = null;
         }
         var bike = motorbikeController;
-        bike?.StopEngine();
+        // A passenger thrown off leaves the engine to the driver.
+        if (!isBackPerson) bike?.StopEngine();
         if (bike != null && ReferenceEquals(bike.rider, this)) bike.rider = null;
         // The speed he was riding at (a crash has already slowed the bike by the time it is reported), and a
         // hop up and to the left that clears the seat, or a coasting bike would carry the limp rider on.

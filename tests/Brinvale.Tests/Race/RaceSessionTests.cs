@@ -117,4 +117,56 @@ public class RaceSessionTests
         }
         finally { Autopilot.requested = false; }
     }
+
+    [Fact]
+    public void PassengersRideBehindTheirRidersFallWithThemAndGetBackOn()
+    {
+        using var s = LevelSession.OpenFixture();
+        s.ToRiderChoice();
+        s.session.enableBackSeat = true;
+        var bike = s.Board();
+        var me = s.session.currentTPSController!;
+        // Four riders with back seats: rider 1 behind the player, rider 2 drives, rider 3 behind him.
+        Assert.Single(s.session.bots);
+        Assert.Equal(2, s.session.passengers.Count);
+        var mine = s.session.passengers.Single(p => p.driver == me).passenger;
+        var (theirs, driver) = s.session.passengers.Single(p => p.driver != me);
+        var botBike = s.session.bots[0].currentBike!;
+        Input.Scripted!.Press(KeyCode.W);
+        s.host.Step(150);
+
+        // Both ride on the back seat of their rider's bike, behind the rider, and the bike is the rider's.
+        foreach (var (passenger, onBike, rider) in new[] { (mine, bike, me), (theirs, botBike, driver) })
+        {
+            Assert.True(passenger.isDriving, $"{passenger.name} is not on a bike");
+            Assert.Same(onBike, passenger.motorbike);
+            Assert.True(passenger.fixIK.isBackPerson);
+            Assert.Same(((LevelRider)rider).fixIK, onBike.rider);
+            var seat = onBike.transform.InverseTransformPoint(passenger.transform.position);
+            var front = onBike.transform.InverseTransformPoint(rider.transform.position);
+            Assert.True(seat.Z < front.Z - 0.2f && seat.Z > -1.5f && MathF.Abs(seat.X) < 0.3f, $"{passenger.name} sits at {seat}, the rider at {front}");
+        }
+        Assert.True(bike.speed > 20f && botBike.speed > 20f, $"bikes at {bike.speed:F0} and {botBike.speed:F0} km/h");
+
+        // The rider falls off: the passenger with him; both get back on with the respawn (the player's) or
+        // the put-back (the computer rider's).
+        Input.Scripted!.Release(KeyCode.W);
+        me.FallOutBike();
+        driver.FallOutBike();
+        Assert.False(mine.isDriving);
+        Assert.False(theirs.isDriving);
+        Assert.True(mine.hasFallen && theirs.hasFallen);
+        Assert.True(s.StepUntil(() => me.isDriving && s.session.phase == LevelPhase.Riding && driver.isDriving, 20),
+            $"no respawn (phase {s.session.phase}, player on {me.isDriving}, driver on {driver.isDriving})");
+        foreach (var (passenger, onBike) in new[] { (mine, bike), (theirs, botBike) })
+        {
+            Assert.True(passenger.isDriving && !passenger.hasFallen, $"{passenger.name} was left behind");
+            Assert.Same(onBike, passenger.motorbike);
+            Assert.True(Vector3.Distance(passenger.transform.position, onBike.transform.position) < 1.5f, $"{passenger.name} is {Vector3.Distance(passenger.transform.position, onBike.transform.position):F1} m from the bike");
+        }
+        // The bike is still the rider's: it rides on.
+        Input.Scripted!.Press(KeyCode.W);
+        s.host.Step(150);
+        Assert.True(bike.isEngineOn && bike.speed > 10f, $"the player's bike at {bike.speed:F0} km/h");
+    }
 }

@@ -130,6 +130,8 @@ public static class BikeBuilder
         var visual = root.AddComponent<MotorVisual>();
         BikeModel.Build(spec, bike, visual);
         BikeRiderRig.Attach(root, spec);
+        // A passenger's seat behind the rider (used when a level lets spare riders ride along).
+        BikeRiderRig.AttachBackSeat(root, spec);
         visual.customizeData = new BikeCustomizeData { bodyColor = spec.bodyColor, rimColor = spec.rimColor, smokeColor = new Color(0.85f, 0.85f, 0.85f, 0.6f) };
         return root;
     }

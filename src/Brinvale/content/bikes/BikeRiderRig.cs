@@ -77,6 +77,39 @@ public static class BikeRiderRig
         return rig;
     }
 
+    /// <summary>
+    /// A passenger's targets behind the rider: hips on the back of the seat, feet on pillion pegs, hands
+    /// holding on at the seat's sides. On a child of the bike, so the driver's rig stays the bike's component.
+    /// </summary>
+    public static BackSeatController AttachBackSeat(GameObject root, BikeSpec spec)
+    {
+        var t = root.transform;
+        var holder = new GameObject("backSeat");
+        holder.transform.SetParent(t, false);
+        var rig = holder.AddComponent<BackSeatController>();
+        rig.motorbikeController = root.GetComponent<Vehicle.MotorBikeController>();
+        float seat = spec.seatHeight;
+        rig.targetPoint = BikeBuilder.Marker(t, "seat2", new Vector3(0f, seat + 0.1f, -0.7f));
+        rig.hipTarget = BikeBuilder.Marker(t, "hip2", new Vector3(0f, seat + 0.16f, -0.74f));
+        rig.hipTarget.localRotation = MathUtil.Euler(12f, 0f, 0f);
+        rig.footTargetLeft = BikeBuilder.Marker(t, "footL2", new Vector3(-0.22f, 0.26f, -0.55f));
+        rig.footTargetRight = BikeBuilder.Marker(t, "footR2", new Vector3(0.22f, 0.26f, -0.55f));
+        rig.handTargetLeft = BikeBuilder.Marker(t, "handL2", new Vector3(-0.24f, seat + 0.12f, -0.5f));
+        rig.handTargetRight = BikeBuilder.Marker(t, "handR2", new Vector3(0.24f, seat + 0.12f, -0.5f));
+        rig.handTargetLeft.localRotation = MathUtil.Euler(0f, 0f, 90f);
+        rig.handTargetRight.localRotation = MathUtil.Euler(0f, 0f, -90f);
+        rig.handBendLeft = BikeBuilder.Marker(t, "elbowL2", rig.handTargetLeft.localPosition + new Vector3(-0.25f, 0.05f, -0.3f));
+        rig.handBendRight = BikeBuilder.Marker(t, "elbowR2", rig.handTargetRight.localPosition + new Vector3(0.25f, 0.05f, -0.3f));
+        rig.footBendLeft = BikeBuilder.Marker(t, "kneeL2", rig.footTargetLeft.localPosition + new Vector3(-0.14f, 0.4f, 0.38f));
+        rig.footBendRight = BikeBuilder.Marker(t, "kneeR2", rig.footTargetRight.localPosition + new Vector3(0.14f, 0.4f, 0.38f));
+        rig.lookTarget = BikeBuilder.Marker(t, "look2", new Vector3(0f, 1.1f, 3f));
+        rig.firstPersonCamTransform = BikeBuilder.Marker(t, "fpsCam2", new Vector3(0f, seat + 0.76f, -0.5f));
+        rig.defaultDriverRelativePosition = new Vector3(0f, -(seat + 0.1f), 0.05f);
+        rig.CaptureStartPose();
+        rig.enabled = false;
+        return rig;
+    }
+
     /// <summary>Forward tip of the hips on the seat (degrees): low bars lean the rider in further.</summary>
     static float HipPitch(BikeStyle style) => style switch
     {
