@@ -72,15 +72,19 @@ public sealed class CameraFXController : PostEffect, IBikeCameraEffects
         isBlurEnabled = false;
         fxBoosted.enabled = true;
         isBoostedEnabled = true;
-        fxBoosted.Trigger(() =>
-        {
-            fxBoosted.enabled = false;
-            isBoostedEnabled = false;
-            UpdateState();
-            blurValue = 0f;
-            isTriggeringBoostEffect = false;
-        });
+        fxBoosted.Trigger(boostDone ??= BoostDone);
         UpdateState();
+    }
+
+    Action? boostDone; // one delegate for every flash: a pad hit allocates nothing
+
+    void BoostDone()
+    {
+        if (fxBoosted != null) fxBoosted.enabled = false;
+        isBoostedEnabled = false;
+        UpdateState();
+        blurValue = 0f;
+        isTriggeringBoostEffect = false;
     }
 
     public void SetBlurValue(float value)
@@ -216,24 +220,46 @@ public sealed class CameraFXBoost : CameraFXBase
     public AnimationCurve curve = new(new Keyframe(0f, 0f, 0f, 8f), new Keyframe(0.2f, 1f), new Keyframe(1f, 0f, -0.6f, 0f));
     public float duration = 1f;
     public float targetIntensity = 1f;
-    public Tween? triggerTween;
+    /// <summary>Seconds into the running flash; negative when none runs.</summary>
+    public float flashTime = -1f;
+    Action? onFlashDone;
 
     protected override int compositePass => 4;
 
+    public bool isFlashing => flashTime >= 0f;
+
+    /// <summary>Starts the flash again from nothing; <paramref name="onComplete"/> runs when it has faded.</summary>
     public void Trigger(Action onComplete)
     {
-        triggerTween?.Kill();
+        flashTime = 0f;
+        onFlashDone = onComplete;
         intensity = 0f;
         UpdateIntensity();
-        triggerTween = Tween.Float(0f, targetIntensity, duration, v =>
-        {
-            intensity = v;
-            UpdateIntensity();
-        }).SetEase(curve).OnComplete(() =>
-        {
-            triggerTween = null;
-            onComplete();
-        });
+    }
+
+    // Driven here rather than by a tween: a flash per booster pad would allocate one each time.
+    protected internal override void Update()
+    {
+        if (flashTime < 0f) return;
+        flashTime += Time.deltaTime;
+        if (duration <= 0f || flashTime >= duration) { Complete(); return; }
+        intensity = targetIntensity * curve.Evaluate(flashTime / duration);
+        UpdateIntensity();
+    }
+
+    // Switched off mid-flash (the camera put away): the flash ends, so nothing waits for it.
+    protected internal override void OnDisable() => Complete();
+
+    /// <summary>Ends a running flash at once (its end value, then its completion).</summary>
+    public void Complete()
+    {
+        if (flashTime < 0f) return;
+        flashTime = -1f;
+        intensity = targetIntensity * curve.Evaluate(1f);
+        UpdateIntensity();
+        var done = onFlashDone;
+        onFlashDone = null;
+        done?.Invoke();
     }
 
     void UpdateIntensity() => material?.SetFloat(BloomIntensity, intensity);

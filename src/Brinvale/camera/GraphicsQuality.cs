@@ -85,7 +85,7 @@ public static class GraphicsQuality
         if (!p.effects && CameraFXController.Current is { } fx)
         {
             fx.SetBlurValue(0f);
-            fx.fxBoosted?.triggerTween?.Complete();
+            fx.fxBoosted?.Complete();
         }
         foreach (var cam in Camera.allCameras)
             if (cam.targetTexture == null) cam.farClipPlane = p.drawDistance;
