@@ -111,6 +111,9 @@ public sealed class RenderBenchmark : IBenchmark
         if (args.Contains("--empty")) foreach (var r in EngineObject.FindObjectsOfType<Renderer>()) r.enabled = false;
         if (args.Contains("--no-skinned")) foreach (var r in EngineObject.FindObjectsOfType<SkinnedMeshRenderer>()) r.forceRenderingOff = true;
         if (args.Contains("--no-particles")) foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>()) ps.gameObject.SetActive(false);
+        int dd = Array.IndexOf(args, "--draw-distance");
+        if (dd >= 0 && dd + 1 < args.Length)
+            Brinvale.Cameras.GraphicsQuality.Apply(Brinvale.Cameras.GraphicsQuality.current with { drawDistance = float.Parse(args[dd + 1], System.Globalization.CultureInfo.InvariantCulture) });
         int rs = Array.IndexOf(args, "--render-scale");
         if (rs >= 0 && rs + 1 < args.Length) QualitySettings.renderScale = float.Parse(args[rs + 1], System.Globalization.CultureInfo.InvariantCulture);
         if (args.Contains("--no-ui")) foreach (var c in EngineObject.FindObjectsOfType<Brinvale.Engine.UI.Canvas>()) c.enabled = false;

@@ -30,7 +30,7 @@ public static class GraphicsQuality
     /// <summary>Software GL at 1280×720 holds 60 fps on Medium on the heaviest level: the default.</summary>
     public const GraphicsPreset Default = GraphicsPreset.Medium;
 
-    public static readonly QualityPreset Low = new(GraphicsPreset.Low, ShadowQuality.Disable, ShadowResolution.Low, 0f, false, 300f, 0.5f, sky: false, vertexLighting: true);
+    public static readonly QualityPreset Low = new(GraphicsPreset.Low, ShadowQuality.Disable, ShadowResolution.Low, 0f, false, 300f, 0.4f, sky: false, vertexLighting: true);
     public static readonly QualityPreset Medium = new(GraphicsPreset.Medium, ShadowQuality.HardOnly, ShadowResolution.Low, 35f, true, 450f, 0.6f);
     public static readonly QualityPreset High = new(GraphicsPreset.High, ShadowQuality.All, ShadowResolution.Medium, 50f, true, 1200f, 0.75f);
 

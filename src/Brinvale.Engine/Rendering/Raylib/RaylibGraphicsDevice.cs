@@ -93,7 +93,11 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
     private int frameStamp;
     private GpuProgram? current;
     private uint whiteTex, defaultCube;
-    private Chunk quad, stream;
+    private Chunk quad;
+    // Per-frame vertex streams used in turn: rewriting a buffer the GPU has not finished drawing from
+    // makes software GL wait for every queued draw, so each dynamic draw of a frame gets its own.
+    private readonly Chunk[] streams = new Chunk[24];
+    private int nextStream;
     private PackedVertex[] staging = new PackedVertex[4096];
     private ushort[] stagingIdx = new ushort[8192];
     private int[] remap = new int[4096];
@@ -120,7 +124,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         q[3] = new PackedVertex { position = new(-1, 1, 0), uv = new(0, 1), color = w };
         var qi = new ushort[] { 0, 1, 2, 0, 2, 3 };
         quad = CreateChunk(q, 4, qi, 6, false);
-        stream = CreateChunk(null, 16384, null, 24576, true);
+        for (int i = 0; i < streams.Length; i++) streams[i] = CreateChunk(null, 1024, null, 1536, true);
         shadowMaterial = new Material(new Shader("Hidden/ShadowCaster", BuiltinShaders.ShadowCasterPass));
         shadowMaterialTwoSided = new Material(new Shader("Hidden/ShadowCasterTwoSided", BuiltinShaders.ShadowCasterTwoSidedPass));
         skinnedShadowMaterial = new Material(new Shader("Hidden/ShadowCasterSkinned", BuiltinShaders.SkinnedShadowCasterPass));
@@ -133,6 +137,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
 
     internal override void BeginFrame()
     {
+        nextStream = 0;
         drawCalls = 0;
         triangles = 0;
         RL.BeginDrawing();
@@ -349,10 +354,13 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice
         var sp = mat.shader.passes[pass];
         var prog = Program(sp, mat, block);
         if (prog == null) return;
+        int si = nextStream;
+        nextStream = (nextStream + 1) % streams.Length;
+        ref var stream = ref streams[si];
         if (vertices.Length > stream.vertexCapacity || indices.Length > stream.indexCapacity)
         {
             FreeChunk(stream);
-            stream = CreateChunk(null, Math.Max(vertices.Length, stream.vertexCapacity * 2), null, Math.Max(indices.Length, stream.indexCapacity * 2), true);
+            stream = CreateChunk(null, NextPow2(Math.Max(vertices.Length, stream.vertexCapacity)), null, NextPow2(Math.Max(indices.Length, stream.indexCapacity)), true);
         }
         Rlgl.EnableVertexArray(stream.vao);
         fixed (PackedVertex* pv = vertices) Rlgl.UpdateVertexBuffer(stream.vbo, pv, vertices.Length * sizeof(PackedVertex), 0);
