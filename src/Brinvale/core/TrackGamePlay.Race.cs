@@ -96,7 +96,8 @@ public partial class TrackGamePlay
         int place = actorFinished.Count;
         playerFinishTime = Time.time;
         LogFinish(place);
-        racingTimeUIController?.Pause();
+        // The clock stops at the finish as the result counts it (the frame clock can be a frame off).
+        racingTimeUIController?.StopAt(playerFinishTime - raceStartTime);
         var board = LeaderBoardUIController.Instance;
         board.AddPlayer(CashPrize(place), PrizeMultiplier(place));
         board.Show();

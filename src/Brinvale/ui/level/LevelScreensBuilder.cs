@@ -57,6 +57,14 @@ public static class LevelScreensBuilder
     static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.92f);
     static readonly Color HudButton = new(0.08f, 0.09f, 0.12f, 0.55f);
 
+    /// <summary>Drawing order of the result screens, and of the race readouts kept over them.</summary>
+    const int ScreensOrder = 40, ResultsOrder = 42;
+    /// <summary>
+    /// Canvas units above the bottom edge kept clear for the advertisement banner (it is drawn under every
+    /// screen, so anything over it would hide it or show it through).
+    /// </summary>
+    public const float BannerBand = 175f;
+
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
 
     public static LevelScreens Create()
@@ -68,7 +76,9 @@ public static class LevelScreensBuilder
         s.labels.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
         var race = Canvas.Create("Race HUD", 15);
         s.progress = BuildProgress(race);
-        s.clock = BuildClock(race);
+        // The clock and the leaderboard stay readable over the result screens' shade (their own canvases,
+        // over the result screens, under the rating popup and the fade); the board starts below the clock.
+        s.clock = BuildClock(Canvas.Create("Race Clock", ResultsOrder));
         s.leaderboard = BuildLeaderboard();
         s.play = BuildPlay();
         s.riderChoice = BuildRiderChoice();
@@ -91,6 +101,8 @@ public static class LevelScreensBuilder
     }
 
     static Image IconOf(Button b) => b.transform.Find("Icon")!.GetComponent<Image>()!;
+
+    static Color Opaque(Color c) => new(c.r, c.g, c.b, 1f);
 
 
     static T Screen<T>(string name, int order, out Canvas canvas) where T : BaseUIController, new()
@@ -187,13 +199,15 @@ public static class LevelScreensBuilder
 
     static LeaderBoardUIController BuildLeaderboard()
     {
-        var canvas = Canvas.Create("Leaderboard", 30);
+        var canvas = Canvas.Create("Leaderboard", ResultsOrder);
         var board = canvas.gameObject.AddComponent<LeaderBoardUIController>();
+        // Under the race clock and its gold and silver marks (which end 155 units down).
+        board.boardAnchorPos = new Vector2(-10, -215);
         for (int i = 0; i < 6; i++)
         {
             var row = UIFactory.Image($"Place {i + 1}", canvas, new Vector2(620, 74), Sprites.RoundedRect(22), Panel, raycastTarget: false);
             var rt = row.rectTransform;
-            var rest = new Vector2(700, -150 - LeaderBoardUIController.RowSpacing * i);
+            var rest = new Vector2(700, board.boardAnchorPos.Y - LeaderBoardUIController.RowSpacing * i);
             rt.Set(TopRight, TopRight, new Vector2(1, 1), rest, new Vector2(620, 74));
             var place = UIFactory.Label("Place", row, new Vector2(70, 70), (i + 1).ToString(), 44, HomeStyle.Gold, bold: true);
             place.rectTransform.At(new Vector2(0, 0.5f), new Vector2(45, 0), new Vector2(70, 70));
@@ -237,19 +251,24 @@ public static class LevelScreensBuilder
     static SCRUIController BuildRiderChoice()
     {
         var scr = Screen<SCRUIController>("Rider Choice", 25, out _);
-        var bar = UIFactory.Image("Bar", scr, new Vector2(980, 150), Sprites.RoundedRect(36), Panel, raycastTarget: false);
-        bar.rectTransform.At(Bottom, new Vector2(0, 130), new Vector2(980, 150));
+        // Above the banner band, opaque: the banner must neither be covered nor show through.
+        var bar = UIFactory.Image("Bar", scr, new Vector2(980, 150), Sprites.RoundedRect(36), Opaque(Panel), raycastTarget: false);
+        bar.rectTransform.At(Bottom, new Vector2(0, BannerBand + 75), new Vector2(980, 150));
         var prev = Icon(bar, "Prev", Sprites.Chevron(ArrowDirection.Left), new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(130, 120), scr.Prev);
         var next = Icon(bar, "Next", Sprites.Chevron(ArrowDirection.Right), new Vector2(1, 0.5f), new Vector2(-85, 0), new Vector2(130, 120), scr.Next);
         scr.buttonPrev = IconOf(prev);
         scr.buttonNext = IconOf(next);
-        scr.riderName = UIFactory.Label("Name", bar, new Vector2(360, 60), "", 38, Color.white, bold: true);
-        scr.riderName.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(360, 60));
+        var field = UIFactory.Image("Name Field", bar, new Vector2(310, 90), Sprites.RoundedRect(24), new Color(0.03f, 0.04f, 0.07f, 1f), raycastTarget: false);
+        field.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(-160, 0), new Vector2(310, 90));
+        scr.riderName = UIFactory.Label("Name", field, new Vector2(290, 60), "", 38, Color.white, bold: true);
+        scr.riderName.rectTransform.At(Centre, Vector2.Zero, new Vector2(290, 60));
+        scr.riderName.autoSize = true;
+        scr.riderName.minSize = 16;
         var choose = HomeStyle.Button(bar, "RIDE", HomeStyle.Green, new Vector2(0.5f, 0.5f), new Vector2(170, 0), new Vector2(300, 110), scr.Choose, 48);
         HomeStyle.Button(scr, "HOME", HomeStyle.Grey, TopLeft, new Vector2(140, -80), new Vector2(220, 100), scr.BackHome, 38);
         // On a dark pill with an outline: the start decks are often white.
         var hintPill = UIFactory.Image("Hint Pill", scr, new Vector2(440, 60), Sprites.RoundedRect(30), Panel, raycastTarget: false);
-        hintPill.rectTransform.At(Bottom, new Vector2(0, 245), new Vector2(440, 60));
+        hintPill.rectTransform.At(Bottom, new Vector2(0, BannerBand + 195), new Vector2(440, 60));
         var hint = UIFactory.Label("Hint", hintPill, new Vector2(420, 50), "Choose your rider", 36, Color.white, bold: true);
         hint.rectTransform.At(Centre, Vector2.Zero, new Vector2(420, 50));
         hint.outline = true;
@@ -269,7 +288,7 @@ public static class LevelScreensBuilder
 
     static TrackPauseUIController BuildPause()
     {
-        var pause = Screen<TrackPauseUIController>("Pause", 40, out _);
+        var pause = Screen<TrackPauseUIController>("Pause", ScreensOrder, out _);
         UIFactory.Image("Dim", pause, Vector2.Zero, Sprites.Solid, HomeStyle.Dim).rectTransform.Stretch();
         var panel = HomeStyle.Box(pause, "Panel", Panel, Centre, Vector2.Zero, new Vector2(860, 640), 40, raycast: true);
         HomeStyle.Label(panel, "PAUSED", 80, Top, new Vector2(0, -80), new Vector2(700, 100), bold: true);
@@ -294,7 +313,7 @@ public static class LevelScreensBuilder
 
     static TrackCompleteUIController BuildComplete()
     {
-        var c = Screen<TrackCompleteUIController>("Level Complete", 40, out _);
+        var c = Screen<TrackCompleteUIController>("Level Complete", ScreensOrder, out _);
         c.background = UIFactory.Image("Background", c, Vector2.Zero, Sprites.Solid, new Color(0.04f, 0.07f, 0.14f, 0.82f));
         c.background.rectTransform.Stretch();
 
@@ -333,21 +352,24 @@ public static class LevelScreensBuilder
             b = HomeStyle.Button(c, label, color, anchor, pos, new Vector2(330, 110), onClick, 40);
             return new RevealPart(b.GetComponent<RectTransform>(), b.gameObject.AddComponent<CanvasGroup>());
         }
-        c.sideReward = SideButton("FREE 1000", HomeStyle.Purple, new Vector2(0, 0), new Vector2(230, 110), c.GetFreeRewards, out _);
-        c.home = SideButton("HOME", HomeStyle.Grey, new Vector2(1, 0), new Vector2(-230, 110), c.BackHome, out _);
-        c.retry = SideButton("RETRY", HomeStyle.Blue, new Vector2(1, 0), new Vector2(-590, 110), c.Replay, out _);
-        c.nextCharacter = SideButton("NEXT RIDER", HomeStyle.Blue, new Vector2(1, 0), new Vector2(-590, 110), c.NextCharacter, out _);
-        c.nextLevel = SideButton("NEXT LEVEL", HomeStyle.Green, new Vector2(1, 0), new Vector2(-950, 110), c.NextLevel, out var next);
+        // The bottom row sits over the banner band (a button over an advertisement invites stray taps).
+        float rowY = BannerBand + 65;
+        c.sideReward = SideButton("FREE 1000", HomeStyle.Purple, new Vector2(0, 0), new Vector2(230, rowY), c.GetFreeRewards, out _);
+        c.home = SideButton("HOME", HomeStyle.Grey, new Vector2(1, 0), new Vector2(-230, rowY), c.BackHome, out _);
+        c.retry = SideButton("RETRY", HomeStyle.Blue, new Vector2(1, 0), new Vector2(-590, rowY), c.Replay, out _);
+        c.nextCharacter = SideButton("NEXT RIDER", HomeStyle.Blue, new Vector2(1, 0), new Vector2(-590, rowY), c.NextCharacter, out _);
+        c.nextLevel = SideButton("NEXT LEVEL", HomeStyle.Green, new Vector2(1, 0), new Vector2(-950, rowY), c.NextLevel, out var next);
         c.blocker = Blocker(c);
         c.Capture();
-        var keys = Keys(c, next, c.BackHome, 10, navigate: true);
-        keys.defaultFocus = next;
+        c.keys = Keys(c, null, c.Back, 10, navigate: true);
+        c.keys.defaultFocus = next;
+        c.nextLevelButton = next;
         return c;
     }
 
     static TrackFailUIController BuildFail()
     {
-        var f = Screen<TrackFailUIController>("Level Failed", 40, out _);
+        var f = Screen<TrackFailUIController>("Level Failed", ScreensOrder, out _);
         UIFactory.Image("Background", f, Vector2.Zero, Sprites.Solid, new Color(0.12f, 0.03f, 0.04f, 0.8f)).rectTransform.Stretch();
         var title = UIFactory.Element("Title", f, new Vector2(1100, 170));
         title.At(Centre, new Vector2(-250, 170), new Vector2(1000, 170));

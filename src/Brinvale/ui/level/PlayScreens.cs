@@ -107,32 +107,38 @@ public sealed class TrackPauseUIController : BaseUIController, IPauseScreen
     public Image? filledImageSoundVolume;
 
     bool connected;
+    int shownFrame = -1;
 
     protected internal override void OnEnable()
     {
         Time.timeScale = 0f;
+        shownFrame = Time.frameCount;
         Connect();
     }
 
     protected internal override void OnDisable() => Time.timeScale = 1f;
 
+    /// <summary>
+    /// Listens to the sliders once and sets them to the saved volumes at every showing. The screen is
+    /// enabled once while it is being built, before its sliders exist: that time connects nothing.
+    /// </summary>
     void Connect()
     {
+        if (musicSlider == null && soundSlider == null) return;
+        var audio = AudioMaster.GetInstance();
+        Sync(musicSlider, audio.GetVolume(AudioGroup.Music), textMusicVolume, filledImageMusicVolume);
+        Sync(soundSlider, audio.GetVolume(AudioGroup.Effect), textSoundVolume, filledImageSoundVolume);
         if (connected) return;
         connected = true;
-        var audio = AudioMaster.GetInstance();
-        if (musicSlider != null)
-        {
-            musicSlider.normalizedValue = audio.GetVolume(AudioGroup.Music);
-            ShowVolume(musicSlider.normalizedValue, textMusicVolume, filledImageMusicVolume);
-            musicSlider.onValueChanged.AddListener(v => OnVolumeChanged(AudioGroup.Music, v));
-        }
-        if (soundSlider != null)
-        {
-            soundSlider.normalizedValue = audio.GetVolume(AudioGroup.Effect);
-            ShowVolume(soundSlider.normalizedValue, textSoundVolume, filledImageSoundVolume);
-            soundSlider.onValueChanged.AddListener(v => OnVolumeChanged(AudioGroup.Effect, v));
-        }
+        musicSlider?.onValueChanged.AddListener(v => OnVolumeChanged(AudioGroup.Music, v));
+        soundSlider?.onValueChanged.AddListener(v => OnVolumeChanged(AudioGroup.Effect, v));
+    }
+
+    static void Sync(Slider? slider, float volume, Text? label, Image? fill)
+    {
+        if (slider == null) return;
+        slider.SetValueWithoutNotify(volume);
+        ShowVolume(slider.normalizedValue, label, fill);
     }
 
     void OnVolumeChanged(AudioGroup group, float v)
@@ -158,7 +164,9 @@ public sealed class TrackPauseUIController : BaseUIController, IPauseScreen
 
     protected internal override void Update()
     {
-        // H goes home straight away; gamepad Start continues like Escape.
+        // H goes home straight away; gamepad Start continues like Escape — but not the press that
+        // opened the screen, which the play HUD saw in this same frame.
+        if (Time.frameCount == shownFrame) return;
         if (Input.GetKeyDown(KeyCode.H)) BackHome();
         else if (Input.gamepadConnected && Input.GetGamepadButtonDown(GamepadButton.Start)) Continue();
     }
@@ -238,8 +246,12 @@ public sealed class TrackFailUIController : BaseUIController, IFailScreen
 
     Vector2? placedButtons;
 
+    // Escape reaches these without the buttons: they wait for the buttons' fade-in like a tap does.
+    bool ButtonsReady => buttonCanvasGroup == null || buttonCanvasGroup.interactable;
+
     public void Replay()
     {
+        if (!ButtonsReady) return;
         Hide();
         OnReplay?.Invoke();
         LevelUi.EntryClick("retry");
@@ -247,6 +259,7 @@ public sealed class TrackFailUIController : BaseUIController, IFailScreen
 
     public void BackHome()
     {
+        if (!ButtonsReady) return;
         Hide();
         OnBackHome?.Invoke();
         LevelUi.EntryClick("home_fail");
@@ -317,6 +330,12 @@ public sealed class TrackIntroUIController : BaseUIController, IIntroScreen
     public Action? OnSkip { get; set; }
 
     public void Skip() => OnSkip?.Invoke();
+
+    protected internal override void Update()
+    {
+        // Enter and Escape skip through the screen's shortcuts; the gamepad's A and Start do the same.
+        if (Input.gamepadConnected && (Input.GetGamepadButtonDown(GamepadButton.South) || Input.GetGamepadButtonDown(GamepadButton.Start))) Skip();
+    }
 }
 
 /// <summary>

@@ -50,7 +50,38 @@ public sealed class RacingTimeUIController : Behaviour
 
     public void Count() => isActive = true;
     public void Continue() => isActive = true;
-    public void Pause() => isActive = false;
+
+    /// <summary>Stops the clock; the text shows the time it stopped at, not the last 5th-frame refresh.</summary>
+    public void Pause()
+    {
+        isActive = false;
+        Refresh();
+    }
+
+    /// <summary>
+    /// Stops the clock at a time measured elsewhere (the player's finish, taken in the physics step that
+    /// saw it), so the clock and the result agree to the hundredth. Targets already passed stay faded,
+    /// one the frame counting overshot comes back.
+    /// </summary>
+    public void StopAt(float seconds)
+    {
+        isActive = false;
+        time = MathF.Max(0f, seconds);
+        isTimeGoldEnabled = MarkAt(canvasGroupTimeGold, time <= timeGold, isTimeGoldEnabled);
+        isTimeSilverEnabled = MarkAt(canvasGroupTimeSilver, time <= timeSilver, isTimeSilverEnabled);
+        Refresh();
+    }
+
+    static bool MarkAt(CanvasGroup? group, bool live, bool wasLive)
+    {
+        if (group != null && live != wasLive)
+        {
+            Tween.Kill(group);
+            group.alpha = live ? 1f : PassedAlpha;
+        }
+        return live;
+    }
+
     public float GetTime() => time;
 
     /// <summary>1 gold, 2 silver, 3 neither.</summary>

@@ -67,6 +67,10 @@ public sealed class TrackCompleteUIController : BaseUIController, ICompleteScree
     public Action? OnBackHome { get; set; }
     public Action? OnReplay { get; set; }
     public int mode;
+    /// <summary>Enter, Escape and the arrows; off while the screen blocks input.</summary>
+    public KeyboardShortcuts? keys;
+    /// <summary>What Enter takes once it can be seen.</summary>
+    public Button? nextLevelButton;
 
     bool lastChance;
 
@@ -117,6 +121,11 @@ public sealed class TrackCompleteUIController : BaseUIController, ICompleteScree
     {
         base.Show();
         blocker?.SetActive(true);
+        if (keys != null)
+        {
+            keys.enabled = false;
+            keys.mainButton = null;
+        }
         var x3Rt = buttonX3Reward?.GetComponent<RectTransform>();
         if (x3Rt != null)
         {
@@ -137,6 +146,7 @@ public sealed class TrackCompleteUIController : BaseUIController, ICompleteScree
         {
             StartWobble();
             blocker?.SetActive(false);
+            if (keys != null) keys.enabled = true;
         }
         if (slide != null) slide.OnComplete(X3In);
         else X3In();
@@ -181,11 +191,25 @@ public sealed class TrackCompleteUIController : BaseUIController, ICompleteScree
         AppEventTracker.PushEvent_RewardedButton(data.session);
     });
 
-    public void Replay() { Hide(); OnReplay?.Invoke(); LevelUi.EntryClick("replay"); }
+    public void Replay() { if (IsBlocked) return; Hide(); OnReplay?.Invoke(); LevelUi.EntryClick("replay"); }
 
-    public void NextCharacter() { Hide(); OnNextCharacter?.Invoke(); LevelUi.EntryClick("next_character"); }
+    public void NextCharacter() { if (IsBlocked) return; Hide(); OnNextCharacter?.Invoke(); LevelUi.EntryClick("next_character"); }
 
-    public void NextLevel() { Hide(); OnNextLevel?.Invoke(); LevelUi.EntryClick("next_level"); }
+    public void NextLevel() { if (IsBlocked) return; Hide(); OnNextLevel?.Invoke(); LevelUi.EntryClick("next_level"); }
 
-    public void BackHome() { Hide(); OnBackHome?.Invoke(); LevelUi.EntryClick("home_win"); }
+    public void BackHome() { if (IsBlocked) return; Hide(); OnBackHome?.Invoke(); LevelUi.EntryClick("home_win"); }
+
+    /// <summary>Escape: home, once the home button is there to be seen.</summary>
+    public void Back()
+    {
+        if (Shown(home)) BackHome();
+    }
+
+    static bool Shown(RevealPart? part) => part?.rect != null && part.rect.gameObject.activeInHierarchy && (part.group == null || part.group.alpha >= 0.5f);
+
+    protected internal override void Update()
+    {
+        // Enter takes the next level only once it has faded in: the buttons come 2–4 s after the title.
+        if (keys != null && keys.mainButton == null && Shown(nextLevel)) keys.mainButton = nextLevelButton;
+    }
 }
