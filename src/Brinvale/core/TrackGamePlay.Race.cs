@@ -101,8 +101,9 @@ public partial class TrackGamePlay
         var board = LeaderBoardUIController.Instance;
         board.AddPlayer(CashPrize(place), PrizeMultiplier(place));
         board.Show();
-        // The race is over for the player: the board says who is where.
+        // The race is over for the player: the board says who is where (the bar would run under it).
         foreach (var l in nameLabels) if (l != null) l.SetVisible(false);
+        progressionTrackUIController?.Hide();
         if (winPlace < place)
         {
             resetRemainingCount = 0;

@@ -125,6 +125,15 @@ public class LevelScreensTests
             for (int j = i + 1; j < readouts.Count; j++) Assert.False(Overlap(readouts[i].Item2, readouts[j].Item2), $"{readouts[i].Item1} overlaps {readouts[j].Item1}");
             foreach (var e in screen) Assert.False(Overlap(readouts[i].Item2, e.Item2), $"{readouts[i].Item1} overlaps {e.Item1}");
         }
+        // The fail screen's title and buttons keep left of the board too.
+        s.complete.Hide();
+        s.fail.Show();
+        host.StepSeconds(2f);
+        foreach (var r in readouts)
+        {
+            Assert.False(Overlap(r.Item2, ScreenRect(s.fail.titleCanvasGroup!.GetComponent<RectTransform>()!)), $"{r.Item1} overlaps the fail title");
+            Assert.False(Overlap(r.Item2, ScreenRect(s.fail.buttonCanvasGroup!.GetComponent<RectTransform>()!)), $"{r.Item1} overlaps the fail buttons");
+        }
         // Drawn over the result screen's shade.
         Assert.True(board.GetComponent<Canvas>()!.sortingOrder > s.complete.GetComponentInParent<Canvas>()!.sortingOrder);
         Assert.True(s.clock.GetComponentInParent<Canvas>()!.sortingOrder > s.complete.GetComponentInParent<Canvas>()!.sortingOrder);
