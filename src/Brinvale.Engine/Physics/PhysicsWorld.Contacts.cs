@@ -31,7 +31,15 @@ internal struct ProxySink : ISink<IDynamicTreeProxy>
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<ulong, ContactPair> pairs = new(512);
-    private readonly Stack<ContactPair> pairPool = new(256);
+    private readonly Stack<ContactPair> pairPool = NewPairPool();
+
+    // Filled up front: a new contact or trigger pair in the middle of a ride would allocate one.
+    private static Stack<ContactPair> NewPairPool()
+    {
+        var pool = new Stack<ContactPair>(256);
+        for (int i = 0; i < 64; i++) pool.Push(new ContactPair());
+        return pool;
+    }
     private readonly List<ContactPair> recycle = new(64);
     private readonly List<ulong> removeKeys = new(64);
     private readonly List<(PairEvent kind, ContactPair pair)> events = new(256);
