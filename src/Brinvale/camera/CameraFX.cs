@@ -346,32 +346,59 @@ public sealed class MobileMotionBlur : CameraFXPass
     /// The chase camera sets it every frame.
     /// </summary>
     public MotorBikeController? keepSharp;
-    readonly List<Renderer> sharpRenderers = new();
+    /// <summary>The other bikes of the ride: those riding within <see cref="nearbyDistance"/> of it keep pace on screen too.</summary>
+    public IReadOnlyList<MotorBikeController>? nearbyBikes;
+    public float nearbyDistance = 15f;
+
+    sealed class SharpSet
+    {
+        public Transform? rider;
+        public readonly List<Renderer> renderers = new();
+    }
+
+    readonly Dictionary<MotorBikeController, SharpSet> sharpSets = new();
+    readonly List<Renderer> sharpRenderers = new(), riderScratch = new();
     /// <summary>What the last mask drew (tests).</summary>
     internal IReadOnlyList<Renderer> sharpDrawn => sharpRenderers;
-    readonly List<Renderer> riderRenderers = new();
-    MotorBikeController? sharpBike;
-    Transform? sharpRider;
     RenderTexture? maskTexture;
     static Shader? maskShader;
     static readonly int MaskTexId = Shader.PropertyToID("_MaskTex");
 
-    /// <summary>Bike and rider drawn black on white (blur nowhere on them), at the blur's size.</summary>
-    RenderTexture? SharpMask(int w, int h)
+    void AddSharp(MotorBikeController bike)
     {
-        var bike = keepSharp;
-        if (bike == null || !bike.IsAlive || cam == null) return null;
         var rider = RideCameraRig.DriverOf(bike)?.driverAnimator?.transform;
-        if (!ReferenceEquals(bike, sharpBike) || !ReferenceEquals(rider, sharpRider))
+        if (!sharpSets.TryGetValue(bike, out var set)) sharpSets[bike] = set = new SharpSet { rider = rider };
+        if (set.renderers.Count == 0 || !ReferenceEquals(set.rider, rider))
         {
-            // Gathered again only when the bike or its rider changes.
-            sharpBike = bike;
-            sharpRider = rider;
-            bike.gameObject.GetComponentsInChildren(false, sharpRenderers);
+            // Gathered again only when the bike is new or its rider changes.
+            set.rider = rider;
+            bike.gameObject.GetComponentsInChildren(false, set.renderers);
             if (rider != null && !rider.IsChildOf(bike.transform))
             {
-                rider.gameObject.GetComponentsInChildren(false, riderRenderers);
-                sharpRenderers.AddRange(riderRenderers);
+                rider.gameObject.GetComponentsInChildren(false, riderScratch);
+                set.renderers.AddRange(riderScratch);
+            }
+        }
+        sharpRenderers.AddRange(set.renderers);
+    }
+
+    /// <summary>The bike, its rider and the bikes riding beside it drawn black on white (blur nowhere on them), at the blur's size.</summary>
+    RenderTexture? SharpMask(int w, int h)
+    {
+        sharpRenderers.Clear();
+        var bike = keepSharp;
+        if (bike == null || !bike.IsAlive || cam == null) return null;
+        AddSharp(bike);
+        var others = nearbyBikes;
+        if (others != null)
+        {
+            var at = bike.transform.position;
+            float d2 = nearbyDistance * nearbyDistance;
+            for (int i = 0; i < others.Count; i++)
+            {
+                var o = others[i];
+                if (o == null || ReferenceEquals(o, bike) || !o.isActiveAndEnabled) continue;
+                if (Vector3.DistanceSquared(o.transform.position, at) < d2) AddSharp(o);
             }
         }
         if (sharpRenderers.Count == 0) return null;

@@ -191,6 +191,7 @@ public static class LevelScene
         var effects = camGo.GetComponent<CameraFXController>()!;
         session.wastedEffect = effects.fxWasted;
         effects.isRideOver = () => session.win || session.fail;
+        if (effects.fxBlur != null) effects.fxBlur.nearbyBikes = session.bikeControllers; // racers beside the player stay sharp too
         session.tpsCamera = walking;
         session.sfxMusic = music;
         session.sfxWin = win;

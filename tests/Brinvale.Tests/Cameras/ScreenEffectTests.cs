@@ -1,5 +1,6 @@
 using Brinvale.Cameras;
 using Brinvale.Engine;
+using Brinvale.Vehicle;
 
 namespace Brinvale.Tests.Cameras;
 
@@ -122,6 +123,21 @@ public class ScreenEffectTests
             Assert.Contains(blur.sharpDrawn, r => r.transform.IsChildOf(rider.transform) && !r.transform.IsChildOf(bike.transform));
         // Nothing else of the level is kept out of the blur.
         Assert.All(blur.sharpDrawn, r => Assert.True(r.transform.IsChildOf(bike.transform) || (rider != null && r.transform.IsChildOf(rider.transform))));
+
+        // A racer riding beside the player stays sharp as well; one far behind does not.
+        var other = AssetRegistry.Instantiate("bike_2")!.GetComponent<MotorBikeController>()!;
+        other.transform.position = bike.transform.position + new Vector3(4, 0, 2);
+        blur.nearbyBikes = new List<MotorBikeController> { bike, other };
+        host.Step();
+        blur.Process(src, dst);
+        var otherParts = other.GetComponentsInChildren<Brinvale.Engine.Rendering.MeshRenderer>();
+        Assert.All(otherParts, r => Assert.Contains(r, blur.sharpDrawn));
+        other.transform.position = bike.transform.position + new Vector3(0, 0, -60);
+        host.Step();
+        blur.Process(src, dst);
+        Assert.All(otherParts, r => Assert.DoesNotContain(r, blur.sharpDrawn));
+        Assert.All(parts, r => Assert.Contains(r, blur.sharpDrawn));
+
         blur.keepSharp = null;
         blur.Process(src, dst);
         Assert.Same(Brinvale.Engine.Rendering.Texture2D.whiteTexture, blur.material.GetTexture("_MaskTex"));
