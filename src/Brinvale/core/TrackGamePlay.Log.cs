@@ -10,21 +10,24 @@ public partial class TrackGamePlay
 {
     LevelPhase phaseValue = LevelPhase.Loading;
     float attemptStartTime;
-    bool loadingLogged;
 
+    // Loading is told by LogLoading when the level is known (a replay or the next level turns to loading
+    // before its transition, and the next level's number changes only after it).
     void SetPhase(LevelPhase value)
     {
-        // The session starts out loading, so the first load is told when it begins, like every later one.
-        if (phaseValue == value && (value != LevelPhase.Loading || loadingLogged)) return;
+        if (phaseValue == value) return;
         phaseValue = value;
-        loadingLogged = value == LevelPhase.Loading;
-        if (value == LevelPhase.Loading) attemptStartTime = Time.time;
-        LogStep(PhaseText(value));
+        if (value != LevelPhase.Loading) LogStep(PhaseText(value));
+    }
+
+    void LogLoading()
+    {
+        attemptStartTime = Time.time;
+        LogStep($"loading {(mode == BrinvaleMode.Ramp ? "GT" : "career")} level {(mode == BrinvaleMode.Ramp ? rampLevelIndex : trackLevelIndex) + 1}");
     }
 
     string PhaseText(LevelPhase p) => p switch
     {
-        LevelPhase.Loading => $"loading {(mode == BrinvaleMode.Ramp ? "GT" : "career")} level {(mode == BrinvaleMode.Ramp ? rampLevelIndex : trackLevelIndex) + 1}",
         LevelPhase.LoadFailed => "the level could not be loaded",
         LevelPhase.Intro => "intro",
         LevelPhase.ChoosingRider => "rider choice",
@@ -32,7 +35,8 @@ public partial class TrackGamePlay
         LevelPhase.Boarding => $"getting on {(currentBikeController != null ? currentBikeController.name : "a bike")}",
         LevelPhase.Riding => "riding",
         LevelPhase.Won => $"won (place {Math.Max(1, actorFinished.Count)})",
-        LevelPhase.Lost => $"lost ({resetRemainingCount} respawns left)",
+        // A finish too far back, or a crash (which goes on to a respawn or the next rider while any is left).
+        LevelPhase.Lost => PlayerPlace() > 0 ? $"lost (place {PlayerPlace()})" : $"lost ({resetRemainingCount} respawns left)",
         _ => p.ToString(),
     };
 

@@ -230,6 +230,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     public IEnumerator LoadLevel()
     {
         phase = LevelPhase.Loading;
+        LogLoading();
         loadError = null;
         currentCheckPoint = null;
         firstLoad = true;

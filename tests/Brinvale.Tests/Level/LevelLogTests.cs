@@ -30,12 +30,15 @@ public class LevelLogTests
             s.host.StepSeconds(2f);
             var name = s.session.currentTPSController!.actorName;
             var bike = s.session.currentBikeController!.name;
+            // The next level is told with its own number.
+            s.session.LoadNextLevel();
+            Assert.True(s.StepUntil(() => s.session.phase == LevelPhase.Intro, 20), $"the next level never began (phase {s.session.phase})");
             string[] expected =
             {
                 "loading career level 1", "intro", "rider choice", $"walking ({name})", $"getting on {bike}",
                 "countdown", "riding", "GO", "checkpoint 1 of 3", "lost (2 respawns left)",
                 "respawn at checkpoint 1, 1 respawns left", "riding", "finished, place 1 of 4, race time ",
-                "won (place 1)",
+                "won (place 1)", "loading career level 2", "intro",
             };
             Assert.True(expected.Length == lines.Count, "logged:\n" + string.Join("\n", lines));
             for (int i = 0; i < expected.Length; i++) Assert.StartsWith(expected[i], lines[i]);
