@@ -174,7 +174,8 @@ public sealed class BehaviourFallLite : Behaviour
     {
         yield return new WaitForSeconds(0.75f);
         float timer = 0f;
-        while (isAlive && ragdollController != null && ragdollController.muscleWeight > 0f)
+        // Only while the limp body is out: one put away (its rider back on a bike) has its sources off.
+        while (isAlive && ragdollController != null && ragdollController.isActive && ragdollController.muscleWeight > 0f)
         {
             if (timer <= 0f && screamSFX != null && clips.Length > 0)
             {

@@ -160,4 +160,30 @@ public class RagdollFallTests
         Assert.True(g.host.StepUntil(() => rc.passingThrough == null, 100), "never cleared the bike");
         Assert.Equal(0, body.collisionGroup);
     }
+    // A limp body put away while its rider is alive (put back on the bike after a respawn) stops screaming:
+    // its sources are off with it, and every scream was a warning in the log.
+    [Fact]
+    public void ARagdollPutAwayStopsScreaming()
+    {
+        using var g = new RiderGround(new Vector3(-1.5f, 0f, 0f), animated: true);
+        var rider = g.rider;
+        rider.SetMotorbike(g.bike);
+        rider.GetInBike();
+        Assert.True(g.host.StepUntil(() => g.bike.isEngineOn, 2000), "never boarded");
+        rider.FallOutBike();
+        var rc = rider.GetRadollController()!;
+        g.host.StepSeconds(1.5f);
+        var warnings = new List<string>();
+        void Hear(LogLevel level, string m) { if (level == LogLevel.Warning) warnings.Add(m); }
+        Debug.LogMessageReceived += Hear;
+        try
+        {
+            rc.SetActive(false);
+            rider.RestoreDriverState(g.bike);
+            g.host.StepSeconds(5f);
+        }
+        finally { Debug.LogMessageReceived -= Hear; }
+        Assert.True(rc.fallLite!.isAlive);
+        Assert.Empty(warnings);
+    }
 }
