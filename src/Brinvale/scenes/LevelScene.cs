@@ -182,7 +182,8 @@ public static class LevelScene
         session.rateGamePopup = UI.Home.RateGamePopup.Create(rateCanvas.rectTransform);
         session.aiFlagList = new Flags();
         session.aiFlagList.flags.AddRange(RiderFlags.All);
-        screens.riderChoice.riderNameOf = i => i >= 0 && i < session.tpsControllers.Count ? session.tpsControllers[i].actorName : "";
+        // The bar names the rider as the garage does: before the choice every rider carries the player's name.
+        screens.riderChoice.riderNameOf = i => i >= 0 && i < session.tpsControllers.Count ? RiderChoiceName(session.tpsControllers[i]) : "";
         session.mbcUIController = riding;
         session.tpsUIController = walkingPanel;
         session.helpCharacterFindBike = finder;
@@ -203,6 +204,9 @@ public static class LevelScene
         go.SetActive(true);
         return session;
     }
+
+    static string RiderChoiceName(ILevelCharacter c) =>
+        c.actorId.Length > 0 ? UI.Home.GarageUIController.Pretty(new UI.Home.GarageItem { kind = UI.Home.GarageKind.Actor, id = c.actorId }) : c.actorName;
 
     static SFXClipVariant Sound(GameObject parent, string name, AudioClip[] clips, AudioGroup group, bool loop, float volume)
     {

@@ -213,3 +213,25 @@ public class LevelScreensTests
         s.pause.Hide();
     }
 }
+
+/// <summary>The in-level screens inside the real level scene.</summary>
+public class LevelScreensInSceneTests
+{
+    [Fact]
+    public void TheRiderBarNamesEachRiderAsTheGarageDoes()
+    {
+        using var s = LevelSession.OpenFixture();
+        s.ToRiderChoice();
+        var bar = (SCRUIController)s.session.scrUIController!;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < s.session.tpsControllers.Count; i++)
+        {
+            var expected = Brinvale.UI.Home.GarageUIController.Pretty(new Brinvale.UI.Home.GarageItem { kind = Brinvale.UI.Home.GarageKind.Actor, id = s.session.tpsControllers[i].actorId });
+            Assert.Equal(expected, bar.riderName!.text);
+            seen.Add(bar.riderName.text);
+            bar.Next();
+        }
+        // Four different riders, not four times the player's name.
+        Assert.Equal(s.session.tpsControllers.Count, seen.Count);
+    }
+}
