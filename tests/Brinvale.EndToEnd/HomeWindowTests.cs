@@ -214,16 +214,12 @@ public class HomeWindowTests
         r.s.Key("Return");                  // Play
         r.WaitFor("map: modes shown");
         Thread.Sleep(700);
-        r.s.Key("Right");                   // the focus shows, on the career card
-        Thread.Sleep(200);
-        var focus = r.Shot();
+        var focus = r.Shot();               // keys in use: the focus shows at once, on the career card
         Near(focus, CareerX - 206, CareerY, c => c.r > 0.55f && c.g > 0.4f && c.b < 0.3f, "the focus ring round the career card (yellow)");
         r.s.Key("Return");
         r.WaitFor("map: career levels shown");
         Thread.Sleep(1200);
-        r.s.Key("Left");                    // focus on level 1's card
-        Thread.Sleep(200);
-        r.s.Key("Return");
+        r.s.Key("Return");                  // level 1's card has the focus
         r.WaitFor("garage: shown (pre-play)");
         Thread.Sleep(1200);
         FromGarageThroughTheLevelAndHome(r,

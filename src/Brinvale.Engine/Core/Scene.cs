@@ -67,6 +67,9 @@ public static class SceneManager
     public static event Action<Scene>? sceneLoaded;
     public static event Action<Scene>? sceneUnloaded;
 
+    /// <summary>Scenes built since the engine started (1 while the first scene runs).</summary>
+    public static int scenesLoaded { get; private set; }
+
     public static void Register(int buildIndex, string name, Action<Scene> build) => registry[buildIndex] = new Entry(name, build);
 
     public static bool IsRegistered(int buildIndex) => registry.ContainsKey(buildIndex);
@@ -124,6 +127,7 @@ public static class SceneManager
         GameLoop.NotifySceneUnloaded(old);
         activeScene = scene;
         building = scene;
+        scenesLoaded++;
         try
         {
             registry[scene.buildIndex].Build(scene);
@@ -149,6 +153,7 @@ public static class SceneManager
         superseded.Clear();
         PersistentScene = new Scene(-1, "DontDestroyOnLoad") { isLoaded = true };
         activeScene = new Scene(-2, "Start") { isLoaded = true };
+        scenesLoaded = 0;
         sceneLoaded = null;
         sceneUnloaded = null;
     }

@@ -6,7 +6,9 @@ namespace Brinvale.Engine.UI;
 /// move a visible focus between the screen's buttons and sliders, gamepad A is Enter and B is Escape;
 /// left and right change a focused slider. When several screens are up, the one with the highest
 /// <see cref="priority"/> answers (ties: the one shown last). Screens whose canvas groups are not
-/// interactable do not answer.
+/// interactable do not answer. Once the player has used a key or the pad, a navigating screen that
+/// comes up shows its focus on the main button at once, so the ring says what Enter takes; a click
+/// hides it again until the next key.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
 {
@@ -46,6 +48,16 @@ public sealed class KeyboardShortcuts : Behaviour
     }
 
     internal void Back() => onBack.Invoke();
+
+    /// <summary>Puts the ring on the main button when nothing usable has the focus (keys in use).</summary>
+    internal void ShowStartFocus()
+    {
+        if (!navigate) return;
+        var cur = focusedControl;
+        if (cur != null && Usable(cur)) return;
+        var b = mainButton;
+        if (b != null && Usable(b)) Focus(b);
+    }
 
     internal void Submit()
     {

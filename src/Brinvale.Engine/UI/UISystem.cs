@@ -235,6 +235,11 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
 
     private void Press(PointerEventData p)
     {
+        if (keysInUse)
+        {
+            keysInUse = false;
+            KeyboardShortcuts.Top(shortcuts)?.ClearFocus();
+        }
         p.delta = Vector2.Zero;
         p.pressPosition = p.position;
         p.pressTime = (float)Time.unscaledTimeAsDouble;
@@ -331,8 +336,16 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
     }
 
     private float stickRepeat;
+    // Set by a key or pad press, cleared by a click or touch: whether screens show their focus unasked.
+    internal bool keysInUse;
 
     private void ProcessKeys()
+    {
+        ProcessKeyPresses();
+        if (keysInUse) KeyboardShortcuts.Top(shortcuts)?.ShowStartFocus();
+    }
+
+    private void ProcessKeyPresses()
     {
         bool back = Input.GetKeyDown(KeyCode.Escape);
         bool submit = Input.GetKeyDown(KeyCode.Return);
@@ -366,6 +379,7 @@ internal sealed class UISystem : EngineSystem, IOverlayPass
         }
         bool moved = dx != 0 || dy != 0 || tab != 0;
         if (!back && !submit && !padBack && !padSubmit && !moved) return;
+        keysInUse = true;
         var top = KeyboardShortcuts.Top(shortcuts);
         if (top == null) return;
         try

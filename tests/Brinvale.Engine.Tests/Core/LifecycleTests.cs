@@ -204,5 +204,9 @@ public class LifecycleTests
         Assert.True(first.isDone); // a routine yielding the first load is not left waiting for ever
         Assert.Equal(82, SceneManager.activeScene.buildIndex);
         Assert.Equal((0, 1), (builtA, builtB));
+        Assert.Equal(1, SceneManager.scenesLoaded); // the replaced load was never built
+        SceneManager.LoadScene(81);
+        host.Step(3);
+        Assert.Equal(2, SceneManager.scenesLoaded);
     }
 }

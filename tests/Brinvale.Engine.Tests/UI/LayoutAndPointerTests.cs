@@ -390,4 +390,47 @@ public class LayoutAndPointerTests
         Assert.Null(keys.focusedControl);
         Assert.Equal(1, backs);
     }
+    [Fact]
+    public void Once_keys_are_in_use_a_screen_that_comes_up_shows_its_focus_on_the_main_button()
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var s = Input.Scripted!;
+        void Key(KeyCode k) { s.Press(k); host.Step(); s.Release(k); host.Step(); }
+        int presses = 0;
+        (KeyboardShortcuts keys, Button main) Screen(string name, bool navigate)
+        {
+            var root = Centered(name, canvas, Vector2.Zero, new(1200, 800));
+            var k = root.gameObject.AddComponent<KeyboardShortcuts>();
+            k.navigate = navigate;
+            MakeButton(Centered(name + " back", root, new(-300, 0), new(200, 80)));
+            var b = MakeButton(Centered(name + " main", root, new(300, 0), new(200, 80)));
+            b.onClick.AddListener(() => presses++);
+            k.mainButton = b;
+            return (k, b);
+        }
+
+        var first = Screen("first", navigate: true);
+        host.Step(3);
+        Assert.Null(first.keys.focusedControl);     // nobody has touched a key yet: no ring
+        Key(KeyCode.Return);                        // Enter takes the main button all the same
+        Assert.Equal(1, presses);
+
+        var second = Screen("second", navigate: true);
+        host.Step();
+        Assert.Same(second.main, second.keys.focusedControl); // the ring is there before any arrow
+        Key(KeyCode.Return);
+        Assert.Equal(2, presses);
+
+        var riding = Screen("riding", navigate: false);
+        host.Step();
+        Assert.Null(riding.keys.focusedControl);    // a screen that keeps the arrows for riding shows none
+
+        riding.keys.gameObject.SetActive(false);
+        Tap(host, new(5, 5));                       // a click puts the ring away
+        Assert.Null(second.keys.focusedControl);
+        var third = Screen("third", navigate: true);
+        host.Step(3);
+        Assert.Null(third.keys.focusedControl);
+    }
 }

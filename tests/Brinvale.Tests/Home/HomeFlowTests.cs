@@ -85,20 +85,24 @@ public class HomeFlowTests
         using var host = new HeadlessHost();
         var home = Boot(host);
         Tap(host, KeyCode.Return);                     // Enter: the menu's Play
-        Assert.True(home.mapUIController!.IsActive());
-        Tap(host, KeyCode.RightArrow);                 // the first arrow shows the focus (on the career card)
-        Assert.Same(home.mapUIController.careerCard, HomeStyle.Keys(home.mapUIController).focusedControl);
+        var map = home.mapUIController!;
+        Assert.True(map.IsActive());
+        // Keys in use: each screen shows its focus at once, where Enter acts, without an arrow first.
+        Assert.Same(map.careerCard, HomeStyle.Keys(map).focusedControl);
         Tap(host, KeyCode.Return);
-        Assert.Equal(MapUIController.State.SelectTrack, home.mapUIController.state);
+        Assert.Equal(MapUIController.State.SelectTrack, map.state);
+        host.Step(30);                                 // the cards drop in
+        Assert.Same(map.levelFrameTracks[0].button, HomeStyle.Keys(map).focusedControl);
         Tap(host, KeyCode.Escape);                     // back to the modes, then in again
-        Assert.Equal(MapUIController.State.SelectMode, home.mapUIController.state);
-        Tap(host, KeyCode.RightArrow);
-        Tap(host, KeyCode.Return);
-        Tap(host, KeyCode.LeftArrow);                  // focus on level 1's card
-        Assert.Same(home.mapUIController.levelFrameTracks[0].button, HomeStyle.Keys(home.mapUIController).focusedControl);
+        Assert.Equal(MapUIController.State.SelectMode, map.state);
+        Assert.Same(map.careerCard, HomeStyle.Keys(map).focusedControl);
         Tap(host, KeyCode.Return);
         host.Step(30);
-        Assert.True(home.garageUIController!.IsActive());
+        Tap(host, KeyCode.Return);                     // level 1, the card in the middle
+        host.Step(30);
+        var garage = home.garageUIController!;
+        Assert.True(garage.IsActive());
+        Assert.Same(garage.buttonPlay, HomeStyle.Keys(garage).focusedControl);
         Tap(host, KeyCode.Return);                     // Enter: the garage's Play
         WaitForLevelScene(host);
         Debug.CloseLogFile();

@@ -107,6 +107,12 @@ public sealed class HomeSceneController : Behaviour
     {
         if (++updates != 2 || firstFrameLogged) return;
         firstFrameLogged = true;
+        // A process that began in a level comes home much later: that time is no start-up figure.
+        if (SceneManager.scenesLoaded != 1)
+        {
+            Debug.Log("home: first frame drawn (the game started in another scene)");
+            return;
+        }
         double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Debug.Log($"home: first frame drawn, {Time.realtimeSinceStartup * 1000:F0} ms after the engine started, {sinceProcess:F0} ms after the process started");
     }

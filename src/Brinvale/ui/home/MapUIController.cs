@@ -224,7 +224,8 @@ public sealed class MapUIController : AnimatedPanel
             if (gtCard != null) gtCard.interactable = !gtLocked;
             SetProgress(careerProgress, careerFill, d.levelTrack, levelFrameTracks.Count);
             SetProgress(gtProgress, gtFill, d.levelRamp, levelFrameRamps.Count);
-            if (keys != null) keys.defaultFocus = careerCard;
+            // Enter takes the career card at once (the first mode that is always open).
+            if (keys != null) keys.defaultFocus = keys.mainButton = careerCard;
             Debug.Log("map: modes shown");
         }
         else
@@ -235,7 +236,8 @@ public sealed class MapUIController : AnimatedPanel
             int focus = MapRules.FocusCard(d, mode, list.Count);
             if (list.Count > 0)
             {
-                if (keys != null) keys.defaultFocus = list[focus].button;
+                // Enter takes the level to play next, the card the strip centres on.
+                if (keys != null) keys.defaultFocus = keys.mainButton = list[focus].button;
                 CentreOn(list[focus].GetComponent<RectTransform>()!);
                 // The cards in view drop in one after another.
                 float delay = wasActive ? 0.4f : 0.5f;
