@@ -152,6 +152,16 @@ public sealed class AdCardView : Behaviour
 
 public sealed class BannerView : Behaviour
 {
+    /// <summary>
+    /// Canvas units above the bottom edge that belong to the banner (its strip and a margin). It is drawn under
+    /// the interface, so screens lay nothing out in this band across the banner's width: anything there would
+    /// hide it, or let it show through a translucent part.
+    /// </summary>
+    public const float ReservedBand = 175f;
+    /// <summary>The strip's width in canvas units (centred), for layouts that only need to clear that much.</summary>
+    public const float Width = 640f;
+    const float Bottom = 100f, Height = 64f;
+
     private Canvas canvas = null!;
     private Text label = null!;
     private Action? clicked;
@@ -166,8 +176,8 @@ public sealed class BannerView : Behaviour
         DontDestroyOnLoad(canvas.gameObject);
         var v = canvas.gameObject.AddComponent<BannerView>();
         v.canvas = canvas;
-        var strip = UIFactory.Image("Strip", canvas.rectTransform, new Vector2(640, 64), Sprites.RoundedRect(14), new Color(0.1f, 0.12f, 0.2f, 0.92f));
-        strip.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(640, 64)); // above the bottom hint line
+        var strip = UIFactory.Image("Strip", canvas.rectTransform, new Vector2(Width, Height), Sprites.RoundedRect(14), new Color(0.1f, 0.12f, 0.2f, 0.92f));
+        strip.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, Bottom), new Vector2(Width, Height)); // above the bottom hint line
         v.label = UIFactory.Label("Text", strip, new Vector2(600, 50), "", 24, new Color(0.9f, 0.92f, 1f));
         strip.gameObject.AddComponent<Button>().onClick.AddListener(() => v.clicked?.Invoke());
         canvas.gameObject.SetActive(false);

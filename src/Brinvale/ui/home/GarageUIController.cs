@@ -1,5 +1,6 @@
 using Brinvale.Engine;
 using Brinvale.Engine.UI;
+using Brinvale.Services;
 
 namespace Brinvale.UI.Home;
 
@@ -59,6 +60,10 @@ public sealed class GarageUIController : AnimatedPanel
     public Action? OnEnterCustomize, OnPlay;
     private KeyboardShortcuts? keys;
     private const float FrameStep = 300f;
+    // Cards are 190 high; the rest leaves room for the focus ring and the selected badge.
+    private const float StripHeight = 240f;
+    // The row of tabs and actions just above the strip.
+    private const float ActionRowY = BannerView.ReservedBand + StripHeight + 45f;
 
     public static GarageUIController Create(RectTransform canvas, ArchiveAssetCollection catalogue)
     {
@@ -69,8 +74,8 @@ public sealed class GarageUIController : AnimatedPanel
         g.textName = HomeStyle.Label(top, "", 44, new Vector2(0, 1), new Vector2(260, -110), new Vector2(520, 60), HomeStyle.Gold, bold: true, align: TextAnchor.MiddleLeft);
         g.textState = HomeStyle.Label(top, "", 30, new Vector2(0, 1), new Vector2(260, -160), new Vector2(520, 44), align: TextAnchor.MiddleLeft);
 
-        g.buttonSwitchCarMode = HomeStyle.Button(g, "BIKES", HomeStyle.Blue, new Vector2(0, 0), new Vector2(170, 420), new Vector2(220, 80), () => g.SwitchCarMode(true), 34);
-        g.buttonSwitchActorMode = HomeStyle.Button(g, "RIDERS", HomeStyle.Grey, new Vector2(0, 0), new Vector2(410, 420), new Vector2(220, 80), () => g.SwitchActorMode(true), 34);
+        g.buttonSwitchCarMode = HomeStyle.Button(g, "BIKES", HomeStyle.Blue, new Vector2(0, 0), new Vector2(170, ActionRowY), new Vector2(220, 80), () => g.SwitchCarMode(true), 34);
+        g.buttonSwitchActorMode = HomeStyle.Button(g, "RIDERS", HomeStyle.Grey, new Vector2(0, 0), new Vector2(410, ActionRowY), new Vector2(220, 80), () => g.SwitchActorMode(true), 34);
 
         g.carModeObject = g.BuildStrip("Bike Strip", GarageItem.Bikes(catalogue), g.bikeUIFrames, out g.bikeContent);
         g.actorModeObject = g.BuildStrip("Rider Strip", GarageItem.Actors(catalogue), g.actorUIFrames, out g.actorContent);
@@ -78,15 +83,15 @@ public sealed class GarageUIController : AnimatedPanel
 
         // Actions, right of the screen above the strip.
         var a = new Vector2(1, 0);
-        g.buttonUnlockCash = HomeStyle.Button(g, "", HomeStyle.Green, a, new Vector2(-980, 420), new Vector2(260, 86), () => g.Unlock(CurrencyType.Cash), 34);
+        g.buttonUnlockCash = HomeStyle.Button(g, "", HomeStyle.Green, a, new Vector2(-980, ActionRowY), new Vector2(260, 86), () => g.Unlock(CurrencyType.Cash), 34);
         AddIcon(g.buttonUnlockCash, Sprites.Coin, HomeStyle.Gold);
-        g.buttonUnlockDiamond = HomeStyle.Button(g, "", HomeStyle.Blue, a, new Vector2(-700, 420), new Vector2(260, 86), () => g.Unlock(CurrencyType.Diamond), 34);
+        g.buttonUnlockDiamond = HomeStyle.Button(g, "", HomeStyle.Blue, a, new Vector2(-700, ActionRowY), new Vector2(260, 86), () => g.Unlock(CurrencyType.Diamond), 34);
         AddIcon(g.buttonUnlockDiamond, Sprites.Diamond, HomeStyle.DiamondBlue);
-        g.buttonUnlockAds = HomeStyle.Button(g, "", HomeStyle.Orange, a, new Vector2(-980, 420), new Vector2(260, 86), () => g.Unlock(CurrencyType.Ads), 30);
-        g.buttonSelect = HomeStyle.Button(g, "SELECT", HomeStyle.Green, a, new Vector2(-840, 420), new Vector2(260, 86), g.Select, 36);
-        g.freeRewardObject = HomeStyle.Button(g, "+40 FREE", new Color(0.15f, 0.6f, 0.5f), a, new Vector2(-420, 420), new Vector2(240, 86), g.GetFreeRewards, 30);
+        g.buttonUnlockAds = HomeStyle.Button(g, "", HomeStyle.Orange, a, new Vector2(-980, ActionRowY), new Vector2(260, 86), () => g.Unlock(CurrencyType.Ads), 30);
+        g.buttonSelect = HomeStyle.Button(g, "SELECT", HomeStyle.Green, a, new Vector2(-840, ActionRowY), new Vector2(260, 86), g.Select, 36);
+        g.freeRewardObject = HomeStyle.Button(g, "+40 FREE", new Color(0.15f, 0.6f, 0.5f), a, new Vector2(-420, ActionRowY), new Vector2(240, 86), g.GetFreeRewards, 30);
         AddIcon(g.freeRewardObject, Sprites.Diamond, HomeStyle.DiamondBlue);
-        g.buttonCustomize = HomeStyle.Button(g, "PAINT", HomeStyle.Purple, a, new Vector2(-170, 420), new Vector2(220, 86), g.EnterCustomize, 34);
+        g.buttonCustomize = HomeStyle.Button(g, "PAINT", HomeStyle.Purple, a, new Vector2(-170, ActionRowY), new Vector2(220, 86), g.EnterCustomize, 34);
         g.buttonReady = HomeStyle.Button(g, "READY", HomeStyle.Green, new Vector2(1, 1), new Vector2(-200, -170), new Vector2(300, 110), g.Hide, 46);
         g.buttonPlay = HomeStyle.Button(g, "PLAY", HomeStyle.Green, new Vector2(1, 1), new Vector2(-200, -170), new Vector2(300, 110), g.Play, 52);
         var back = HomeStyle.Button(g, "BACK", HomeStyle.Red, new Vector2(0, 1), new Vector2(150, -60), new Vector2(200, 80), g.Back, 34);
@@ -109,11 +114,12 @@ public sealed class GarageUIController : AnimatedPanel
 
     private GameObject BuildStrip(string name, List<GarageItem> items, List<GarageUIFrame> frames, out RectTransform content)
     {
-        var view = UIFactory.Image(name, this, new Vector2(1920, 320), null, Color.clear);
-        view.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(0, 330));
+        // The strip stands on the banner's band: a card passing over the banner would let it show through.
+        var view = UIFactory.Image(name, this, new Vector2(1920, StripHeight), null, Color.clear);
+        view.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, BannerView.ReservedBand), new Vector2(0, StripHeight));
         view.gameObject.AddComponent<RectMask>();
-        content = UIFactory.Element("Content", view, new Vector2(100, 320));
-        content.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(2 * 170 + (items.Count - 1) * FrameStep + 240, 320));
+        content = UIFactory.Element("Content", view, new Vector2(100, StripHeight));
+        content.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(2 * 170 + (items.Count - 1) * FrameStep + 240, StripHeight));
         view.gameObject.AddComponent<StripWheel>().content = content;
         foreach (var item in items)
         {

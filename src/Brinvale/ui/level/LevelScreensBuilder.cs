@@ -63,7 +63,7 @@ public static class LevelScreensBuilder
     /// Canvas units above the bottom edge kept clear for the advertisement banner (it is drawn under every
     /// screen, so anything over it would hide it or show it through).
     /// </summary>
-    public const float BannerBand = 175f;
+    public const float BannerBand = Brinvale.Services.BannerView.ReservedBand; // the banner's own figure, shared with home
 
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
 
