@@ -88,6 +88,7 @@ public sealed class CaptureCarFrame : Behaviour
     public void Capture(string folder, string name)
     {
         if (camera == null) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderTexture ??= new RenderTexture(size, size, 24);
         finalTexture ??= new Texture2D(size, size, "capture");
         camera.targetTexture = renderTexture;
@@ -101,7 +102,8 @@ public sealed class CaptureCarFrame : Behaviour
         var path = Path.Combine(Application.persistentDataPath, folder, name + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         PngWriter.Save(finalTexture, path);
-        Debug.Log($"capture: {path}");
+        // Render, read-back and PNG write: what one picture would cost a frame if the game made them while running.
+        Debug.Log($"capture: {path} ({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms)");
     }
 
     protected internal override void OnDestroy()
