@@ -20,7 +20,7 @@ public class HomeWindowTests
     // Window pixels at 1280×720 (top-left origin).
     private const int PlayX = 267, PlayY = 246, SettingsX = 390, SettingsY = 428;
     private const int CareerX = 413, CareerY = 373, Track1X = 173, Track1Y = 375, GaragePlayX = 1147, GaragePlayY = 112;
-    private const int GasKeyX = 980, GasKeyY = 180, SettingsCloseX = 440, SettingsCloseY = 633;
+    private const int GasKeyX = 980, GasKeyY = 146, SettingsCloseX = 440, SettingsCloseY = 553;
 
     private sealed class Run : IDisposable
     {

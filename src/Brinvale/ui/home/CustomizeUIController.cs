@@ -62,7 +62,7 @@ public sealed class CustomizeColorUIController : AnimatedPanel
         var p = HomeStyle.Panel<CustomizeColorUIController>(canvas, "Paint " + part, dim: false);
         p.partName = part;
         cashPerPaint = Math.Max(100, HomeServices.tuning.costPerColor);
-        var box = HomeStyle.Box(p, "Window", HomeStyle.PanelColor, new Vector2(1, 0.5f), new Vector2(-350, -20), new Vector2(600, 820), 32, raycast: true);
+        var box = HomeStyle.Box(p, "Window", HomeStyle.PanelColor, new Vector2(1, 0.5f), new Vector2(-340, -20), new Vector2(600, 820), 32, raycast: true); // right of the banner
         p.title = HomeStyle.Label(box, part.ToUpperInvariant() + " COLOUR", 50, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 70), bold: true);
         var sv = UIFactory.Element("SV Square", box, new Vector2(440, 440));
         sv.At(new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(440, 440));

@@ -1,5 +1,6 @@
 using Brinvale.Engine;
 using Brinvale.Engine.UI;
+using Brinvale.Services;
 
 namespace Brinvale.UI.Home;
 
@@ -25,7 +26,9 @@ public sealed class SettingsUIController : AnimatedPanel
     public static SettingsUIController Create(RectTransform canvas)
     {
         var s = HomeStyle.Panel<SettingsUIController>(canvas, "Settings", dim: true);
-        var box = HomeStyle.Box(s, "Window", HomeStyle.PanelColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 960), 36, raycast: true);
+        // The tallest popup: it stands on the banner's band instead of covering the banner (which would show through).
+        const float height = 1060f - BannerView.ReservedBand - 5f;
+        var box = HomeStyle.Box(s, "Window", HomeStyle.PanelColor, new Vector2(0.5f, 0), new Vector2(0, BannerView.ReservedBand + 5f + height / 2), new Vector2(1500, height), 36, raycast: true);
         HomeStyle.Label(box, "SETTINGS", 60, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(700, 76), bold: true);
 
         var left = new Vector2(0, 1);
@@ -50,13 +53,13 @@ public sealed class SettingsUIController : AnimatedPanel
         foreach (var a in Enum.GetValues<RideAction>())
         {
             var act = a;
-            float y = -210 - row * 70;
+            float y = -200 - row * 62;
             HomeStyle.Label(box, Pretty(a), 30, left, new Vector2(1010, y), new Vector2(240, 50), align: TextAnchor.MiddleLeft);
-            var b = HomeStyle.Button(box, "", HomeStyle.Grey, left, new Vector2(1260, y), new Vector2(220, 60), () => s.BeginRebind(act), 30);
+            var b = HomeStyle.Button(box, "", HomeStyle.Grey, left, new Vector2(1260, y), new Vector2(220, 54), () => s.BeginRebind(act), 30);
             s.keyTexts[a] = UIFactory.LabelOf(b)!;
             row++;
         }
-        HomeStyle.Button(box, "RESET KEYS", HomeStyle.Orange, left, new Vector2(1150, -210 - row * 70 - 10), new Vector2(300, 64), s.ResetKeys, 30);
+        HomeStyle.Button(box, "RESET KEYS", HomeStyle.Orange, left, new Vector2(1150, -200 - row * 62 - 6), new Vector2(300, 60), s.ResetKeys, 30);
         s.textVersion = HomeStyle.Label(box, "", 26, new Vector2(0, 0), new Vector2(200, 50), new Vector2(360, 40), align: TextAnchor.MiddleLeft);
         var close = HomeStyle.Button(box, "CLOSE", HomeStyle.Red, new Vector2(0.5f, 0), new Vector2(-300, 70), new Vector2(260, 84), s.Hide, 36);
 
