@@ -135,11 +135,11 @@ public static class VirtualScreen
 
     public static (Process xvfb, string display) Start(int width, int height)
     {
-        for (int attempt = 0; attempt < 12; attempt++)
+        for (int attempt = 0; attempt < 40; attempt++)
         {
             int n;
             lock (dice) n = dice.Next(200, 3000);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (Taken(n)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var x = Process.Start(psi)!;
@@ -152,6 +152,20 @@ public static class VirtualScreen
         }
         throw new InvalidOperationException("Xvfb did not start");
     }
+
+    // A display is taken while the server named in its lock file lives. Servers killed outright leave their
+    // lock and socket behind (thousands piled up on a busy machine, until no free number was found in 12
+    // draws); Xvfb takes such a display over itself.
+    internal static bool Taken(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try { return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     // Ready when a client gets the screen size back from it (-noreset: its leaving must not reset the server under the game).
     private static bool Answers(string display, Process x)
@@ -169,9 +183,18 @@ public static class VirtualScreen
         return false;
     }
 
+    /// <summary>Ends the server with SIGTERM, so it removes its lock and socket (killed outright it leaves them).</summary>
     public static void Stop(Process xvfb)
     {
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try
+        {
+            if (!xvfb.HasExited)
+            {
+                kill(xvfb.Id, 15);
+                if (!xvfb.WaitForExit(2000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+            }
+        }
+        catch (InvalidOperationException) { }
         xvfb.Dispose();
     }
 }
@@ -356,9 +379,8 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        try { if (xvfb != null && !xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
         game.Dispose();
-        xvfb?.Dispose();
+        if (xvfb != null) VirtualScreen.Stop(xvfb);
     }
 }
 
