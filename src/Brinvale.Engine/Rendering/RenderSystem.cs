@@ -443,6 +443,8 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>Keep casters that have not moved for a while in a cached map (software GL pays for every vertex).</summary>
     internal static bool cacheStaticShadows = true;
+    /// <summary>With casters moving, draw few still casters again rather than copy the cached map under the movers.</summary>
+    internal static bool redrawFewStillCasters = true;
     private const int StillFramesForStatic = 20;
 
     private static RenderTexture? staticShadowMap, composedShadowMap;
@@ -548,6 +550,7 @@ public sealed class RenderSystem : EngineSystem
 
         // Sort the casters into still ones (kept in the cached map) and moving ones (drawn every frame).
         int nStatic = 0, nMoving = 0;
+        long staticTriangles = 0;
         long signature = 17;
         for (int i = 0; i < list.Count; i++)
         {
@@ -566,6 +569,7 @@ public sealed class RenderSystem : EngineSystem
             {
                 if (nStatic == staticCasters.Length) Array.Resize(ref staticCasters, nStatic * 2);
                 staticCasters[nStatic++] = r;
+                staticTriangles += r.MeshToPrepare?.triangleCount ?? 0;
                 signature = signature * 1000003 + r.InstanceId;
             }
             else
@@ -575,6 +579,25 @@ public sealed class RenderSystem : EngineSystem
             }
         }
         if (signature != cachedSignature) staticValid = false;
+
+        // With casters moving, the cached depths must be copied under them every frame: a full pass over
+        // the map's texels. When the still casters are few, drawing them again is cheaper than that copy.
+        if (nMoving > 0 && redrawFewStillCasters && staticTriangles < (long)size * size / 16)
+        {
+            var map = ShadowTexture(ref composedShadowMap, size, "shadow map");
+            dev.SetTarget(map, new Rect(0, 0, size, size));
+            dev.SetFrame(in shadowFrame);
+            dev.Clear(true, true, Color.white);
+            for (int i = 0; i < nStatic; i++) { DrawShadow(staticCasters[i]); draws++; }
+            for (int i = 0; i < nMoving; i++) { DrawShadow(movingCasters[i]); draws++; }
+            frame.shadowMap = map;
+            staticValid = false; // the still map was not kept up to date
+            Array.Clear(staticCasters, 0, nStatic);
+            Array.Clear(movingCasters, 0, nMoving);
+            lastShadowCasterCount = casters;
+            lastShadowDraws = draws;
+            return;
+        }
 
         var still = ShadowTexture(ref staticShadowMap, size, "static shadow map");
         dev.SetFrame(in shadowFrame);

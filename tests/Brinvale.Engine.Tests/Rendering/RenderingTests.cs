@@ -364,22 +364,35 @@ public sealed class RenderingTests : IDisposable
         var cubes = Enumerable.Range(0, 5).Select(i => Cube(new Vector3(i * 2 - 4, 0.5f, 5))).ToArray();
 
         int Frame() { device.shadowDraws = 0; host.Step(); return device.shadowDraws; }
-        Assert.Equal(5, Frame());                       // new casters count as moving at first
-        for (int i = 0; i < 25; i++) Frame();           // ... until they have kept still a while
-        Assert.Equal(0, Frame());                       // then the cached map serves
-        Assert.Equal(5, RenderSystem.lastShadowCasterCount);
+        RenderSystem.redrawFewStillCasters = false; // five cubes are few: they would be drawn again instead
+        try
+        {
+            Assert.Equal(5, Frame());                       // new casters count as moving at first
+            for (int i = 0; i < 25; i++) Frame();           // ... until they have kept still a while
+            Assert.Equal(0, Frame());                       // then the cached map serves
+            Assert.Equal(5, RenderSystem.lastShadowCasterCount);
 
-        cubes[2].transform.position += new Vector3(0, 0.1f, 0);
-        Assert.Equal(1 + 4, Frame());                   // the mover, plus one rebuild of the still four
-        cubes[2].transform.position += new Vector3(0, 0.1f, 0);
-        Assert.Equal(1, Frame());                       // from now on only the mover
+            cubes[2].transform.position += new Vector3(0, 0.1f, 0);
+            Assert.Equal(1 + 4, Frame());                   // the mover, plus one rebuild of the still four
+            cubes[2].transform.position += new Vector3(0, 0.1f, 0);
+            Assert.Equal(1, Frame());                       // from now on only the mover
 
-        cam.transform.position += new Vector3(0.5f, 0, 0); // a small camera move keeps the cache
+            cam.transform.position += new Vector3(0.5f, 0, 0); // a small camera move keeps the cache
+            cubes[2].transform.position += new Vector3(0, 0.1f, 0);
+            Assert.Equal(1, Frame());
+            cam.transform.position += new Vector3(30f, 0, 0);  // a big one re-centres and rebuilds it
+            Assert.Equal(4 + 1, Frame());                   // the still four again, and the recent mover
+            Assert.Equal(1, Frame());
+        }
+        finally { RenderSystem.redrawFewStillCasters = true; }
+
+        // Few still triangles beside a mover: all drawn again each frame, and no copy of the cached depths.
         cubes[2].transform.position += new Vector3(0, 0.1f, 0);
-        Assert.Equal(1, Frame());
-        cam.transform.position += new Vector3(30f, 0, 0);  // a big one re-centres and rebuilds it
-        Assert.Equal(4 + 1, Frame());                   // the still four again, and the recent mover
-        Assert.Equal(1, Frame());
+        device.fullscreen.Clear();
+        Assert.Equal(5, Frame());
+        cubes[2].transform.position += new Vector3(0, 0.1f, 0);
+        Assert.Equal(5, Frame());
+        Assert.DoesNotContain(device.fullscreen, f => f.mat.shader.name == "Hidden/ShadowDepthCopy");
 
         RenderSystem.cacheStaticShadows = false;
         try { Assert.Equal(RenderSystem.lastShadowCasterCount, Frame()); } // without the cache every caster every frame
