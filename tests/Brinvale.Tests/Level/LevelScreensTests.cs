@@ -214,6 +214,43 @@ public class LevelScreensTests
     }
 }
 
+/// <summary>The GT drop's height readout.</summary>
+public class HeightReadoutTests
+{
+    [Fact]
+    public void ShowsWholeMetresWhileTheMeterMeasuresAndPopsWhenTheDropTurns()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var screens = LevelScreensBuilder.Create();
+        var meter = new GameObject("Meter").AddComponent<CalculateHeightTrigger>();
+        var h = screens.height;
+        h.findTrigger = () => meter;
+        host.Step(2);
+        Assert.False(h.box!.activeSelf); // not measuring yet: nothing shown
+        meter.active = true;
+        // displayed height → text
+        foreach (var (height, text) in new[] { (99.9f, "99m"), (120.4f, "120m"), (0.01f, "0m") })
+        {
+            meter.displayHeight = height;
+            host.Step();
+            Assert.True(h.box.activeSelf);
+            Assert.Equal(text, h.textHeightRounded!.text);
+        }
+        // Within the same whole metre the text is not rewritten.
+        meter.displayHeight = 0.9f;
+        h.textHeightRounded!.text = "kept";
+        host.Step();
+        Assert.Equal("kept", h.textHeightRounded.text);
+
+        meter.OnDirectionChanged!.Invoke();
+        host.StepSeconds(h.highlighScaleDuration / 2f);
+        Assert.True(h.textHeightRounded.transform.localScale.X > 1.2f, $"no pop: scale {h.textHeightRounded.transform.localScale.X}");
+        host.StepSeconds(h.highlighScaleDuration);
+        Assert.Equal(1f, h.textHeightRounded.transform.localScale.X, 2);
+    }
+}
+
 /// <summary>The in-level screens inside the real level scene.</summary>
 public class LevelScreensInSceneTests
 {

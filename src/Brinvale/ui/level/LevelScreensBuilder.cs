@@ -18,6 +18,7 @@ public sealed class LevelScreens
     public ProgressionTrackUIController progress = null!;
     public LeaderBoardUIController leaderboard = null!;
     public RacingTimeUIController clock = null!;
+    public FlyTimeUIController height = null!;
     public Canvas labels = null!;
 
     /// <summary>A name label with a flag over a rider, on the label canvas.</summary>
@@ -76,6 +77,7 @@ public static class LevelScreensBuilder
         s.labels.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
         var race = Canvas.Create("Race HUD", 15);
         s.progress = BuildProgress(race);
+        s.height = BuildHeight(race);
         // The clock and the leaderboard stay readable over the result screens' shade (their own canvases,
         // over the result screens, under the rating popup and the fade); the board starts below the clock.
         s.clock = BuildClock(Canvas.Create("Race Clock", ResultsOrder));
@@ -168,6 +170,25 @@ public static class LevelScreensBuilder
         var a = UIFactory.Image("Arrow", track, new Vector2(size, size), Sprites.Arrow(ArrowDirection.Down), color, raycastTarget: false);
         a.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0), new Vector2(0, 15), new Vector2(size, size));
         return a.rectTransform;
+    }
+
+    static FlyTimeUIController BuildHeight(Canvas canvas)
+    {
+        var holder = UIFactory.Fill("Height Readout", canvas);
+        var h = holder.gameObject.AddComponent<FlyTimeUIController>();
+        // Under the race bar, where the checkpoint notice would be (GT drops have no checkpoints).
+        var box = UIFactory.Element("Box", holder, new Vector2(420, 130));
+        box.At(Top, new Vector2(0, -320), new Vector2(420, 130));
+        var t = UIFactory.Label("Height", box, new Vector2(420, 130), "", 110, Color.white, bold: true);
+        t.outline = true;
+        t.outlineWidth = 4;
+        h.textHeightRounded = t;
+        h.box = box.gameObject;
+        var sfx = CreateAudioSource.NewAudioSource(holder.gameObject, "Highlight", 0f, 0f, 1f, GameSounds.PopupShow, false);
+        AudioUtility.SetAudioGroup(sfx, AudioGroup.UI);
+        h.highlightSFX = sfx;
+        box.gameObject.SetActive(false);
+        return h;
     }
 
     static RacingTimeUIController BuildClock(Canvas canvas)
