@@ -319,6 +319,8 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         AppEventTracker.PushEvent_Level(PlayerData.levelTrack, 0, start: true, win: false, mode);
         StartCoroutine(MakeBikeRigidbodyKinematicDelayed(0.25f));
         StartCoroutine(PrepareRagdolls());
+        // Fast bodies meet each other and the track in a corner of their own while the intro plays.
+        PhysicsWarmUp.Run(trackLevelInstance.transform);
         OnLevelLoadedEvent?.Invoke();
 
         // The intro flies over the level and ends where the rider choice begins.
