@@ -114,9 +114,11 @@ public sealed class KeyboardShortcuts : Behaviour
             return;
         }
         var from = Center(cur);
+        var (fromMin, fromMax) = Extent(cur);
         var dir = new Vector2(dx, dy);
         Behaviour? best = null;
         float bestScore = float.MaxValue;
+        bool bestInBeam = false;
         foreach (var c in all)
         {
             if (c == cur) continue;
@@ -124,8 +126,12 @@ public sealed class KeyboardShortcuts : Behaviour
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            float score = along + across * 2.5f;
-            if (score < bestScore) { bestScore = score; best = c; }
+            // Controls that overlap the focused one across the move come first, nearest row first: down from a
+            // wide button lands on the row right under it, not on one further down that happens to be centred.
+            var (min, max) = Extent(c);
+            bool inBeam = dir.X != 0 ? min.Y < fromMax.Y && max.Y > fromMin.Y : min.X < fromMax.X && max.X > fromMin.X;
+            float score = inBeam ? along + across * 0.5f : along + across * 2.5f;
+            if (inBeam != bestInBeam ? inBeam : score < bestScore) { bestScore = score; best = c; bestInBeam = inBeam; }
         }
         if (best != null) Focus(best);
     }
@@ -138,6 +144,17 @@ public sealed class KeyboardShortcuts : Behaviour
     }
 
     private static Vector2 Center(Behaviour c) => c.GetComponent<RectTransform>()?.screenCenter ?? Vector2.Zero;
+
+    /// <summary>The control's box in window pixels (unrotated), lower corner first.</summary>
+    private static (Vector2 min, Vector2 max) Extent(Behaviour c)
+    {
+        var rt = c.GetComponent<RectTransform>();
+        if (rt == null) return (Vector2.Zero, Vector2.Zero);
+        var r = rt.rect;
+        var a = rt.LocalToScreen(new Vector2(r.xMin, r.yMin));
+        var b = rt.LocalToScreen(new Vector2(r.xMax, r.yMax));
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
 
     private static bool Usable(Behaviour c)
     {

@@ -433,4 +433,30 @@ public class LayoutAndPointerTests
         host.Step(3);
         Assert.Null(third.keys.focusedControl);
     }
+    [Fact]
+    public void Down_from_a_wide_button_lands_on_the_row_right_under_it()
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var screen = Centered("menu", canvas, Vector2.Zero, new(1200, 800));
+        var keys = screen.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.navigate = true;
+        // A wide PLAY, a row of two under it, and a small button further down straight under PLAY's centre.
+        var play = MakeButton(Centered("play", screen, new(0, 200), new(400, 100)));
+        var garage = MakeButton(Centered("garage", screen, new(-100, 50), new(180, 80)));
+        var paint = MakeButton(Centered("paint", screen, new(110, 50), new(180, 80)));
+        var shop = MakeButton(Centered("shop", screen, new(0, -100), new(120, 80)));
+        keys.mainButton = play;
+        host.Step();
+        var s = Input.Scripted!;
+        void Key(KeyCode k) { s.Press(k); host.Step(); s.Release(k); host.Step(); }
+
+        Key(KeyCode.DownArrow);                     // the first arrow shows the focus on PLAY
+        Assert.Same(play, keys.focusedControl);
+        foreach (var (key, expected) in new[] { (KeyCode.DownArrow, garage), (KeyCode.RightArrow, paint), (KeyCode.DownArrow, shop), (KeyCode.UpArrow, garage), (KeyCode.UpArrow, play) })
+        {
+            Key(key);
+            Assert.Same(expected, keys.focusedControl);
+        }
+    }
 }
