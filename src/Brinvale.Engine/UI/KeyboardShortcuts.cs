@@ -25,6 +25,11 @@ public sealed class KeyboardShortcuts : Behaviour
     /// <summary>Raised when the focus moves to a control (screens scroll their strips to it).</summary>
     public readonly UIEvent<Behaviour> onFocusChanged = new();
     public Color focusColor = new(1f, 0.85f, 0.2f, 1f);
+    /// <summary>
+    /// A screen that uses the arrows itself (a colour square): given the step (x, y; y up), true when it took it.
+    /// Tab still moves the focus.
+    /// </summary>
+    public Func<int, int, bool>? onArrow;
 
     private int stamp;
     private static int stampCounter;
@@ -94,6 +99,7 @@ public sealed class KeyboardShortcuts : Behaviour
     internal void Move(int dx, int dy, int tab)
     {
         if (!navigate) return;
+        if (tab == 0 && onArrow != null && onArrow(dx, dy)) return;
         var all = Controls();
         if (all.Count == 0) return;
         var cur = focusedControl;

@@ -459,4 +459,31 @@ public class LayoutAndPointerTests
             Assert.Same(expected, keys.focusedControl);
         }
     }
+    [Fact]
+    public void A_screen_that_takes_the_arrows_gets_them_and_tab_still_moves_the_focus()
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var screen = Centered("picker", canvas, Vector2.Zero, new(1200, 800));
+        var keys = screen.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.navigate = true;
+        var paint = MakeButton(Centered("paint", screen, new(-150, -300), new(200, 80)));
+        var back = MakeButton(Centered("back", screen, new(150, -300), new(200, 80)));
+        keys.mainButton = paint;
+        var steps = new List<(int, int)>();
+        keys.onArrow = (x, y) => { steps.Add((x, y)); return x == 0; }; // takes up and down only
+        host.Step();
+        var s = Input.Scripted!;
+        void Key(KeyCode k) { s.Press(k); host.Step(); s.Release(k); host.Step(); }
+
+        Key(KeyCode.UpArrow);
+        Key(KeyCode.DownArrow);
+        Assert.Equal(new[] { (0, 1), (0, -1) }, steps);
+        Assert.Same(paint, keys.focusedControl);    // taken: the ring stays where it started
+        Key(KeyCode.RightArrow);                    // refused: the focus moves as usual
+        Assert.Same(back, keys.focusedControl);
+        Key(KeyCode.Tab);
+        Assert.Same(paint, keys.focusedControl);
+        Assert.Equal(3, steps.Count);               // Tab never reaches the screen
+    }
 }

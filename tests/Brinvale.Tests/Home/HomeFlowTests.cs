@@ -153,6 +153,18 @@ public class HomeFlowTests
         var green = d.bikeData.GetCustomizeData(bikeId).bodyColor;
         Assert.True(green.g > 0.99f && green.r < 0.01f && green.b < 0.01f, $"{green}");
         Near(green, Shown());
+
+        // With keys alone: right twice turns the hue from green by 30 degrees, down dims it, Enter buys it.
+        home.customizeUIController.OpenCustomizeBody();
+        host.Step(40);
+        Tap(host, KeyCode.RightArrow);
+        Tap(host, KeyCode.RightArrow);
+        Tap(host, KeyCode.DownArrow);
+        var keyed = ColorMath.ConvertHsvToRgb(150, 1, 0.9, 1f);
+        Near(keyed, Shown());
+        Tap(host, KeyCode.Return);
+        Assert.Equal(1000 - 2 * CustomizeColorUIController.cashPerPaint, d.cash);
+        Near(keyed, d.bikeData.GetCustomizeData(bikeId).bodyColor);
         UserData.Save();
         Assert.Contains("\"bodyColor\"", Prefs.GetString(UserData.PrefsKey));
         Debug.CloseLogFile();

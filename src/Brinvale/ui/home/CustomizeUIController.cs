@@ -83,9 +83,11 @@ public sealed class CustomizeColorUIController : AnimatedPanel
         var back = HomeStyle.Button(box, "BACK", HomeStyle.Red, new Vector2(0.5f, 0), new Vector2(150, 80), new Vector2(220, 96), p.Back, 38);
         HomeStyle.SlideIn(p, box.rectTransform, new Vector2(700, 0));
         HomeStyle.AddBlocker(p);
+        HomeStyle.Label(box, "Arrows: hue and brightness · Shift: saturation", 22, new Vector2(0.5f, 1), new Vector2(0, -106), new Vector2(560, 26));
         var keys = HomeStyle.Keys(p);
         keys.mainButton = paint;
         keys.onBack.AddListener(() => back.Press());
+        keys.onArrow = p.colorPicker.Step;
         return p;
     }
 
@@ -156,6 +158,27 @@ public sealed class ColorPicker : Behaviour
             hChannel?.SetValue(hsv.H / 360f);
             svChannel?.SetValue(new Vector2(hsv.S, hsv.V));
         }
+    }
+
+    /// <summary>
+    /// Keys and d-pad on the picker: left and right turn the hue a twenty-fourth of the way round (wrapping),
+    /// up and down change brightness, and with Shift held left and right change saturation, in tenths.
+    /// </summary>
+    public bool Step(int dx, int dy)
+    {
+        if (hChannel == null || svChannel == null) return false;
+        EnsureInitialized();
+        var sv = svChannel.pointerNormalizedPosition;
+        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (dx != 0 && !shift)
+        {
+            float h = hChannel.normalizedValue + dx / 24f;
+            hChannel.SetValue(h < -0.001f ? h + 1f : h > 1.001f ? h - 1f : h);
+        }
+        else if (dx != 0) svChannel.SetValue(new Vector2(sv.X + dx * 0.1f, sv.Y));
+        else if (dy != 0) svChannel.SetValue(new Vector2(sv.X, sv.Y + dy * 0.1f));
+        else return false;
+        return true;
     }
 
     public void UpdateColor()
