@@ -148,9 +148,16 @@ public sealed class RenderBenchmark : IBenchmark
         long drawCalls = 0, tris = 0, shadowDraws = 0;
         double renderMs = 0;
         var sw = new Stopwatch();
+        // "--ab NAME": a setting switched off and on in alternate blocks of 20 frames, both halves measured in
+        // the same minute (a loaded machine drifts too much between runs to compare two of them).
+        int abi = Array.IndexOf(args, "--ab");
+        Action<bool>? ab = abi >= 0 && abi + 1 < args.Length ? AbSwitch(args[abi + 1]) : null;
+        var abTimes = new[] { new List<double>(), new List<double>() };
         for (int i = -180; i < frames; i++)
         {
             angle += 0.4f;
+            int abSide = ((i + 180) / 20) & 1;
+            if (ab != null && (i + 180) % 20 == 0) ab(abSide == 1);
             if (demo == null)
             {
                 var o = Vector3.Transform(offset, MathUtil.AngleAxis(MathF.Sin(angle * Mathf.Deg2Rad) * 35f, Vector3.UnitY));
@@ -165,6 +172,7 @@ public sealed class RenderBenchmark : IBenchmark
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             if (i < 0) continue; // warm-up: shaders, uploads, pools, particle buffers growing to their steady count
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (ab != null && (i + 180) % 20 >= 3) abTimes[abSide].Add(times[i]); // a block's first frames settle
             frameBytes += b1 - b0;
             if (listAllocs && b1 > b0)
             {
@@ -191,6 +199,12 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"render_alloc_render_path: {(double)renderBytes / frames:F1} bytes per frame");
         Console.WriteLine($"render_alloc_whole_frame: {(double)frameBytes / frames:F1} bytes per frame");
         if (race != null) Console.WriteLine($"render_race: {race.count} bikes with riders in view");
+        if (ab != null)
+        {
+            double Med(List<double> l) { l.Sort(); return l.Count == 0 ? 0 : l[l.Count / 2]; }
+            double off = Med(abTimes[0]), on = Med(abTimes[1]);
+            Console.WriteLine($"render_ab: {args[abi + 1]} off {off:F2} ms, on {on:F2} ms (on/off {on / Math.Max(off, 1e-6):F3})");
+        }
         if (demo != null) Console.WriteLine($"render_quality: {Brinvale.Cameras.GraphicsQuality.current.preset} (render scale {QualitySettings.renderScale:F2}, shadows {QualitySettings.shadows} {QualitySettings.ShadowMapSize}px to {QualitySettings.shadowDistance:F0} m)");
         // "--reference": a raw Raylib frame of the same kind of load, measured now in the same window.
         if (reference)
@@ -202,6 +216,24 @@ public sealed class RenderBenchmark : IBenchmark
             Console.WriteLine($"render_ratio_to_reference: {median / refMedian:F2}");
             Console.WriteLine($"render_ratio_to_reference_p95: {p95 / refMedian:F2}");
         }
+    }
+
+    /// <summary>The settings "--ab" can switch: shadow-redraw, shadow-cache, shadow-sampling, shadows, vertex-lighting, sky, scale:S.</summary>
+    private static Action<bool> AbSwitch(string name)
+    {
+        var shadows = QualitySettings.shadows;
+        float scale = QualitySettings.renderScale;
+        return name switch
+        {
+            "shadow-redraw" => on => RenderSystem.redrawFewStillCasters = on,
+            "shadow-cache" => on => RenderSystem.cacheStaticShadows = on,
+            "shadow-sampling" => on => RenderSystem.sampleShadows = on,
+            "shadows" => on => QualitySettings.shadows = on ? shadows : ShadowQuality.Disable,
+            "vertex-lighting" => on => QualitySettings.vertexLighting = on,
+            "sky" => on => QualitySettings.skybox = on,
+            _ when name.StartsWith("scale:") => on => QualitySettings.renderScale = on ? float.Parse(name[6..], System.Globalization.CultureInfo.InvariantCulture) : scale,
+            _ => throw new ArgumentException($"--ab {name}: not a switch the benchmark knows"),
+        };
     }
 
     private static void Relaunch(string[] args)

@@ -224,6 +224,7 @@ public sealed class RenderSystem : EngineSystem
         var sun = Light.Sun;
         bool shadows = sun != null && sun.shadows != LightShadows.None && QualitySettings.shadows != ShadowQuality.Disable && QualitySettings.shadowDistance > 0;
         if (shadows) RenderShadowMap(cam, sun!, ref frame);
+        if (!sampleShadows) frame.shadowMap = null; // benchmarks: the map drawn, never read
 
         // Where the scene goes: straight to the final target, or a texture the effects chain reads.
         var final = cam.targetTexture;
@@ -443,6 +444,8 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>Keep casters that have not moved for a while in a cached map (software GL pays for every vertex).</summary>
     internal static bool cacheStaticShadows = true;
+    /// <summary>Benchmarks: false draws the shadow map but lights as if there were none (what reading it costs).</summary>
+    internal static bool sampleShadows = true;
     /// <summary>With casters moving, draw few still casters again rather than copy the cached map under the movers.</summary>
     internal static bool redrawFewStillCasters = true;
     private const int StillFramesForStatic = 20;
