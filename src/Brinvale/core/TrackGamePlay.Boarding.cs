@@ -181,6 +181,17 @@ public partial class TrackGamePlay
             return;
         }
         var rng = new Random();
+        // Names are drawn without repeats while the list lasts: two riders of the same name on the
+        // leaderboard and the labels could not be told apart.
+        var names = new List<string>();
+        string NextName()
+        {
+            if (names.Count == 0) names.AddRange(aiNameList);
+            int k = rng.Next(names.Count);
+            var n = names[k];
+            names.RemoveAt(k);
+            return n;
+        }
         var taken = new HashSet<MotorBikeController>();
         if (currentBikeController != null) taken.Add(currentBikeController);
         if (helpCharacterFindBike != null)
@@ -191,7 +202,7 @@ public partial class TrackGamePlay
         }
         foreach (var bot in botDriversTPSController)
         {
-            if (aiNameList.Count > 0) bot.actorName = aiNameList[rng.Next(aiNameList.Count)];
+            if (aiNameList.Count > 0) bot.actorName = NextName();
             bot.EnableNameLabel(true);
             var botFix = FixOf(bot);
             MotorBikeController? botBike = null;
@@ -203,7 +214,7 @@ public partial class TrackGamePlay
         for (int j = 0; j < companionTpsControllers.Count; j++)
         {
             var c = companionTpsControllers[j];
-            if (aiNameList.Count > 0) c.actorName = aiNameList[rng.Next(aiNameList.Count)];
+            if (aiNameList.Count > 0) c.actorName = NextName();
             c.EnableNameLabel(false);
             OnCompanionAssigned(c, j == 0 ? currentTPSController : (j - 1 < botDriversTPSController.Count ? botDriversTPSController[j - 1] : null));
         }

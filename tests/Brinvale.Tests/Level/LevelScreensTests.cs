@@ -255,6 +255,18 @@ public class HeightReadoutTests
 public class LevelScreensInSceneTests
 {
     [Fact]
+    public void ComputerRidersAreNamedWithoutRepeatsWhileTheNamesLast()
+    {
+        // Exactly as many names as computer riders: every one must be used once.
+        using var s = LevelSession.OpenFixture();
+        s.session.aiNameList.Clear();
+        s.session.aiNameList.AddRange(new[] { "Ada", "Bo", "Cy" });
+        s.Board();
+        var names = s.session.botDriversTPSController.Select(b => b.actorName).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "Ada", "Bo", "Cy" }, names);
+    }
+
+    [Fact]
     public void TheRiderBarNamesEachRiderAsTheGarageDoes()
     {
         using var s = LevelSession.OpenFixture();
