@@ -158,6 +158,8 @@ public class RaceSessionTests
         Assert.True(mine.hasFallen && theirs.hasFallen);
         Assert.True(s.StepUntil(() => me.isDriving && s.session.phase == LevelPhase.Riding && driver.isDriving, 20),
             $"no respawn (phase {s.session.phase}, player on {me.isDriving}, driver on {driver.isDriving})");
+        // Put back late in a frame (a fall ends in the limp body's late update), the seat takes him the next.
+        s.host.Step(3);
         foreach (var (passenger, onBike) in new[] { (mine, bike), (theirs, botBike) })
         {
             Assert.True(passenger.isDriving && !passenger.hasFallen, $"{passenger.name} was left behind");
