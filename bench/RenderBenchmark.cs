@@ -153,6 +153,10 @@ public sealed class RenderBenchmark : IBenchmark
         int abi = Array.IndexOf(args, "--ab");
         Action<bool>? ab = abi >= 0 && abi + 1 < args.Length ? AbSwitch(args[abi + 1]) : null;
         var abTimes = new[] { new List<double>(), new List<double>() };
+        // With "--reference", 5 raw Raylib frames after every 20 measured ones: the ratio to these is the one that
+        // holds on a loaded machine (the bracketing before/after references can each land in another minute).
+        using var interleaved = reference ? new ReferenceFrame.Interleaved() : null;
+        var interleavedTimes = new List<double>();
         for (int i = -180; i < frames; i++)
         {
             angle += 0.4f;
@@ -164,6 +168,8 @@ public sealed class RenderBenchmark : IBenchmark
                 cam.position = target + o;
                 cam.rotation = MathUtil.LookRotation(-o, Vector3.UnitY);
             }
+            if (interleaved != null && i >= 0 && i % 20 == 0)
+                for (int k = 0; k < 5; k++) { double t = interleaved.Frame(); if (k > 0) interleavedTimes.Add(t); }
             race?.Move(1f / 60f);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
@@ -215,6 +221,11 @@ public sealed class RenderBenchmark : IBenchmark
             Console.WriteLine($"render_reference_p95: {(before.p95 + after.p95) / 2:F2} ms");
             Console.WriteLine($"render_ratio_to_reference: {median / refMedian:F2}");
             Console.WriteLine($"render_ratio_to_reference_p95: {p95 / refMedian:F2}");
+            interleavedTimes.Sort();
+            double inter = interleavedTimes[interleavedTimes.Count / 2];
+            Console.WriteLine($"render_reference_interleaved_median: {inter:F2} ms ({interleavedTimes.Count} frames between the measured ones)");
+            Console.WriteLine($"render_ratio_to_interleaved_reference: {median / inter:F2}");
+            Console.WriteLine($"render_ratio_to_interleaved_reference_p95: {p95 / inter:F2}");
         }
     }
 

@@ -42,6 +42,57 @@ public static class ReferenceFrame
         }
         """;
 
+    /// <summary>
+    /// The same frame kept ready for drawing between other frames (interleaved with the measured scene, so
+    /// both see the same minute of a machine whose speed drifts).
+    /// </summary>
+    public sealed class Interleaved : IDisposable
+    {
+        readonly Shader shader;
+        readonly int camLoc;
+        readonly Mesh mesh;
+        readonly Material material;
+        readonly Matrix4x4[] models = new Matrix4x4[140];
+        readonly Camera3D camera = new(new Vector3(0, 6, -10), new Vector3(0, 2, 30), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        readonly Stopwatch sw = new();
+
+        public Interleaved()
+        {
+            shader = RL.LoadShaderFromMemory(Vs, Fs);
+            camLoc = RL.GetShaderLocation(shader, "camPos");
+            mesh = RL.GenMeshSphere(1f, 10, 10);
+            material = RL.LoadMaterialDefault();
+            material.Shader = shader;
+            for (int i = 0; i < models.Length; i++)
+            {
+                float x = (i % 14 - 6.5f) * 4f, z = 8f + (i / 14) * 9f;
+                models[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(1.6f) * Matrix4x4.CreateTranslation(x, 1.6f, z));
+            }
+        }
+
+        /// <summary>Draws and presents one reference frame; its time in milliseconds.</summary>
+        public double Frame()
+        {
+            sw.Restart();
+            RL.BeginDrawing();
+            RL.ClearBackground(new Color(190, 210, 230, 255));
+            RL.BeginMode3D(camera);
+            var camPos = camera.Position;
+            RL.SetShaderValue(shader, camLoc, camPos, ShaderUniformDataType.Vec3);
+            for (int k = 0; k < models.Length; k++) RL.DrawMesh(mesh, material, models[k]);
+            RL.EndMode3D();
+            RL.EndDrawing();
+            sw.Stop();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+
+        public void Dispose()
+        {
+            RL.UnloadMesh(mesh);
+            RL.UnloadShader(shader);
+        }
+    }
+
     /// <summary>Median and 95th percentile frame times in milliseconds over <paramref name="frames"/> frames.</summary>
     public static (double median, double p95, int triangles) Measure(int frames)
     {
