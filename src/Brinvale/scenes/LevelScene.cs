@@ -177,6 +177,7 @@ public static class LevelScene
         session.progressionTrackUIController = screens.progress;
         session.racingTimeUIController = screens.clock;
         session.createNameLabel = screens.AddNameLabel;
+        screens.debug.findTrack = () => session.trackLevelInstance?.gameObject;
         screens.height.findTrigger = () => session.trackLevelInstance is { heightMeters.Count: > 0 } l ? l.heightMeters[0] : null;
         // The rating request the session may offer before the next level, over the result screens.
         var rateCanvas = Canvas.Create("Rate Popup", 45);

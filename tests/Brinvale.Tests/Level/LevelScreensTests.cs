@@ -214,6 +214,49 @@ public class LevelScreensTests
     }
 }
 
+/// <summary>The developer overlay.</summary>
+public class DeveloperOverlayTests
+{
+    [Theory]
+    [InlineData(1f / 60f, "60")]
+    [InlineData(0.034f, "29")]
+    [InlineData(0f, "0")]
+    public void FramesPerSecondAreWholeFramesOfOneFrameTime(float frameTime, string text) =>
+        Assert.Equal(text, DebugUIController.FpsText(frameTime));
+
+    [Fact]
+    public void F3ShowsItAndTrackSwitchesEveryTrackRendererOffAndOn()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        Input.Backend = new ScriptedInput();
+        var screens = LevelScreensBuilder.Create();
+        var track = new GameObject("Track");
+        var pieces = new List<Brinvale.Engine.Rendering.MeshRenderer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var piece = new GameObject("Piece " + i);
+            piece.transform.SetParent(track.transform, false);
+            pieces.Add(piece.AddComponent<Brinvale.Engine.Rendering.MeshRenderer>());
+        }
+        var d = screens.debug;
+        d.findTrack = () => track;
+        Assert.False(d.IsActive());
+        Input.Scripted!.Press(KeyCode.F3);
+        host.Step();
+        Input.Scripted.Release(KeyCode.F3);
+        host.StepSeconds(0.5f);
+        Assert.True(d.IsActive());
+        Assert.Equal("60", d.fpsText!.text);
+        // This level has no ocean: its button is not offered.
+        Assert.False(d.buttonOcean!.gameObject.activeSelf);
+        d.ToggleTrack();
+        Assert.All(pieces, r => Assert.False(r.enabled));
+        d.ToggleTrack();
+        Assert.All(pieces, r => Assert.True(r.enabled));
+    }
+}
+
 /// <summary>The GT drop's height readout.</summary>
 public class HeightReadoutTests
 {

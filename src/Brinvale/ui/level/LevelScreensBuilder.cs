@@ -19,6 +19,7 @@ public sealed class LevelScreens
     public LeaderBoardUIController leaderboard = null!;
     public RacingTimeUIController clock = null!;
     public FlyTimeUIController height = null!;
+    public DebugUIController debug = null!;
     public Canvas labels = null!;
 
     /// <summary>A name label with a flag over a rider, on the label canvas.</summary>
@@ -90,6 +91,7 @@ public static class LevelScreensBuilder
         s.fail = BuildFail();
         s.wasted = BuildWasted();
         s.transition = BuildTransition();
+        s.debug = BuildDebug();
         return s;
     }
 
@@ -423,6 +425,31 @@ public static class LevelScreensBuilder
         w.continueButtonRectTransform = cont.GetComponent<RectTransform>();
         Keys(w, cont, null, 8, navigate: true);
         return w;
+    }
+
+    static DebugUIController BuildDebug()
+    {
+        // The key lives on the canvas, which stays active; the overlay under it starts hidden.
+        var canvas = Canvas.Create("Developer Overlay", 48);
+        var root = UIFactory.Fill("Developer", canvas);
+        var d = root.gameObject.AddComponent<DebugUIController>();
+        root.gameObject.SetActive(false);
+        canvas.gameObject.AddComponent<DebugOverlayKey>().overlay = d;
+        var panel = HomeStyle.Box(d, "Panel", Panel, new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(300, 470), 24, raycast: true);
+        HomeStyle.Label(panel, "FPS", 30, Top, new Vector2(-60, -40), new Vector2(120, 50));
+        d.fpsText = HomeStyle.Label(panel, "0", 44, Top, new Vector2(60, -40), new Vector2(140, 60), bold: true);
+        Button Row(string text, float y, Action onClick) =>
+            HomeStyle.Button(panel, text, HomeStyle.Grey, Top, new Vector2(0, y), new Vector2(250, 64), onClick, 28);
+        Row("HOME", -115, d.ReloadHome);
+        Row("TRACK", -190, d.ToggleTrack);
+        d.buttonOcean = Row("OCEAN", -265, d.ToggleOcean);
+        d.buttonIsland = Row("ISLAND", -340, d.ToggleIsland);
+        d.buttonCameraDepth = Row("DEPTH", -415, d.ToggleCameraDepth);
+        // Anchored at its top, so cutting it to the rows on offer keeps the rows in place.
+        panel.rectTransform.pivot = new Vector2(0.5f, 1f);
+        panel.rectTransform.anchoredPosition += new Vector2(0, 235);
+        d.panel = panel.rectTransform;
+        return d;
     }
 
     static TrackTransitionUIController BuildTransition()
