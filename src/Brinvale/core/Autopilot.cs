@@ -188,9 +188,7 @@ public sealed class Autopilot : Behaviour
         driver.followPaths = s.RacePath();
         // Still the player's bike: checkpoints, camera effects and the rest treat it as such.
         driver.marksBikeAsComputer = false;
-        // On a GT deck the first point is past the drop's edge: heading straight for it from a grid place
-        // off the centre took the bike over the side of GT 10's drop at every try (QA).
-        driver.creepToFirstPoint = TrackGamePlay.mode == BrinvaleMode.Ramp;
+        driver.creepToFirstPoint = false;
         // A GT level is ridden flat out along its route, down the drop and off the kickers.
         driver.fullGas = TrackGamePlay.mode == BrinvaleMode.Ramp;
         // Already seated by the session, the engine started by the boarding.

@@ -134,7 +134,7 @@ public partial class TrackGamePlay
         ai.enableGas = false;
         // Everyone rides off at "GO" as the player does: creeping the 6-20 m from the grid to the track's
         // first point on a whiff of throttle cost 2-6 s, more for the bikes parked further back.
-        ai.creepToFirstPoint = mode == BrinvaleMode.Ramp; // GT decks: see the autopilot's (QA)
+        ai.creepToFirstPoint = false;
         var who = bot;
         ai.seatRider = (b, back) =>
         {

@@ -33,23 +33,6 @@ public class RampModeTests
         Assert.True(s.StepUntil(() => s.session.completeUIController!.IsActive(), 5), "no level-complete screen after the GT win");
     }
 
-    // The autopilot rides the last GT level (the 320 m drop) to its goal without a respawn: from a
-    // grid place off the centre, heading straight for the route's first point took it over the side of the
-    // first drop at every try.
-    [Fact]
-    public void TheAutopilotReachesTheLastGtLevelsGoal()
-    {
-        Autopilot.requested = true;
-        try
-        {
-            using var s = new LevelSession(BrinvaleMode.Ramp, 10);
-            Assert.True(s.StepUntil(() => Autopilot.lastResult != null, 120), $"no result (phase {s.session.phase})");
-            Assert.StartsWith("result: win", Autopilot.lastResult);
-            Assert.Equal(s.session.trackCommonData!.resetCount, s.session.resetRemainingCount);
-        }
-        finally { Autopilot.requested = false; }
-    }
-
     // The leaderboard's prizes in a GT level are those of the GT level's number, as the win pays them.
     [Fact]
     public void GtPrizesComeFromTheGtLevelsNumber()

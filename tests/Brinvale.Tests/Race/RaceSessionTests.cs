@@ -118,6 +118,30 @@ public class RaceSessionTests
         finally { Autopilot.requested = false; }
     }
 
+    // Put back after a crash, in career and on a GT deck, the autopilot rides on. The session holds a
+    // respawned bike still for a second: a rider that then only crept forward read as stuck and was put
+    // back again every 1.3 s until no respawn was left.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterARespawnTheAutopilotRidesOnInsteadOfRespawningAgain(bool gt)
+    {
+        Autopilot.requested = true;
+        try
+        {
+            using var s = gt ? new LevelSession(BrinvaleMode.Ramp, 1) : LevelSession.OpenFixture(resetCount: 4);
+            Assert.True(s.StepUntil(() => s.session.raceStarted && Time.time - s.session.raceStartTime > 2f, 60), "the race never started");
+            int left = s.session.resetRemainingCount;
+            s.session.currentTPSController!.FallOutBike();
+            Assert.True(s.StepUntil(() => s.session.resetRemainingCount == left - 1 && s.session.phase == LevelPhase.Riding, 20), $"never put back (phase {s.session.phase})");
+            float at = s.session.currentBikeController!.GetProgress();
+            s.host.StepSeconds(6f);
+            Assert.Equal(left - 1, s.session.resetRemainingCount);
+            Assert.True(s.session.currentBikeController.GetProgress() > at + 0.05f, "the autopilot did not ride on");
+        }
+        finally { Autopilot.requested = false; }
+    }
+
     [Fact]
     public void PassengersRideBehindTheirRidersFallWithThemAndGetBackOn()
     {
