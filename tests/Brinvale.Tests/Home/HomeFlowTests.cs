@@ -108,6 +108,44 @@ public class HomeFlowTests
         Debug.CloseLogFile();
     }
 
+    [Fact]
+    public void MissingGarageCardPicturesAreTakenOnceOfWhatTheGarageShows()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var home = Boot(host);
+        var capture = EngineObject.FindObjectOfType<CaptureCarFrame>()!;
+        var g = home.garageController!;
+        var c = g.assetCollection!;
+        var taken = new List<string>();
+        int refreshed = 0;
+        capture.takePicture = (folder, name) => { taken.Add($"{folder}/{name}"); return true; };
+        capture.OnCaptured = () => refreshed++;
+        capture.captureShown = true;           // headless it is off: there is no picture to read back
+        string Bike(int i) => $"{ArchiveAssetCollection.BikeFramesFolder}/{i}_{c.bikes[i].name}";
+        string Actor(int i) => $"{ArchiveAssetCollection.ActorFramesFolder}/{i}_{c.actors[i].name}";
+
+        host.Step(150);                         // 2.5 s: the bike settles, then the rider
+        Assert.Equal(new[] { Bike(g.currentBikeIndex), Actor(g.currentActorIndex) }, taken);
+        Assert.Equal(2, refreshed);
+        host.Step(150);
+        Assert.Equal(2, taken.Count);           // once a run, not every frame
+
+        // Another bike: its picture after it has stood still; one whose file exists is left alone.
+        g.LoadBike(1);
+        host.Step(20);
+        Assert.Equal(2, taken.Count);           // not before it settles
+        host.Step(40);
+        Assert.Equal(Bike(1), taken[^1]);
+        var existing = GarageFrameIcons.PathOf(ArchiveAssetCollection.BikeFramesFolder, 2, c.bikes[2].name);
+        Directory.CreateDirectory(Path.GetDirectoryName(existing)!);
+        File.WriteAllBytes(existing, new byte[] { 1 });
+        g.LoadBike(2);
+        host.Step(150);
+        Assert.DoesNotContain(Bike(2), taken);
+        Debug.CloseLogFile();
+    }
+
     private static void Near(Color a, Color b) =>
         Assert.True(MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.015f, $"{a} vs {b}");
 

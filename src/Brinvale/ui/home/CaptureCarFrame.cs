@@ -5,10 +5,12 @@ using Brinvale.Engine.Rendering;
 namespace Brinvale.UI.Home;
 
 /// <summary>
-/// A development tool in the home scene: F10 renders every catalogue bike, then every rider, as the
-/// garage shows them, through a capture camera into PNG files in the data folder
-/// (Brinvale/Sprites/garage/carframes and .../actorframes, named index_name.png). Nothing it writes
-/// belongs in the repository.
+/// The garage cards' pictures, rendered by the game into PNG files in the data folder
+/// (Brinvale/Sprites/garage/carframes and .../actorframes, named index_name.png); nothing it writes
+/// belongs in the repository. A picture that is missing is taken when the garage shows that bike or
+/// rider and it has stood still a moment: one picture in a frame (about 10 ms on software GL), and what the
+/// player sees never changes for it. F10 renders every bike, then every rider, in one pass (the stage
+/// swaps through them all).
 /// </summary>
 public sealed class CaptureCarFrame : Behaviour
 {
@@ -20,8 +22,21 @@ public sealed class CaptureCarFrame : Behaviour
     private RenderTexture? renderTexture;
     private Texture2D? finalTexture;
     private bool running;
-    /// <summary>Runs after a whole capture pass (the garage cards read the new files).</summary>
+    /// <summary>Runs after a whole capture pass or a single missing picture (the garage cards read the new files).</summary>
     public Action? OnCaptured;
+    /// <summary>Take missing pictures of what the garage shows (off without a window: nothing to read back).</summary>
+    public bool captureShown = !Application.isHeadless;
+    /// <summary>Renders and writes one picture (folder, name); true when a file was written.</summary>
+    public Func<string, string, bool> takePicture;
+    // Seconds a bike and a rider stand still before their picture: wheels settle, the rider sits down.
+    public const float BikeSettle = 0.5f, ActorSettle = 1.5f;
+    private GameObject? seenBike, seenActor;
+    private int seenActorIndex = -1;
+    private float bikeSince, actorSince;
+    // Each picture is tried once a run: a failed one is not retried every frame.
+    private readonly HashSet<string> tried = new();
+
+    public CaptureCarFrame() { takePicture = Capture; }
 
     /// <summary>Texture side for a picture shown at <paramref name="s"/> units: a multiple of 4.</summary>
     public static int GetTextureSize(float s) => 4 * (int)(s * 1.5f * 0.25f);
@@ -30,7 +45,50 @@ public sealed class CaptureCarFrame : Behaviour
 
     protected internal override void Update()
     {
-        if (!running && Input.GetKeyDown(KeyCode.F10)) StartCoroutine(CaptureAll());
+        if (running) return;
+        if (Input.GetKeyDown(KeyCode.F10)) { StartCoroutine(CaptureAll()); return; }
+        if (captureShown) CaptureShownWhenMissing();
+    }
+
+    private void CaptureShownWhenMissing()
+    {
+        var g = garageController;
+        var c = g?.assetCollection;
+        if (g == null || c == null) return;
+        float now = Time.unscaledTime;
+        var bike = g.currentBike != null && g.currentBike.IsAlive ? g.currentBike.gameObject : null;
+        var actor = g.currentActor != null && g.currentActor.IsAlive ? g.currentActor : null;
+        if (bike != seenBike) { seenBike = bike; bikeSince = now; }
+        if (actor != seenActor || g.currentActorIndex != seenActorIndex) { seenActor = actor; seenActorIndex = g.currentActorIndex; actorSince = now; }
+        int bi = g.currentBikeIndex, ai = g.currentActorIndex;
+        bool taken = false;
+        // The bike on the stage is the one asked for (a newer request may still be loading).
+        if (bike != null && now - bikeSince >= BikeSettle && bi >= 0 && bi < c.bikes.Count && bike.name == c.bikes[bi].name)
+            taken = TakeMissing(ArchiveAssetCollection.BikeFramesFolder, bi, c.bikes[bi].name, () => AimAtBike(g));
+        // At most one picture a frame.
+        if (!taken && actor != null && now - actorSince >= ActorSettle && ai >= 0 && ai < c.actors.Count && now - bikeSince >= ActorSettle)
+            taken = TakeMissing(ArchiveAssetCollection.ActorFramesFolder, ai, c.actors[ai].name, () => AimAtActor(actor));
+        if (taken) OnCaptured?.Invoke();
+    }
+
+    private bool TakeMissing(string folder, int index, string name, Action aim)
+    {
+        string file = $"{index}_{name}";
+        if (tried.Contains(folder + "/" + file)) return false;
+        tried.Add(folder + "/" + file);
+        if (File.Exists(GarageFrameIcons.PathOf(folder, index, name))) return false;
+        aim();
+        return takePicture(folder, file);
+    }
+
+    private void AimAtBike(GarageController g) => Aim(g.bikePlacePoint!.position + new Vector3(0, 0.6f, 0), new Vector3(-2.6f, 0.8f, 3.4f));
+
+    private void AimAtActor(GameObject actor)
+    {
+        var head = actor.transform.FindDeep("Head") ?? actor.transform;
+        var target = head == actor.transform ? actor.transform.position + new Vector3(0, 1.5f, 0) : head.position;
+        // Far enough back for head and shoulders at this field of view.
+        Aim(target, Vector3.Normalize(actorCaptureDirection) * 1.4f + actorCaptureOffset);
     }
 
     private IEnumerator CaptureAll()
@@ -53,8 +111,8 @@ public sealed class CaptureCarFrame : Behaviour
         for (int i = 0; i < g.assetCollection.bikes.Count; i++)
         {
             g.LoadBike(i);
-            yield return new WaitForSecondsRealtime(0.5f);
-            Aim(g.bikePlacePoint!.position + new Vector3(0, 0.6f, 0), new Vector3(-2.6f, 0.8f, 3.4f));
+            yield return new WaitForSecondsRealtime(BikeSettle);
+            AimAtBike(g);
             Capture(ArchiveAssetCollection.BikeFramesFolder, $"{i}_{g.assetCollection.bikes[i].name}");
         }
     }
@@ -66,13 +124,10 @@ public sealed class CaptureCarFrame : Behaviour
         for (int i = 0; i < g.assetCollection.actors.Count; i++)
         {
             g.LoadActor(i);
-            yield return new WaitForSecondsRealtime(1.5f);
+            yield return new WaitForSecondsRealtime(ActorSettle);
             var actor = g.currentActor;
             if (actor == null) continue;
-            var head = actor.transform.FindDeep("Head") ?? actor.transform;
-            var target = head == actor.transform ? actor.transform.position + new Vector3(0, 1.5f, 0) : head.position;
-            // Far enough back for head and shoulders at this field of view.
-            Aim(target, Vector3.Normalize(actorCaptureDirection) * 1.4f + actorCaptureOffset);
+            AimAtActor(actor);
             Capture(ArchiveAssetCollection.ActorFramesFolder, $"{i}_{g.assetCollection.actors[i].name}");
         }
     }
@@ -85,9 +140,9 @@ public sealed class CaptureCarFrame : Behaviour
     }
 
     /// <summary>Renders the capture camera and writes the picture to the data folder + folder + name.png.</summary>
-    public void Capture(string folder, string name)
+    public bool Capture(string folder, string name)
     {
-        if (camera == null) return;
+        if (camera == null) return false;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderTexture ??= new RenderTexture(size, size, 24);
         finalTexture ??= new Texture2D(size, size, "capture");
@@ -98,12 +153,13 @@ public sealed class CaptureCarFrame : Behaviour
         bool read = finalTexture.ReadPixels(new Rect(0, 0, size, size), 0, 0);
         RenderTexture.active = before;
         camera.targetTexture = null;
-        if (!read) { Debug.LogWarning($"capture: nothing to read for {name} (no window)"); return; }
+        if (!read) { Debug.LogWarning($"capture: nothing to read for {name} (no window)"); return false; }
         var path = Path.Combine(Application.persistentDataPath, folder, name + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         PngWriter.Save(finalTexture, path);
         // Render, read-back and PNG write: what one picture would cost a frame if the game made them while running.
         Debug.Log($"capture: {path} ({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms)");
+        return true;
     }
 
     protected internal override void OnDestroy()
