@@ -229,7 +229,7 @@ public sealed class RenderBenchmark : IBenchmark
         }
     }
 
-    /// <summary>The settings "--ab" can switch: shadow-redraw, shadow-cache, shadow-sampling, shadows, vertex-lighting, sky, scale:S.</summary>
+    /// <summary>The settings "--ab" can switch: shadow-redraw, shadow-cache, shadow-sampling, shadows, vertex-lighting, sky, ui, scale:S.</summary>
     private static Action<bool> AbSwitch(string name)
     {
         var shadows = QualitySettings.shadows;
@@ -242,6 +242,7 @@ public sealed class RenderBenchmark : IBenchmark
             "shadows" => on => QualitySettings.shadows = on ? shadows : ShadowQuality.Disable,
             "vertex-lighting" => on => QualitySettings.vertexLighting = on,
             "sky" => on => QualitySettings.skybox = on,
+            "ui" => on => { foreach (var c in EngineObject.FindObjectsOfType<Brinvale.Engine.UI.Canvas>(true)) c.enabled = on; },
             _ when name.StartsWith("scale:") => on => QualitySettings.renderScale = on ? float.Parse(name[6..], System.Globalization.CultureInfo.InvariantCulture) : scale,
             _ => throw new ArgumentException($"--ab {name}: not a switch the benchmark knows"),
         };
