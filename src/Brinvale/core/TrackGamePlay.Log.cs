@@ -40,7 +40,10 @@ public partial class TrackGamePlay
         _ => p.ToString(),
     };
 
-    string RiderName() => currentTPSController is { } r ? (r.actorName.Length > 0 ? r.actorName : r.actorId) : "no rider";
+    // The player's name and the rider he chose (the name is the player's whichever rider walks).
+    string RiderName() => currentTPSController is not { } r ? "no rider"
+        : r.actorName.Length > 0 && r.actorId.Length > 0 && r.actorName != r.actorId ? $"{r.actorName}, {r.actorId}"
+        : r.actorName.Length > 0 ? r.actorName : r.actorId;
 
     /// <summary>One line of the attempt, with the game time since its loading began.</summary>
     void LogStep(string what) =>

@@ -28,7 +28,8 @@ public class LevelLogTests
             s.PutBikeOnRoad(0.97f, 15f);
             Assert.True(s.StepUntil(() => s.session.win, 10), $"never finished (phase {s.session.phase})");
             s.host.StepSeconds(2f);
-            var name = s.session.currentTPSController!.actorName;
+            var me = s.session.currentTPSController!;
+            var name = me.actorName + ", " + me.actorId;
             var bike = s.session.currentBikeController!.name;
             // The next level is told with its own number.
             s.session.LoadNextLevel();
