@@ -48,6 +48,8 @@ public sealed class AIController : Behaviour
     /// 3 m wide, into slalom blocks standing 3-4 m aside.
     /// </summary>
     public const float MaxLookAhead = 20f;
+    /// <summary>Look-ahead while riding off the grid onto the line (a gentle merge, not a swerve at walking pace).</summary>
+    public const float StartLookAhead = 8f;
 
     /// <summary>Computer riders roll to the first point on a whiff of throttle; the autopilot does not.</summary>
     public bool creepToFirstPoint = true;
@@ -162,10 +164,15 @@ public sealed class AIController : Behaviour
                 input.gas = 0.1f;
                 return;
             }
-            // The player's autopilot rides off the line as a player does: throttle opening from "GO",
-            // heading for the first point (creeping there cost it seconds whenever its bike stood further back).
-            var toFirst = bikeT.InverseTransformPoint(aim.position);
-            input.steer = Mathf.Clamp(toFirst.X / MathF.Max(toFirst.Length(), MinLookAhead) * steerSensitivity, -1f, 1f);
+            // Riding off as a player does: throttle opening from "GO", onto the line the track starts along
+            // (creeping there cost seconds whenever a bike stood further back). The aim runs along that line,
+            // not straight at the first point: from a grid place off the centre the diagonal took bikes over
+            // the side of a GT drop whose first point lies past the deck's edge.
+            var f0 = aim.forward;
+            float lookOff = MathF.Max(bike.speed * LookAheadPerKmh, StartLookAhead);
+            var onAxis = aim.position + f0 * (Vector3.Dot(p - aim.position, f0) + lookOff);
+            var toAxis = bikeT.InverseTransformPoint(onAxis);
+            input.steer = Mathf.Clamp(toAxis.X / lookOff * steerSensitivity, -1f, 1f);
             input.gas = Mathf.Min(MathF.Max(input.gas, 0.1f) + dt, 1f);
             input.rearBrake = 0f;
             return;

@@ -163,6 +163,33 @@ public class AIControllerTests
         Assert.True(ai.nextPointIndex > 0);
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(-5f)]
+    public void FromAGridPlaceOffTheCentreTheRiderMergesOntoTheLineBeforeTheFirstPoint(float aside)
+    {
+        // 30 m behind the first point and 5 m aside, facing along the track: it reaches the first point on
+        // the line and running along it, not on a diagonal (which took bikes over the side of a GT drop).
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var path = SBend(0f);
+        var right = Vector3.Cross(Vector3.UnitY, path[0].forward);
+        var bike = Bike("bike_1", path[0].position - path[0].forward * 30f + right * aside, path[0].forward);
+        var ai = Rider(bike, path);
+        ai.creepToFirstPoint = false;
+        host.Step(90);
+        ai.enableGas = true;
+        for (int i = 0; i < 60 * 8 && Vector3.Dot(bike.transform.position - path[0].position, path[0].forward) < 0f; i++) host.Step();
+        // Over the first 20 m of the line it stays on it (a diagonal arrival swings on across it).
+        float worst = 0f;
+        for (int i = 0; i < 60 * 4 && Vector3.Dot(bike.transform.position - path[0].position, path[0].forward) < 20f; i++)
+        {
+            worst = MathF.Max(worst, MathF.Abs(Vector3.Dot(bike.transform.position - path[0].position, right)));
+            host.Step();
+        }
+        Assert.True(worst < 0.8f, $"{worst:F2} m off the line over its first 20 m");
+    }
+
     [Fact]
     public void BehindTheStartOfItsSegmentTheRiderStillAimsAlongTheLine()
     {
