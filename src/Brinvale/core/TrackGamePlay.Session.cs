@@ -283,6 +283,9 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
 
         // Riders and bikes, created as assets and placed as they arrive.
         var catalogue = ArchiveAssetCollection.Instance;
+        // A save that never went through home has no paint yet: stamp the catalogue colours first, or
+        // GetCustomizeData below makes a plain white entry that home would then keep as chosen.
+        catalogue?.ApplyDefaultColours(data);
         int ridersRequested = 0, bikesRequested = 0;
         ridersArrived = bikesArrived = 0;
         for (int i = 0; i < actorIds.Count && i < acterPositions.Length; i++)

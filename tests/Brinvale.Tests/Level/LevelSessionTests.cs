@@ -17,6 +17,24 @@ public class LevelSessionTests
         Assert.True(bike.isEngineOn);
     }
 
+    [Fact]
+    public void AFreshSaveOpenedStraightInALevelKeepsEveryBikesCataloguePaint()
+    {
+        using var s = LevelSession.OpenFixture();
+        s.Board();
+        var catalogue = ArchiveAssetCollection.Instance!;
+        Assert.NotEmpty(s.session.bikeControllers);
+        foreach (var bike in s.session.bikeControllers)
+        {
+            var expected = catalogue.GetBike(bike.gameObject.name)!.customizeData;
+            Assert.Equal(expected.bodyColor, bike.GetComponent<MotorVisual>()!.customizeData.bodyColor);
+            Assert.Equal(expected.bodyColor, s.data.bikeData.GetCustomizeData(bike.gameObject.name).bodyColor);
+        }
+        // Every catalogue bike got its colours, not only the ones on the grid.
+        foreach (var b in catalogue.bikes)
+            Assert.Equal(b.customizeData.rimColor, s.data.bikeData.GetCustomizeData(b.name).rimColor);
+    }
+
     [Theory]
     [InlineData(1, 210)]
     [InlineData(2, 270)]
