@@ -64,7 +64,7 @@ public class HomeWindowTests
             catch (Xunit.Sdk.XunitException) { return false; }
         }
 
-        /// <summary>F9, then the picture it wrote (in a level two screenshot keys may answer; any written one will do).</summary>
+        /// <summary>F9, then the picture it wrote.</summary>
         public Png Shot()
         {
             s.Key("F9");

@@ -54,11 +54,12 @@ public partial class TrackGamePlay
     protected internal override void Update()
     {
         if (isFreeRide && Input.GetKeyDown(KeyCode.R)) Recover();
-        if (Input.GetKeyDown(KeyCode.F9))
+        // A race level has its own screenshot key (with the frame-rate log); answering here too saved two files a press.
+        if (isFreeRide && Input.GetKeyDown(KeyCode.F9))
         {
             var dir = Path.Combine(Application.persistentDataPath, "screenshots");
             Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, $"{(isFreeRide ? "testtrack" : "level")}-{++shots:D2}.png");
+            var path = Path.Combine(dir, $"testtrack-{++shots:D2}.png");
             ScreenCapture.CaptureScreenshot(path);
             Debug.Log($"screenshot: {path}");
         }

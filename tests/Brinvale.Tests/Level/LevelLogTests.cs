@@ -6,6 +6,30 @@ namespace Brinvale.Tests.Level;
 /// <summary>The game log of a level played by a player (no autopilot).</summary>
 public class LevelLogTests
 {
+    // Two components answered F9 in a race level, so each press saved two pictures.
+    [Fact]
+    public void F9InARaceLevelSavesOnePicturePerPress()
+    {
+        var shots = new List<string>();
+        void Hear(LogLevel _, string m) { if (m.StartsWith("screenshot: ", StringComparison.Ordinal)) shots.Add(m); }
+        Debug.LogMessageReceived += Hear;
+        try
+        {
+            using var s = LevelSession.OpenFixture();
+            s.Board();
+            for (int press = 1; press <= 2; press++)
+            {
+                Input.Scripted!.Press(KeyCode.F9);
+                s.host.Step(2);
+                Input.Scripted!.Release(KeyCode.F9);
+                s.host.Step(2);
+                Assert.Equal(press, shots.Count);
+            }
+            Assert.NotEqual(shots[0], shots[1]);
+        }
+        finally { Debug.LogMessageReceived -= Hear; }
+    }
+
     // Each step of the attempt is one log line, in the order it happened: nothing repeated, nothing per frame.
     [Fact]
     public void APlayersRunLogsEachStepOnceInOrder()
