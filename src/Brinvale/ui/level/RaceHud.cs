@@ -278,10 +278,62 @@ public sealed class NameLabel : Behaviour
         if (!flag && container != null) container.gameObject.SetActive(false);
     }
 
+    // Labels of riders side by side land on the same spot: all of them are laid out together once a frame,
+    // the nearest rider's label stays on him and each farther one that would overlap is lifted above it.
+    static readonly List<NameLabel> live = new();
+    static int laidOutFrame = -1;
+    /// <summary>Canvas units between stacked labels.</summary>
+    public const float StackGap = 4f;
+
+    bool shown;
+    float depth, scale;
+    Vector2 position;
+
+    protected internal override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
+    protected internal override void OnDisable() => live.Remove(this);
+    protected internal override void OnDestroy() => live.Remove(this);
+
     protected internal override void LateUpdate()
     {
+        if (!live.Contains(this)) live.Add(this);
+        if (Time.frameCount == laidOutFrame) return;
+        laidOutFrame = Time.frameCount;
+        LayOutAll();
+    }
+
+    static readonly List<NameLabel> order = new();
+    static readonly List<Rect> placed = new();
+
+    static void LayOutAll()
+    {
+        order.Clear();
+        foreach (var l in live)
+            if (l.Project()) order.Add(l);
+        order.Sort((a, b) => a.depth.CompareTo(b.depth));
+        placed.Clear();
+        foreach (var l in order)
+        {
+            var size = l.container!.sizeDelta * l.scale;
+            var r = new Rect(l.position.X - size.X * 0.5f, l.position.Y, size.X, size.Y);
+            // Lift until clear of every label already placed (each lift clears one; at most one per label).
+            for (int pass = 0; pass <= placed.Count; pass++)
+            {
+                bool moved = false;
+                foreach (var p in placed)
+                    if (r.Overlaps(p)) { r.y = p.yMax + StackGap; moved = true; }
+                if (!moved) break;
+            }
+            placed.Add(r);
+            l.position = new Vector2(l.position.X, r.y);
+            l.Place();
+        }
+    }
+
+    /// <summary>Where the label would stand this frame, before any stacking; false when it is hidden.</summary>
+    bool Project()
+    {
         var box = container;
-        if (box == null) return;
+        if (box == null) return false;
         var cam = camera ?? Camera.main;
         bool show = enabling && target != null && cam != null && canvas != null;
         Vector3 s = default;
@@ -291,19 +343,42 @@ public sealed class NameLabel : Behaviour
             show = s.Z > 0.5f && s.Z < maxDistance;
         }
         if (box.gameObject.activeSelf != show) box.gameObject.SetActive(show);
-        if (!show) return;
+        shown = show;
+        if (!show) return false;
         // Window pixels from the bottom-left to canvas units from the bottom-left corner.
         float k = canvas!.scaleFactor;
-        box.anchoredPosition = new Vector2(s.X / k, s.Y / k);
-        float scale = Mathf.Lerp(1f, 0.55f, Mathf.InverseLerp(8f, maxDistance, s.Z));
+        position = new Vector2(s.X / k, s.Y / k);
+        depth = s.Z;
+        scale = Mathf.Lerp(1f, 0.55f, Mathf.InverseLerp(8f, maxDistance, s.Z));
+        return true;
+    }
+
+    void Place()
+    {
+        var box = container!;
+        box.anchoredPosition = position;
         box.localScale = new Vector3(scale, scale, 1f);
         // Riders far ahead sit near the top of the view, under the speed panel and the race bar: fade them out there.
         if (group != null)
         {
-            float top = s.Y / k + box.sizeDelta.Y * scale, limit = Screen.height / k - hudTopBand;
+            float k = canvas!.scaleFactor;
+            float top = position.Y + box.sizeDelta.Y * scale, limit = Screen.height / k - hudTopBand;
             group.alpha = Mathf.Clamp01((limit - top) / 40f);
         }
     }
+
+    /// <summary>The label's box on the label canvas (canvas units from the bottom-left), as laid out this frame.</summary>
+    public Rect screenRect
+    {
+        get
+        {
+            var box = container!;
+            var size = box.sizeDelta * scale;
+            return new Rect(box.anchoredPosition.X - size.X * 0.5f, box.anchoredPosition.Y, size.X, size.Y);
+        }
+    }
+
+    public bool isShown => shown;
 }
 
 /// <summary>Flags for the computer riders' name labels, painted as simple stripes.</summary>
