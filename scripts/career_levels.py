@@ -30,7 +30,7 @@ THEMES = {
         tube=("#2A8FE0", "#F4F6F8"), metal=("#D8353A", "#F2F2F4"),
         decor=[("turbine", {"scale": 1.1, "speed": 40}), ("balloon", {"color": "#E84A3A"}), ("turbine", {"scale": 0.9, "speed": 55}), ("crowd", {"radius": 14, "count": 10})]),
     "coast": dict(
-        sky={"top": "#1C8FD0", "horizon": "#D4F0F4", "ground": "#D9C792", "fogColor": "#CFEAF0", "fogDensity": 0.0014},
+        sky={"top": "#1C8FD0", "horizon": "#D4F0F4", "ground": "#B39D6E", "fogColor": "#CFEAF0", "fogDensity": 0.0014},
         sun={"pitch": 62, "yaw": 120, "color": "#FFF8E8", "intensity": 1.2, "ambient": "#9CB8C8"},
         road=("#4E5560", "#5C646E"), rail=["#1FB5C9", "#F5F5F0", "#F2B134", "#1FB5C9", "#F5F5F0", "#E5604A"],
         tube=("#F2B134", "#FFFFFF"), metal=("#1FB5C9", "#F5F5F0"),
@@ -100,7 +100,7 @@ LEVELS = [
     # 17: boosters into long jumps
     ("arctic", 13, 5, 60, [(R, 240, 16, 0), ("boost",), (R, 160, 4, 0), ("kick", 38, 5), (R, 220, 8, 0), ("cp",), ("boost",), (R, 200, 4, 15), ("kick", 34, 4), (R, 220, 6, 0), ("cp",), (L, 220, 4, -15), (R, 160, 0, 0)]),
     # 18: loop, tube and corkscrew mixed
-    ("desert", 13, 5, 60, [(R, 240, 16, 0), ("loop", 15), ("cp",), (R, 200, 4, 15), ("tube", 140), ("cp",), (R, 200, 4, -15), ("cork",), ("cp",), (R, 220, 6, 0), (R, 160, 0, 0)]),
+    ("desert", 13, 5, 60, [(R, 240, 16, 0), ("loop", 15), ("cp",), (R, 300, 4, 15), ("tube", 140), ("cp",), (R, 200, 4, -15), ("cork",), ("cp",), (R, 220, 6, 0), (R, 160, 0, 0)]),
     # 19: narrow rails through bends
     ("dusk", 9, 4, 60, [(R, 220, 14, 0), (L, 220, 6, 25), ("cp",), (L, 220, 6, -30), (L, 220, 6, 25), ("cp",), (L, 220, 6, -25), (L, 200, 6, 20), ("cp",), (R, 180, 2, 0)]),
     # 20: a chain of jumps
@@ -117,22 +117,33 @@ LEVELS = [
     ("dusk", 11, 4, 70, [(R, 240, 16, 0), ("boost",), (L, 220, 6, 20), ("cp",), (R, 160, 4, 0), ("loop", 16), ("cp",), (R, 220, 6, -20), ("boxes",), (L, 220, 6, 0), ("cp",), (R, 220, 6, 15), ("kick", 30, 4), (R, 200, 6, 0), ("cork",), (R, 200, 2, 0)]),
     # 26-30: long, fast and hard
     ("volcano", 10, 3, 80, [(R, 260, 18, 0), ("loop", 16), ("cp",), (R, 220, 6, 20), ("boxes",), (L, 220, 6, -25), ("kick", 32, 4), (R, 200, 6, 0), ("cp",), ("tube", 140), (R, 220, 6, 15), ("cp",), ("cork",), (R, 220, 6, -15), ("boost",), (R, 180, 4, 0), ("kick", 36, 5), (R, 220, 2, 0)]),
-    ("arctic", 10, 3, 80, [(R, 260, 18, 0), ("cork",), ("cp",), (R, 220, 6, 20), (L, 240, 6, -25), ("cp",), (R, 180, 4, 0), ("loop", 17), ("cp",), (R, 220, 6, 15), ("kick", 34, 4), (R, 200, 6, 0), ("boxes",), (L, 220, 6, -20), ("cp",), ("tube", 140), (R, 220, 6, 10), ("cork",), (R, 200, 2, 0)]),
+    # (27 leaves the deck on the level: the corkscrew straight after it wants a bike under about 165 km/h)
+    ("arctic", 10, 3, 80, [(R, 260, 0, 0), ("cork",), ("cp",), (R, 220, 6, 20), (L, 240, 6, -25), ("cp",), (R, 180, 4, 0), ("loop", 17), ("cp",), (R, 220, 6, 15), ("kick", 34, 4), (R, 200, 6, 0), ("boxes",), (L, 220, 6, -20), ("cp",), ("tube", 140), (R, 220, 6, 10), ("cork",), (R, 200, 2, 0)]),
     ("dusk", 9, 3, 85, [(R, 260, 18, 0), ("boost",), (L, 240, 6, 25), ("cp",), (L, 220, 6, -30), ("kick", 30, 4), (R, 200, 6, 0), ("loop", 16), ("cp",), (R, 220, 6, 20), ("tube", 140), ("cp",), (R, 220, 6, -15), ("cork",), ("cp",), (R, 220, 6, 15), ("boxes",), (L, 220, 6, -20), ("kick", 36, 5), (R, 220, 2, 0)]),
     ("desert", 9, 2, 85, [(R, 260, 18, 0), ("loop", 17), ("cp",), (R, 220, 6, -20), ("boxes",), (L, 240, 6, 25), ("cp",), ("boost",), (R, 180, 4, 0), ("kick", 38, 5), (R, 220, 6, 0), ("tube", 140), ("cp",), (R, 220, 6, 15), ("cork",), ("cp",), (R, 220, 6, -20), ("loop", 16), ("cp",), (R, 220, 6, 20), (L, 220, 6, -15), (R, 200, 2, 0)]),
     ("volcano", 9, 2, 90, [(R, 260, 18, 0), ("boost",), (R, 180, 4, 0), ("kick", 40, 5), (R, 220, 6, 0), ("loop", 17), ("cp",), (R, 220, 6, 20), (L, 240, 6, -25), ("cp",), ("tube", 140), (R, 220, 6, 15), ("cork",), ("cp",), (R, 220, 6, -15), ("boxes",), (L, 220, 6, 25), ("kick", 34, 4), (R, 200, 6, 0), ("cp",), ("loop", 16), (R, 220, 6, -15), ("cork",), (R, 220, 2, 0)]),
 ]
 
 LOOP_WIDTH = 11
-TUBE_RADIUS = 5.5
-CORK_WIDTH = 10
+# Wide enough that a bike entering a little askew at 185 km/h is still inside at the far end.
+TUBE_RADIUS = 6.5
+CORK_WIDTH = 12
+# Run-in and run-out of a corkscrew along its helix (about one turn point apart), so its ends meet the roads square.
+CORK_LEAD = 4.4
+CORK_AFTER = 6
+CORK_HOP = 1.5
+# A loop's exit lies beside its entry, clear of it by the loop's width and this.
+LOOP_CLEAR = 5
+# The corkscrew: radius, and metres along its axis per 20 degrees (3 winds it about 46 degrees off its axis).
+CORK_RADIUS = 9
+CORK_FALL = 3
 
 
 def smooth(t):
     return t * t * (3 - 2 * t)
 
 
-def road_points(length, drop, turn, kick=False):
+def road_points(length, drop, turn, kick=False, lip=3.5):
     """Points in the frame of the previous end: the heading turns evenly, the height eases down by drop."""
     pts = []
     n = max(3, int(length / 30))
@@ -148,12 +159,101 @@ def road_points(length, drop, turn, kick=False):
         if kick and s > length - 30:
             # The kicker: the last 30 m rise by up to 3.5 m, about 12 degrees at the lip.
             k = (s - (length - 30)) / 30
-            y += 3.5 * k * k
+            y += lip * k * k
         if s < 14:
             continue
+        if i == n and not kick:
+            # A point just short of the end, so the curve ends level: it leaves its last point along the chord,
+            # and the piece after it (a loop, a corkscrew) starts level.
+            e = 3.0 / length
+            h_e = math.radians(turn) * (1 - e / 2)
+            pts.append({"position": [round(x - math.sin(h_e) * 3, 2), round(-drop * smooth(1 - e), 2), round(z - math.cos(h_e) * 3, 2)]})
         p = {"position": [round(x, 2), round(y, 2), round(z, 2)]}
         pts.append(p)
     return pts
+
+
+def layout(tracks):
+    """Where the pieces lie in the world, roughly as the game lays them out (each in the frame of the end before):
+    a list of (track, world points along it), for placing the intro cameras."""
+    def to_world(o, yaw, p):
+        fx, fz = math.sin(yaw), math.cos(yaw)
+        return (o[0] + p[0] * fz + p[2] * fx, o[1] + p[1], o[2] - p[0] * fx + p[2] * fz)
+
+    out = []
+    end, yaw = None, 0.0
+    for t in tracks:
+        kind = t["type"]
+        if end is None:
+            pts = [tuple(q["position"]) for q in t["points"]]
+        else:
+            o = end
+            if "jump" in t:
+                o = to_world(end, yaw, t["jump"])
+            if kind in ("asphalt", "rail"):
+                pts = [o] + [to_world(o, yaw, q["position"]) for q in t["points"]]
+            elif kind == "tube":
+                pts = [o] + [to_world(o, yaw, q) for q in t["points"]]
+            elif kind == "loop":
+                r, lead, shift = t["radius"], t["lead"], t["sideShift"]
+                pts = [o, to_world(o, yaw, (shift / 2, 2 * r, lead + 0.0)), to_world(o, yaw, (shift, 0, 2 * lead))]
+            else:
+                # A corkscrew runs along an axis about 46 degrees to the left of its entry, once round it.
+                r, h, n = t["radius"], t["heightFallOff"], t["pointCount"]
+                da = math.radians(t["deltaAngle"])
+                psi = math.atan2(r * da, h)
+                run = h * (n - 1)
+                lead = t.get("lead", 0)
+                mid = (-math.sin(psi) * run / 2, r, lead + math.cos(psi) * run / 2)
+                last = (-math.sin(psi) * run, 0, 2 * lead + math.cos(psi) * run)
+                pts = [o, to_world(o, yaw, mid), to_world(o, yaw, last)]
+        if len(pts) >= 2:
+            a, b = pts[-2], pts[-1]
+            if kind in ("asphalt", "rail", "tube") or end is None:
+                yaw = math.atan2(b[0] - a[0], b[2] - a[2])
+        end = pts[-1]
+        out.append((t, pts))
+    return out
+
+
+def intro_shots(tracks, height):
+    """The level's own intro: a high three-quarter view over the first part of the route (the map's picture is
+    taken from it), then a low pass beside its first big piece, then a look back along the route from the finish."""
+    lay = layout(tracks)
+    route = [p for _, pts in lay for p in pts]
+    def centre(ps):
+        return tuple(sum(p[k] for p in ps) / len(ps) for k in range(3))
+    first_half = route[: max(2, len(route) * 3 // 5)]
+    c = centre(first_half)
+    span = max(math.dist(c, p) for p in first_half)
+    # Off to the side of the start, facing the route: the view direction from the start to that centre.
+    d = (c[0] - route[0][0], c[2] - route[0][2])
+    dl = math.hypot(*d) or 1.0
+    d = (d[0] / dl, d[1] / dl)
+    side = (d[1], -d[0])
+    back = 0.55 * span + 40
+    cam0 = (c[0] - d[0] * back + side[0] * back * 0.6, c[1] + 0.45 * span + 35, c[2] - d[1] * back + side[1] * back * 0.6)
+    shots = [{"position": [round(v, 1) for v in cam0], "lookAt": [round(v, 1) for v in (c[0], c[1] - 10, c[2])], "duration": 3}]
+    feature = next(((t, pts) for t, pts in lay if t["type"] in ("loop", "tube", "spiral")), None)
+    if feature is None:
+        feature = next(((t, pts) for t, pts in lay if "jump" in t), lay[len(lay) // 2])
+    t, pts = feature
+    f = pts[len(pts) // 2]
+    a, b = pts[0], pts[-1]
+    fd = (b[0] - a[0], b[2] - a[2])
+    fl = math.hypot(*fd) or 1.0
+    fd = (fd[0] / fl, fd[1] / fl)
+    # Beside the piece, on the side away from where the route goes next, a little ahead of it.
+    cam1 = (f[0] + fd[1] * 45 - fd[0] * 20, f[1] + 14, f[2] - fd[0] * 45 - fd[1] * 20)
+    shots.append({"position": [round(v, 1) for v in cam1], "lookAt": [round(v, 1) for v in f], "duration": 3})
+    end = route[-1]
+    before = route[max(0, len(route) - 6)]
+    ed = (end[0] - before[0], end[2] - before[2])
+    el = math.hypot(*ed) or 1.0
+    ed = (ed[0] / el, ed[1] / el)
+    cam2 = (end[0] + ed[0] * 70 + ed[1] * 25, end[1] + 30, end[2] + ed[1] * 70 - ed[0] * 25)
+    shots.append({"position": [round(v, 1) for v in cam2], "lookAt": [round(v, 1) for v in before], "duration": 3})
+    return shots
 
 
 def build(number, theme_name, width, resets, height, pieces):
@@ -185,7 +285,8 @@ def build(number, theme_name, width, resets, height, pieces):
             # A corkscrew rides true only when narrow, and a road may not narrow into it: jump onto a narrow run-up.
             prev = tracks[-1]
             if "_shape" in prev:
-                prev["points"] = road_points(*prev["_shape"], kick=True)
+                # A low lip (about 6 degrees): the bike hops down onto the run-up instead of flying most of it.
+                prev["points"] = road_points(*prev["_shape"], kick=True, lip=CORK_HOP)
                 jump = [0, -3, 20]
                 y -= 3
                 total += 20
@@ -234,7 +335,7 @@ def build(number, theme_name, width, resets, height, pieces):
             road_count += 1
         elif kind == "loop":
             w = max(LOOP_WIDTH, current_width)
-            t.update({"type": "loop", "radius": p[1], "width": w, "lead": 22, "sideShift": w + 5})
+            t.update({"type": "loop", "radius": p[1], "width": w, "lead": 22, "sideShift": w + LOOP_CLEAR, "curledEdges": True})
             t["colorA"], t["colorB"] = theme["metal"]
             # The road after it is wider by its barriers, so a bike leaving at the edge misses their ends.
             current_width = w + 2
@@ -247,9 +348,10 @@ def build(number, theme_name, width, resets, height, pieces):
             y -= 1.5
             total += p[1]
         elif kind == "cork":
-            t.update({"type": "spiral", "radius": 9, "heightFallOff": 3, "deltaAngle": 20, "pointCount": 19, "width": CORK_WIDTH})
+            t.update({"type": "spiral", "radius": CORK_RADIUS, "heightFallOff": CORK_FALL, "deltaAngle": 20, "pointCount": 19, "lead": CORK_LEAD, "width": CORK_WIDTH, "curledEdges": True})
             t["colorA"], t["colorB"] = theme["metal"]
-            current_width = max(current_width, CORK_WIDTH) + 2
+            # A bike leaves a corkscrew still swinging back from its edge: a wide road to settle on.
+            current_width = max(current_width, CORK_WIDTH) + CORK_AFTER
             total += 90
         last_kind = kind
         tracks.append(t)
@@ -287,14 +389,11 @@ def build(number, theme_name, width, resets, height, pieces):
         "obstacles": obstacles,
         "falloutPlanes": [{"position": [0, 3, 0], "size": [12000, 1, 12000]}],
         "decorations": decorations,
-        "intro": [
-            {"position": [-50, height + 35, -50], "lookAt": [0, height, 20], "duration": 3},
-            {"position": [60, height + 20, 120], "lookAt": [0, height - 10, 220], "duration": 3},
-        ],
     }
     first["points"] = [{"position": [0, height, 20]}] + [
         {**q, "position": [q["position"][0], q["position"][1] + height, q["position"][2] + 20]} for q in first["points"]]
     first["continue"] = False
+    level["intro"] = intro_shots(tracks, height)
     return name, level, total
 
 

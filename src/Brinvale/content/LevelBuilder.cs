@@ -54,7 +54,7 @@ public static partial class LevelBuilder
         {
             TrackPieces.Ground(root.transform, ground, level.sky.ground);
             // Start platform: the track begins at its front edge.
-            var start = TrackPieces.Platform("StartLanding", st.size, ground, root.transform, out var startCol);
+            var start = TrackPieces.Platform("StartLanding", st.size, ground, root.transform, out var startCol, backBand: st.spawn != SpawnKind.Ramp);
             start.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);
             start.GetComponent<ColumnUnder>()!.Build();
             var spawn = TrackPieces.Child("SpawnPosition", start.transform);
@@ -341,23 +341,23 @@ public static partial class LevelBuilder
     /// <summary>Lays the corkscrew with the spiral builder, turned so its entry runs along the frame's forward.</summary>
     private static void SpiralPoints(LevelTrackDef def, SplineComputer spline, Vector3 origin, Quaternion frame)
     {
-        float a0 = def.startAngle * Mathf.Deg2Rad, da = def.deltaAngle * Mathf.Deg2Rad;
-        var p0 = new Vector3(MathF.Cos(a0) * def.radius, MathF.Sin(a0) * def.radius, 0);
-        var t0 = Vector3.Normalize(new Vector3(-MathF.Sin(a0) * def.radius * da, MathF.Cos(a0) * def.radius * da, def.heightFallOff));
-        var n0 = new Vector3(-MathF.Cos(a0), -MathF.Sin(a0), 0);
-        // Turn the tool so its entry normal points up and its entry tangent along the frame's forward.
-        var local = MathUtil.LookRotation(t0, n0);
-        var rot = frame * Quaternion.Inverse(local);
         // The tool lays the points in its own frame, on a child of the track object.
         var holder = TrackPieces.Child("spiral_tool", spline.transform);
-        holder.transform.SetPositionAndRotation(origin - Vector3.Transform(p0, rot), rot);
         var tool = holder.AddComponent<TrackSplineComputerSpiral>();
         tool.splineComputer = spline;
         tool.radius = def.radius;
         tool.heightFallOff = def.heightFallOff;
         tool.startAngle = def.startAngle;
         tool.deltaAngle = def.deltaAngle;
-        spline.SetPoints(Enumerable.Repeat(new SplinePoint(Vector3.Zero, Vector3.UnitY, 1f), def.pointCount).ToArray(), SplineSpace.Local);
+        tool.lead = MathF.Max(0, def.lead);
+        var (p0, t0, n0) = tool.Helix(0);
+        // Turn the tool so its entry normal points up and its entry tangent along the frame's forward; the
+        // piece starts at the run-in's first point, or at the first turn point without one.
+        var rot = frame * Quaternion.Inverse(MathUtil.LookRotation(t0, n0));
+        var start = tool.lead > 0 ? p0 - t0 * tool.lead : p0;
+        holder.transform.SetPositionAndRotation(origin - Vector3.Transform(start, rot), rot);
+        int count = def.pointCount + (tool.lead > 0 ? 2 : 0);
+        spline.SetPoints(Enumerable.Repeat(new SplinePoint(Vector3.Zero, Vector3.UnitY, 1f), count).ToArray(), SplineSpace.Local);
         tool.OnValidate();
     }
 

@@ -67,11 +67,14 @@ public sealed class LevelTrackDef
     // Loop and spiral layout (from the pose):
     public LevelPose pose;
     public float radius = 12;
+    /// <summary>Straight lead of a loop; a corkscrew's run-in and run-out along its helix (0: none).</summary>
     public float lead = 20;
     public float heightFallOff = 2;
     public float startAngle = -90;
     public float deltaAngle = 20;
     public int pointCount = 19;
+    /// <summary>A loop's or corkscrew's section curls up at its edges under tall rims (else flat with low rims).</summary>
+    public bool curledEdges;
     /// <summary>Sideways shift from the loop's entry to its exit, so the exit clears the entry.</summary>
     public float sideShift = 14;
 }

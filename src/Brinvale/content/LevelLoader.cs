@@ -426,7 +426,7 @@ public static class LevelLoader
     private static LevelTrackDef ReadTrack(Node n, int index)
     {
         var o = n.Object(With("name", "type", "continue", "jump", "width", "points", "ai", "colorA", "colorB", "palette", "groundHeight",
-            "radius", "lead", "heightFallOff", "startAngle", "deltaAngle", "pointCount", "sideShift"));
+            "radius", "lead", "heightFallOff", "startAngle", "deltaAngle", "pointCount", "sideShift", "curledEdges"));
         var t = new LevelTrackDef();
         var typeNode = o.Required("type");
         string type = typeNode.String();
@@ -440,13 +440,15 @@ public static class LevelLoader
         if (o.Get("palette") is Node pal) t.palette = pal.Array().Select(c => c.Color()).ToArray();
         t.groundHeight = o.Float("groundHeight", 0);
         t.radius = o.Positive("radius", t.type == PieceType.Tube ? 4 : 12);
-        t.lead = o.Float("lead", 20);
+        // A corkscrew has no run-in unless its file asks for one (the tool levels keep their layout).
+        t.lead = o.Float("lead", t.type == PieceType.Spiral ? 0 : 20);
         t.heightFallOff = o.Float("heightFallOff", 2);
         t.startAngle = o.Float("startAngle", -90);
         t.deltaAngle = o.Float("deltaAngle", 20);
         if (t.deltaAngle == 0) throw new FieldError(n.Child("deltaAngle"), "must not be 0");
         t.pointCount = o.Int("pointCount", 19, 3, 1000);
         t.sideShift = o.Float("sideShift", 14);
+        t.curledEdges = o.Bool("curledEdges", false);
         t.continues = o.Bool("continue", false);
         if (t.continues && index == 0) throw new FieldError(n.Child("continue"), "the first track has no track before it to continue");
         if (o.Get("jump") is Node jn)

@@ -142,24 +142,69 @@ public static class TrackMeshes
     }
 
     /// <summary>Riding part of a metal loop or corkscrew: the plate and the inner faces and tops of its rims.</summary>
-    public static CrossSection MetalTrackSection(float width)
+    /// <param name="curled">edges curled up under tall rims (see <see cref="MetalTrackSurface"/>); else flat with knee-high rims</param>
+    public static CrossSection MetalTrackSection(float width, bool curled = false)
     {
-        float w = width / 2;
+        float w = width / 2, top = curled ? MetalLipRise(width) + RimHeight : 0.6f;
         var cs = new CrossSection();
         var steel = new Color(0.8f, 0.82f, 0.86f);
-        cs.AppendPolyline(new[] { new Vector2(-w, 0), new Vector2(0, 0), new Vector2(w, 0) }, false, Color.white);
-        cs.AppendPolyline(new[] { new Vector2(w, 0), new Vector2(w, 0.6f), new Vector2(w + 0.25f, 0.6f) }, false, steel);
-        cs.AppendPolyline(new[] { new Vector2(-w - 0.25f, 0.6f), new Vector2(-w, 0.6f), new Vector2(-w, 0) }, false, steel);
+        cs.AppendPolyline(curled ? MetalTrackSurface(width) : new[] { new Vector2(-w, 0), new Vector2(0, 0), new Vector2(w, 0) }, false, Color.white);
+        float foot = curled ? MetalLipRise(width) : 0f;
+        cs.AppendPolyline(new[] { new Vector2(w, foot), new Vector2(w, top), new Vector2(w + 0.25f, top) }, false, steel);
+        cs.AppendPolyline(new[] { new Vector2(-w - 0.25f, top), new Vector2(-w, top), new Vector2(-w, foot) }, false, steel);
         return cs;
     }
 
-    /// <summary>Outside and underside of the same track (drawn only).</summary>
-    public static CrossSection MetalTrackFrame(float width)
+    /// <summary>
+    /// The riding surface of a loop or corkscrew, left to right: flat in the middle, curling up at both edges.
+    /// A bike ridden hands off drifts towards one edge; on the curl the track's push, many times its weight
+    /// there, has a part back towards the middle (as in a tube), where a square rim would only trip it.
+    /// </summary>
+    public static Vector2[] MetalTrackSurface(float width)
     {
-        float w = width / 2;
+        float w = width / 2, lip = MetalLip(width), r = lip / MathF.Sin(LipAngle);
+        var pts = new List<Vector2>();
+        const int steps = 5;
+        for (int i = steps; i >= 1; i--)
+        {
+            float a = LipAngle * i / steps;
+            pts.Add(new Vector2(-(w - lip) - r * MathF.Sin(a), r * (1 - MathF.Cos(a))));
+        }
+        pts.Add(new Vector2(-(w - lip), 0));
+        pts.Add(new Vector2(0, 0));
+        pts.Add(new Vector2(w - lip, 0));
+        for (int i = 1; i <= steps; i++)
+        {
+            float a = LipAngle * i / steps;
+            pts.Add(new Vector2(w - lip + r * MathF.Sin(a), r * (1 - MathF.Cos(a))));
+        }
+        return pts.ToArray();
+    }
+
+    private const float LipAngle = 40f * Mathf.Deg2Rad;
+    // Rims of curled edges, tall enough for a bike ridden hands off to lean on: it climbed a knee-high one (0.6 m).
+    private const float RimHeight = 1.2f;
+    /// <summary>Width of each curled edge of a loop or corkscrew.</summary>
+    public static float MetalLip(float width) => MathF.Min(2.2f, width * 0.2f);
+    /// <summary>How high the curled edges rise above the middle.</summary>
+    public static float MetalLipRise(float width) => MetalLip(width) / MathF.Sin(LipAngle) * (1 - MathF.Cos(LipAngle));
+
+    /// <summary>Height of the riding surface (or of the rim's foot, past the edge) at a distance from the centre line.</summary>
+    public static float MetalLipHeight(float width, float fromCentre)
+    {
+        float lip = MetalLip(width), r = lip / MathF.Sin(LipAngle), into = fromCentre - (width / 2 - lip);
+        if (into <= 0) return 0;
+        if (into >= lip) return MetalLipRise(width);
+        return r * (1 - MathF.Cos(MathF.Asin(into / r)));
+    }
+
+    /// <summary>Outside and underside of the same track (drawn only).</summary>
+    public static CrossSection MetalTrackFrame(float width, bool curled = false)
+    {
+        float w = width / 2, top = curled ? MetalLipRise(width) + RimHeight : 0.6f;
         return CrossSection.Polyline(new[]
         {
-            new Vector2(w + 0.25f, 0.6f), new Vector2(w + 0.25f, -0.35f), new Vector2(-w - 0.25f, -0.35f), new Vector2(-w - 0.25f, 0.6f),
+            new Vector2(w + 0.25f, top), new Vector2(w + 0.25f, -0.35f), new Vector2(-w - 0.25f, -0.35f), new Vector2(-w - 0.25f, top),
         }, false, new Color(0.8f, 0.82f, 0.86f));
     }
 

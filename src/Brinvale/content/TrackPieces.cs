@@ -232,8 +232,8 @@ public static class TrackPieces
         float length = spline.CalculateLength();
         int n = Chunks(length);
         int layer = TrackLayer;
-        var section = TrackMeshes.MetalTrackSection(def.width);
-        var frameSection = TrackMeshes.MetalTrackFrame(def.width);
+        var section = TrackMeshes.MetalTrackSection(def.width, def.curledEdges);
+        var frameSection = TrackMeshes.MetalTrackFrame(def.width, def.curledEdges);
         for (int k = 0; k < n; k++)
         {
             var chunk = Child($"chunk_{k}", spline.transform, layer);
@@ -259,9 +259,23 @@ public static class TrackPieces
             mpc.colorA = def.colorA == Color.white ? new Color(0.86f, 0.2f, 0.22f) : def.colorA;
             mpc.colorB = def.colorB == Color.white ? new Color(0.95f, 0.95f, 0.97f) : def.colorB;
             mpc.UpdateMaterialProperty();
+            // The curled edges lie flat where the piece meets the roads at its ends.
+            if (def.curledEdges && (k == 0 || k == n - 1))
+            {
+                float width = def.width;
+                var fade = chunk.AddComponent<TrackMetalLipFadeMeshModifier>();
+                fade.length = LipFadeLength;
+                fade.lift = x => TrackMeshes.MetalLipHeight(width, x);
+                gen.overriders.Add(fade);
+                frameGen.overriders.Add(fade);
+                frameGen.Rebuild();
+            }
             gen.Rebuild();
         }
     }
+
+    /// <summary>Metres at each end of a loop or corkscrew over which its curled edges come down flat.</summary>
+    public const float LipFadeLength = 12f;
 
     /// <summary>Box columns under an elevated piece, every 36 m, down to the ground.</summary>
     private static void Pillars(SplineComputer spline, Transform parent, double from, double to, float ground, float below)
@@ -287,7 +301,8 @@ public static class TrackPieces
     // ------------------------------------------------------------------ platforms and level content
 
     /// <summary>A deck with side bands and a column underneath; its top is at the object's position.</summary>
-    public static GameObject Platform(string name, Vector2 size, float groundHeight, Transform? parent, out BoxCollider deckCollider, float thickness = 2f)
+    /// <param name="backBand">a band along the back edge too (a start deck: the riders face away from it and may roll back)</param>
+    public static GameObject Platform(string name, Vector2 size, float groundHeight, Transform? parent, out BoxCollider deckCollider, float thickness = 2f, bool backBand = false)
     {
         var root = new GameObject(name);
         if (parent != null) root.transform.SetParent(parent, false);
@@ -307,11 +322,21 @@ public static class TrackPieces
         right.transform.localPosition = new Vector3(size.X / 2 + 0.3f, 0.15f, 0);
         var rightR = Show(right, TrackMeshes.Box(new Vector3(0.6f, 0.9f, size.Y), "band"), TrackMaterials.PlatformSide);
         right.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.9f, size.Y);
+        MeshRenderer? backR = null;
+        if (backBand)
+        {
+            var back = Child("back", root.transform, TrackLayer);
+            back.transform.localPosition = new Vector3(0, 0.15f, -size.Y / 2 - 0.3f);
+            var bandSize = new Vector3(size.X + 1.2f, 0.9f, 0.6f);
+            backR = Show(back, TrackMeshes.Box(bandSize, "band"), TrackMaterials.PlatformSide);
+            back.AddComponent<BoxCollider>().size = bandSize;
+        }
         var group = root.AddComponent<MPCPlatformGroup>();
         group.mainRenderer = mainR; group.leftRenderer = leftR; group.rightRenderer = rightR;
         group.colorA = new Color(0.28f, 0.48f, 0.78f);
         group.colorB = new Color(0.9f, 0.91f, 0.93f);
         group.UpdateMaterialProperty();
+        if (backR != null) PropertyBlocks.Apply(backR, b => b.SetColor("_Color", group.colorA));
         root.AddComponent<ColumnUnder>().Set(size, thickness, groundHeight);
         return root;
     }

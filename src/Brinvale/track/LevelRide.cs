@@ -63,6 +63,7 @@ public sealed class LevelRide
         var result = new LevelRideResult();
         int index = -1;
         float entry = 0, worst = 0, pieceStart = 0, slow = 0, t = 0;
+        int steps = 0;
         var finish = content.finishVolume;
         bool Done(string? why)
         {
@@ -73,6 +74,9 @@ public sealed class LevelRide
         }
         while (true)
         {
+            // Eyes on the road a little under half a second ahead, as a rider does at speed: a fixed 10 m at
+            // 190 km/h sets the bike weaving from side to side on the keys.
+            line.lookAhead = MathF.Max(10f, kmh() / 3.6f * 0.4f);
             int s = line.Update(bike);
             var def = tracks[line.trackIndex];
             if (line.trackIndex != index)
@@ -84,17 +88,31 @@ public sealed class LevelRide
                 pieceStart = t;
             }
             // Square to the road off a kicker: a bike still swinging towards its lane flies sideways over the gap.
+            // Likewise into a loop, tube or corkscrew, ridden hands off: a bike that arrives leaning into a turn
+            // rides into it askew.
             bool takeOff = line.trackIndex + 1 < tracks.Count && tracks[line.trackIndex + 1].jump != null && line.percent > 0.8;
+            bool lineUp = line.trackIndex + 1 < tracks.Count && RiddenStraight(tracks[line.trackIndex + 1].type) && !RiddenStraight(def.type)
+                && (1 - line.percent) * content.splines[line.trackIndex].CalculateLength() < MathF.Max(30f, kmh() / 3.6f * 1.2f);
             if (takeOff)
             {
                 float skew = Vector3.Dot(content.splines[line.trackIndex].Evaluate(line.percent).forward, bike.right);
                 s = skew > 0.01f ? 1 : skew < -0.01f ? -1 : 0;
             }
+            else if (lineUp)
+            {
+                // Short taps while the nose is more than a degree or two off the road, as a rider lines up at speed
+                // (held keys swing a bike at 180 km/h several degrees either side).
+                float skew = Vector3.Dot(content.splines[line.trackIndex].Evaluate(line.percent).forward, bike.right);
+                s = (steps % 3 != 0) ? 0 : skew > 0.03f ? 1 : skew < -0.03f ? -1 : 0;
+            }
+            // Bars straight in the air: a front wheel still turned when it lands throws the bike down.
+            if (line.height > 1f) s = 0;
             steer(RiddenStraight(def.type) && !steerEverywhere ? 0 : s);
             step();
+            steps++;
             t += dt;
             if (trace != null && (int)(t / traceEvery) != (int)((t - dt) / traceEvery))
-                trace(FormattableString.Invariant($"{t,6:F2} {def.name,-10} {line.percent,5:P0} lateral {line.lateral,6:F2} height {line.height,6:F2} {kmh(),5:F0} km/h steer {s}"));
+                trace(FormattableString.Invariant($"{t,6:F2} {def.name,-10} {line.percent,5:P0} lateral {line.lateral,6:F2} height {line.height,6:F2} tilt {line.tilt,6:F1} yaw {line.yaw,6:F1} {kmh(),5:F0} km/h steer {s}"));
             worst = MathF.Max(worst, MathF.Abs(line.lateral));
             if (finish != null && Inside(finish, bike.position))
             {

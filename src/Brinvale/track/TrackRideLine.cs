@@ -11,7 +11,9 @@ namespace Brinvale.Track;
 public sealed class TrackRideLine
 {
     private readonly IReadOnlyList<SplineComputer> tracks;
-    private readonly float lookAhead, deadBand;
+    private readonly float deadBand;
+    /// <summary>Metres along the line to the point steered at.</summary>
+    public float lookAhead;
 
     public int trackIndex { get; private set; }
     /// <summary>Share of the current track reached, 0..1.</summary>
@@ -20,6 +22,10 @@ public sealed class TrackRideLine
     /// <summary>Signed offset of the bike from the centre line (positive right) and its height above it.</summary>
     public float lateral { get; private set; }
     public float height { get; private set; }
+    /// <summary>Roll of the bike against the track's surface about its direction of travel, degrees (positive: leaning right).</summary>
+    public float tilt { get; private set; }
+    /// <summary>Heading of the bike against the track about the surface's normal, degrees (positive: turned right).</summary>
+    public float yaw { get; private set; }
     /// <summary>Sideways offset (metres, positive right) of the line held on each track; null holds the centre.</summary>
     public float[]? lanes;
     /// <summary>Tracks ridden with the bars straight (a loop carries the bike by its shape).</summary>
@@ -50,6 +56,10 @@ public sealed class TrackRideLine
         var d = pos - here.position;
         lateral = Vector3.Dot(d, here.right);
         height = Vector3.Dot(d, here.up);
+        var up = bike.up;
+        var fwd = bike.forward;
+        yaw = MathF.Atan2(Vector3.Dot(Vector3.Cross(here.forward, fwd), here.up), Vector3.Dot(fwd, here.forward)) * Mathf.Rad2Deg;
+        tilt = MathF.Atan2(Vector3.Dot(Vector3.Cross(here.up, up), here.forward), Vector3.Dot(up, here.up)) * Mathf.Rad2Deg;
 
         var ahead = current.Evaluate(current.Travel(percent, lookAhead));
         var target = ahead.position + ahead.right * Lane(trackIndex);

@@ -100,7 +100,10 @@ public partial class MotorBikeController
         float error = MathF.Atan2(Vector3.Dot(Vector3.Cross(up, n), F), Vector3.Dot(up, n));
         float rate = Vector3.Dot(targetRigidbody.angularVelocity, F);
         const float settle = 0.1f; // seconds to take out a roll error
-        ApplyAngularVelocityChange(F * ((twist + error / settle - rate) * steep * 0.4f));
+        // Ask for the rate the bike must still have after this step's angular drag: short of that, the bike
+        // lags the twist by a steady couple of degrees, leaning off a loop's wall under 15 g.
+        float keep = MathF.Max(0.5f, 1f - fixedDeltaTime * targetRigidbody.angularDrag);
+        ApplyAngularVelocityChange(F * (((twist + error / settle) / keep - rate) * steep));
     }
 
     Vector3 lastGroundNormal;

@@ -152,6 +152,37 @@ public class MeshModifierTests
     }
 
     [Fact]
+    public void SpiralLeadsMeetTheHelixSquare()
+    {
+        // Without leads the curve leaves its first point along the chord to the second, degrees off the helix.
+        using var host = new HeadlessHost();
+        foreach (float lead in new[] { 0f, 4.4f })
+        {
+            var sc = new GameObject("spline").AddComponent<SplineComputer>();
+            sc.SetPoints(new SplinePoint[19 + (lead > 0 ? 2 : 0)]);
+            var spiral = new GameObject("spiral").AddComponent<TrackSplineComputerSpiral>();
+            spiral.splineComputer = sc;
+            spiral.radius = 9; spiral.heightFallOff = 3; spiral.deltaAngle = 20; spiral.startAngle = -90; spiral.lead = lead;
+            spiral.OnValidate();
+            var (p0, t0, n0) = spiral.Helix(0);
+            var (p1, t1, _) = spiral.Helix(18);
+            var start = sc.Evaluate(0);
+            var end = sc.Evaluate(1);
+            float off = MathF.Acos(Math.Clamp(Vector3.Dot(start.forward, t0), -1, 1)) * Mathf.Rad2Deg;
+            float offEnd = MathF.Acos(Math.Clamp(Vector3.Dot(end.forward, t1), -1, 1)) * Mathf.Rad2Deg;
+            if (lead == 0) { Assert.True(off > 5f, $"the chord entry is only {off:F1}° off"); continue; }
+            Assert.True(off < 0.5f && offEnd < 0.5f, $"the leads leave {off:F2}° / {offEnd:F2}° off the helix");
+            Assert.True(Vector3.Distance(start.position, p0 - t0 * lead) < 1e-3f && Vector3.Distance(end.position, p1 + t1 * lead) < 1e-3f);
+            Assert.True(Vector3.Dot(start.up, n0) > 0.9999f);
+            // The run-in bends into the helix smoothly: no kink at the first turn point.
+            double at = sc.Project(p0);
+            var before = sc.Evaluate(at - 1e-4).forward;
+            var after = sc.Evaluate(at + 1e-4).forward;
+            Assert.True(Vector3.Dot(before, after) > MathF.Cos(0.2f * Mathf.Deg2Rad), $"the run-in kinks {MathF.Acos(Math.Clamp(Vector3.Dot(before, after), -1, 1)) * Mathf.Rad2Deg:F2}° into the helix");
+        }
+    }
+
+    [Fact]
     public void AlignerStepsChildrenAlongItsRotatedPadding()
     {
         using var host = new HeadlessHost();

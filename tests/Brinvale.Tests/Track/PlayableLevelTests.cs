@@ -76,6 +76,15 @@ public class PlayableLevelTests
                 $"{name}: spawn point {p} lies off the start deck");
         }
 
+        // A band along the deck's back edge: a rider rolling back off the grid stops against it (a box standing
+        // up out of the deck across its whole width, behind the riders).
+        var bands = deck.transform.parent!.GetComponentsInChildren<BoxCollider>().Where(c => c != deck && !c.isTrigger).ToList();
+        Assert.True(bands.Any(c =>
+        {
+            var local = deck.transform.InverseTransformPoint(c.transform.position) - deck.center;
+            return local.Z < -deck.size.Z / 2 + 0.5f && c.size.X >= deck.size.X && local.Y + c.size.Y / 2 > deck.size.Y / 2 + 0.5f;
+        }), $"{name}: nothing stops a rider rolling back off the start deck");
+
         // The first track leaves from the deck.
         Assert.True(Vector3.Distance(splines[0].EvaluatePosition(0), spawn.position) < st.size.Y,
             $"{name}: the first track starts {Vector3.Distance(splines[0].EvaluatePosition(0), spawn.position):F0} m from the spawn point");
@@ -97,9 +106,8 @@ public class PlayableLevelTests
                 continue;
             }
             Assert.True(Vector3.Distance(end.position, start.position) < 0.3f, $"{joint}: a gap of {Vector3.Distance(end.position, start.position):F2} m");
-            // A corkscrew's curve still leaves its first point along the chord to the second, 7-9° off the helix
-            // (squaring it up made the corkscrews ride worse, so it waits for a better entry).
-            float kink = tracks[i].type == PieceType.Spiral ? 9.5f : 5f;
+            // Square within a degree, corkscrews and loops too: a bike ridden straight takes any kink with it.
+            const float kink = 1f;
             Assert.True(Vector3.Dot(end.forward, start.forward) > MathF.Cos(kink * Mathf.Deg2Rad), $"{joint}: the heading turns {MathF.Acos(Math.Clamp(Vector3.Dot(end.forward, start.forward), -1, 1)) * Mathf.Rad2Deg:F1}° at the joint");
             Assert.True(Vector3.Dot(end.up, start.up) > MathF.Cos(kink * Mathf.Deg2Rad), $"{joint}: the surface twists {MathF.Acos(Math.Clamp(Vector3.Dot(end.up, start.up), -1, 1)) * Mathf.Rad2Deg:F1}° at the joint");
             float before = HalfWidth(tracks[i - 1]), after = Mouth(tracks[i]);
@@ -139,7 +147,6 @@ public class PlayableLevelTests
         var data = new TheoryData<string, bool>();
         foreach (var n in RaceLevelNames())
         {
-            // Ridden straight with a seated rider, the bike still leaves the track on these (mostly in or after a corkscrew or tube).
             if (!StraightRideNotYet.Contains(n)) data.Add(n, false);
             data.Add(n, true);
         }
@@ -183,8 +190,11 @@ public class PlayableLevelTests
         Assert.True(result.finished, $"{name}: {result}");
     }
 
-    /// <summary>Long late levels a hands-off ride does not finish yet (see the closing note of the career levels).</summary>
-    private static readonly HashSet<string> StraightRideNotYet = new() { "career_22", "career_25", "career_26", "career_28", "career_29", "career_30" };
+    /// <summary>
+    /// Ridden straight with bike_1 these still leave the track. About one ride in fifty does (three bikes, three
+    /// lanes in the pieces bench), and which level it is moves with any small change to the bike or the pieces.
+    /// </summary>
+    private static readonly HashSet<string> StraightRideNotYet = new() { "career_30" };
 
     private static float Heading(Vector3 f) => MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
 

@@ -42,4 +42,35 @@ public class TrackCollisionTests
         }
         Assert.Equal(6, types.Count);
     }
+
+    // A loop and a corkscrew with curled edges: the riding surface rises towards the rims along the piece and
+    // lies flat across its whole width where it meets the road at either end.
+    [Theory]
+    [InlineData("career_06", "loop_1")]
+    [InlineData("career_10", "cork_2")]
+    public void CurledEdgesRiseAlongThePieceAndLieFlatAtItsEnds(string levelName, string piece)
+    {
+        using var host = new HeadlessHost();
+        var file = LevelLoader.LoadByName(levelName).level!;
+        var def = file.tracks.Single(t => t.name == piece);
+        Assert.True(def.curledEdges);
+        var level = LevelBuilder.Build(file);
+        host.Step();
+        var spline = level.GetComponent<TrackLevel>()!.splines.Single(s => s.name == piece);
+        int mask = LayerMask.GetMask("Track");
+        float len = spline.CalculateLength(), edge = def.width / 2 - 0.3f;
+        float Height(double at, float aside)
+        {
+            var s = spline.Evaluate(at);
+            var origin = s.position + s.right * aside + s.up * 2f;
+            Assert.True(Physics.Raycast(origin, -s.up, out var hit, 4f, mask, QueryTriggerInteraction.Ignore), $"{piece} at {at:F3}, {aside:F1} m aside: no surface");
+            return Vector3.Dot(hit.point - s.position, s.up);
+        }
+        foreach (double at in new[] { 0.35, 0.5, 0.65 })
+            foreach (float side in new[] { -1f, 1f })
+                Assert.True(Height(at, side * edge) > TrackMeshes.MetalLipRise(def.width) * 0.6f, $"{piece} at {at:F2}: the edge {side * edge:F1} m aside does not curl up");
+        foreach (double at in new[] { 0.3 / len, 1 - 0.3 / len })
+            foreach (float side in new[] { -1f, 1f })
+                Assert.True(MathF.Abs(Height(at, side * edge)) < 0.05f, $"{piece} at {at:F3}: the edge is not flat where the piece meets the road");
+    }
 }
