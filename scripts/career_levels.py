@@ -131,7 +131,6 @@ CORK_WIDTH = 12
 # Run-in and run-out of a corkscrew along its helix (about one turn point apart), so its ends meet the roads square.
 CORK_LEAD = 4.4
 CORK_AFTER = 6
-CORK_HOP = 1.5
 # A loop's exit lies beside its entry, clear of it by the loop's width and this.
 LOOP_CLEAR = 5
 # The corkscrew: radius, and metres along its axis per 20 degrees (3 winds it about 46 degrees off its axis).
@@ -285,8 +284,7 @@ def build(number, theme_name, width, resets, height, pieces):
             # A corkscrew rides true only when narrow, and a road may not narrow into it: jump onto a narrow run-up.
             prev = tracks[-1]
             if "_shape" in prev:
-                # A low lip (about 6 degrees): the bike hops down onto the run-up instead of flying most of it.
-                prev["points"] = road_points(*prev["_shape"], kick=True, lip=CORK_HOP)
+                prev["points"] = road_points(*prev["_shape"], kick=True)
                 jump = [0, -3, 20]
                 y -= 3
                 total += 20

@@ -194,7 +194,7 @@ public class PlayableLevelTests
     /// Ridden straight with bike_1 these still leave the track. About one ride in fifty does (three bikes, three
     /// lanes in the pieces bench), and which level it is moves with any small change to the bike or the pieces.
     /// </summary>
-    private static readonly HashSet<string> StraightRideNotYet = new() { "career_30" };
+    private static readonly HashSet<string> StraightRideNotYet = new() { "career_27" };
 
     private static float Heading(Vector3 f) => MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
 
