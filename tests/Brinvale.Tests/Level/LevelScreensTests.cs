@@ -72,6 +72,24 @@ public class LevelScreensTests
         Assert.Equal(silverFaded ? RacingTimeUIController.PassedAlpha : 1f, clock.canvasGroupTimeSilver!.alpha, 3);
     }
 
+    // Summed frame times drift from the game clock the race result is taken on; over a long race by hundredths.
+    [Theory]
+    [InlineData(1f / 60f, 95f)]
+    [InlineData(1f / 144f, 40f)]
+    public void TheRunningClockKeepsToTheGameClock(float frame, float seconds)
+    {
+        var (host, s) = Build();
+        using var _ = host;
+        host.FrameTime = frame;
+        var clock = s.clock;
+        clock.gameObject.SetActive(true);
+        clock.ResetState();
+        double start = Time.timeAsDouble;
+        clock.Count();
+        host.StepSeconds(seconds);
+        Assert.Equal(Time.timeAsDouble - start, clock.GetTime(), 4);
+    }
+
     [Fact]
     public void PausingTheClockShowsTheTimeItStoppedAt()
     {

@@ -35,6 +35,24 @@ public class LevelSessionTests
             Assert.Equal(b.customizeData.rimColor, s.data.bikeData.GetCustomizeData(b.name).rimColor);
     }
 
+    // The clock and the race result disagreed by several frames: the clock summed frame times.
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.037f)]   // frames that do not line up with the physics step
+    [InlineData(0.011f)]
+    public void DuringTheRaceTheClockReadsTheRaceTime(float frame)
+    {
+        using var s = LevelSession.OpenFixture();
+        s.Board();
+        s.host.FrameTime = frame;
+        var clock = s.session.racingTimeUIController!;
+        for (int i = 0; i < 4; i++)
+        {
+            s.host.StepSeconds(1.3f);
+            Assert.Equal(Time.time - s.session.raceStartTime, clock.GetTime(), 3);
+        }
+    }
+
     [Theory]
     [InlineData(1, 210)]
     [InlineData(2, 270)]

@@ -48,8 +48,12 @@ public sealed class RacingTimeUIController : Behaviour
         Refresh();
     }
 
-    public void Count() => isActive = true;
-    public void Continue() => isActive = true;
+    // The clock reads the game clock from the moment it was started (less what it had already counted), the
+    // same base the race result is taken on; summing frame times drifted from it by several frames.
+    double countedFrom;
+
+    public void Count() { countedFrom = Time.timeAsDouble - time; isActive = true; }
+    public void Continue() => Count();
 
     /// <summary>Stops the clock; the text shows the time it stopped at, not the last 5th-frame refresh.</summary>
     public void Pause()
@@ -92,7 +96,7 @@ public sealed class RacingTimeUIController : Behaviour
     protected internal override void Update()
     {
         if (!isActive) return;
-        time += Time.deltaTime;
+        time = (float)(Time.timeAsDouble - countedFrom);
         if (updateTextCount++ % Math.Max(1, updateTextRate) == 0) Refresh();
         if (isTimeGoldEnabled && time > timeGold)
         {
