@@ -96,7 +96,8 @@ public sealed class AdCardView : Behaviour
         ad = a;
         left = MathF.Max(0, a.seconds);
         showing = true;
-        network.text = string.IsNullOrEmpty(a.network) ? "" : "by " + a.network;
+        // The serving network's name stays in the record (Network); the card shows no real company's name.
+        network.text = "sponsored";
         tagline.text = Taglines[shown++ % Taglines.Length];
         canvas.gameObject.SetActive(true);
         group.alpha = 1;
@@ -187,7 +188,7 @@ public sealed class BannerView : Behaviour
     public void Set(bool visible, string network, Action? onClick)
     {
         clicked = onClick;
-        label.text = $"AD · {network} · Brinvale Cup — tickets on sale";
+        label.text = "AD · Brinvale Cup — tickets on sale"; // the network's name is not shown (a real company's)
         canvas.gameObject.SetActive(visible);
     }
 }

@@ -4,6 +4,25 @@ namespace Brinvale.Tests.Data;
 
 public class CatalogueTests
 {
+    // Saves hold the rider ids, so they stay; what a player reads is a name of our own.
+    [Theory]
+    [InlineData("tps_spiderman", "AZURE")]
+    [InlineData("tps_spider_red", "CRIMSON")]
+    [InlineData("tps_badman", "ONYX")]
+    [InlineData("tps_peggy", "PEGGY")]
+    [InlineData("tps_dummy", "DUMMY")]
+    public void RidersAreShownByTheirOwnNamesWhileTheIdsStay(string id, string shown)
+    {
+        using var host = new HeadlessHost();
+        ArchiveAssetCollection.Register();
+        Assert.NotNull(ArchiveAssetCollection.Instance!.GetActor(id));
+        Assert.Equal(shown, Brinvale.UI.Home.GarageUIController.Pretty(new Brinvale.UI.Home.GarageItem { kind = Brinvale.UI.Home.GarageKind.Actor, id = id }));
+        var names = ArchiveAssetCollection.Instance!.actors
+            .Select(a => Brinvale.UI.Home.GarageUIController.Pretty(new Brinvale.UI.Home.GarageItem { kind = Brinvale.UI.Home.GarageKind.Actor, id = a.name })).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.DoesNotContain(names, n => n.Contains("SPIDER") || n.Contains("BADMAN"));
+    }
+
     [Fact]
     public void CatalogueHoldsEveryBikeAndRiderWithFreeDefaults()
     {

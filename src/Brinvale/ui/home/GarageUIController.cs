@@ -160,7 +160,20 @@ public sealed class GarageUIController : AnimatedPanel
     }
 
     public static string Pretty(GarageItem item) =>
-        item.kind == GarageKind.Bike ? "BIKE " + item.id.Replace("bike_", "") : item.id.Replace("tps_", "").Replace('_', ' ').ToUpperInvariant();
+        item.kind == GarageKind.Bike ? "BIKE " + item.id.Replace("bike_", "")
+        : ShownRiderNames.TryGetValue(item.id, out var shown) ? shown
+        : item.id.Replace("tps_", "").Replace('_', ' ').ToUpperInvariant();
+
+    /// <summary>
+    /// Names shown for riders whose id reads as someone else's character. The ids stay (save records hold
+    /// them); the player sees a name of our own that fits the suit.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> ShownRiderNames = new Dictionary<string, string>
+    {
+        ["tps_spiderman"] = "AZURE",     // blue grid suit
+        ["tps_spider_red"] = "CRIMSON",  // red and black grid suit
+        ["tps_badman"] = "ONYX",         // black suit, gold trim
+    };
 
     private List<GarageUIFrame> Frames(GarageKind k) => k == GarageKind.Bike ? bikeUIFrames : actorUIFrames;
 
