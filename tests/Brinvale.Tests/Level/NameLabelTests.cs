@@ -31,11 +31,12 @@ public class NameLabelTests
 
     // Riders side by side (GT 1 just after GO) had their labels drawn over each other.
     [Theory]
-    // riders' positions (x, z) in metres, camera at the origin looking down +z
-    [InlineData(new[] { -0.5f, 20f, 0.5f, 20f })]                 // side by side
-    [InlineData(new[] { 0f, 20f, 0.3f, 22f, -0.3f, 24f })]        // three in a line
-    [InlineData(new[] { -12f, 20f, 12f, 20f })]                   // far apart: nothing to move
-    public void LabelsOfRidersSideBySideDoNotOverlapAndTheNearestStaysOnItsRider(float[] xz)
+    // riders' height, their positions (x, z) in metres, camera at the origin looking down +z
+    [InlineData(-1.7f, new[] { -0.5f, 20f, 0.5f, 20f })]                 // side by side
+    [InlineData(-1.7f, new[] { 0f, 20f, 0.3f, 22f, -0.3f, 24f })]        // three in a line
+    [InlineData(-1.7f, new[] { -12f, 20f, 12f, 20f })]                   // far apart: nothing to move
+    [InlineData(2f, new[] { -0.5f, 20f, 0.5f, 20f })]                    // high in the view: lifting would fade it out
+    public void LabelsOfRidersSideBySideDoNotOverlapAndTheNearestStaysOnItsRider(float y, float[] xz)
     {
         TestData.FreshDataDir();
         using var host = new HeadlessHost();
@@ -47,13 +48,14 @@ public class NameLabelTests
         for (int i = 0; i < xz.Length; i += 2)
         {
             var rider = new GameObject("Rider " + i);
-            rider.transform.position = new Vector3(xz[i], -1.7f, xz[i + 1]);
+            rider.transform.position = new Vector3(xz[i], y, xz[i + 1]);
             var label = screens.AddNameLabel(rider.transform, "Rider" + i, null);
             label.SetCamera(cam);
             labels.Add(label);
         }
         host.Step(2);
         Assert.All(labels, l => Assert.True(l.isShown));
+        Assert.All(labels, l => Assert.Equal(1f, l.group!.alpha, 2)); // none pushed into the faded top band
         for (int i = 0; i < labels.Count; i++)
             for (int j = i + 1; j < labels.Count; j++)
                 Assert.False(labels[i].screenRect.Overlaps(labels[j].screenRect), $"labels {i} and {j} overlap: {labels[i].screenRect} {labels[j].screenRect}");

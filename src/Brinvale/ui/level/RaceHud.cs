@@ -282,6 +282,8 @@ public sealed class NameLabel : Behaviour
     // the nearest rider's label stays on him and each farther one that would overlap is lifted above it.
     static readonly List<NameLabel> live = new();
     static int laidOutFrame = -1;
+    /// <summary>Canvas units over which a label fades out under the top band.</summary>
+    public const float FadeWidth = 40f;
     /// <summary>Canvas units between stacked labels.</summary>
     public const float StackGap = 4f;
 
@@ -315,18 +317,27 @@ public sealed class NameLabel : Behaviour
         {
             var size = l.container!.sizeDelta * l.scale;
             var r = new Rect(l.position.X - size.X * 0.5f, l.position.Y, size.X, size.Y);
-            // Lift until clear of every label already placed (each lift clears one; at most one per label).
-            for (int pass = 0; pass <= placed.Count; pass++)
-            {
-                bool moved = false;
-                foreach (var p in placed)
-                    if (r.Overlaps(p)) { r.y = p.yMax + StackGap; moved = true; }
-                if (!moved) break;
-            }
+            var up = Stack(r, up: true);
+            // Lifted into the top band a label would fade out: put it under the others instead.
+            float limit = Screen.height / l.canvas!.scaleFactor - l.hudTopBand - FadeWidth;
+            r = up.yMax <= limit || up.y == r.y ? up : Stack(r, up: false);
             placed.Add(r);
             l.position = new Vector2(l.position.X, r.y);
             l.Place();
         }
+    }
+
+    // Moves r up (or down) until clear of every label already placed; each move clears one, at most one per label.
+    static Rect Stack(Rect r, bool up)
+    {
+        for (int pass = 0; pass <= placed.Count; pass++)
+        {
+            bool moved = false;
+            foreach (var p in placed)
+                if (r.Overlaps(p)) { r.y = up ? p.yMax + StackGap : p.yMin - StackGap - r.height; moved = true; }
+            if (!moved) break;
+        }
+        return r;
     }
 
     /// <summary>Where the label would stand this frame, before any stacking; false when it is hidden.</summary>
@@ -363,7 +374,7 @@ public sealed class NameLabel : Behaviour
         {
             float k = canvas!.scaleFactor;
             float top = position.Y + box.sizeDelta.Y * scale, limit = Screen.height / k - hudTopBand;
-            group.alpha = Mathf.Clamp01((limit - top) / 40f);
+            group.alpha = Mathf.Clamp01((limit - top) / FadeWidth);
         }
     }
 
