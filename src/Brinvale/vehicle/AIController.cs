@@ -48,8 +48,8 @@ public sealed class AIController : Behaviour
     /// 3 m wide, into slalom blocks standing 3-4 m aside.
     /// </summary>
     public const float MaxLookAhead = 20f;
-    /// <summary>Look-ahead while riding off the grid onto the line (a gentle merge, not a swerve at walking pace).</summary>
-    public const float StartLookAhead = 8f;
+    /// <summary>Look-ahead while riding off the grid onto the line: a gentle merge (at 8 m the pack swerved into one another more often).</summary>
+    public const float StartLookAhead = 16f;
 
     /// <summary>Computer riders roll to the first point on a whiff of throttle; the autopilot does not.</summary>
     public bool creepToFirstPoint = true;
