@@ -33,6 +33,27 @@ public class HomeFlowTests
         Assert.False(LoadingUIController.Instance.IsShowing);
     }
 
+    // A second cover over a running one read the banner as hidden (by the first) and the reveal left it off.
+    [Theory]
+    [InlineData(0)]    // one cover: the banner comes back
+    [InlineData(10)]   // a second cover 10 frames into the first
+    [InlineData(60)]
+    public void TheBannerComesBackAfterCoversThatTakeOverFromEachOther(int framesBeforeSecond)
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        Boot(host);
+        HomeServices.ads.SetBannerVisible(true);
+        var loading = LoadingUIController.Instance;
+        loading.PlayLoadingLevelTransition(null, "test");
+        host.Step(Math.Max(1, framesBeforeSecond));
+        Assert.False(HomeServices.ads.IsBannerVisible);
+        if (framesBeforeSecond > 0) loading.PlayLoadingLevelTransition(null, "test");
+        for (int i = 0; i < 1500 && loading.IsShowing; i++) host.Step();
+        Assert.False(loading.IsShowing);
+        Assert.True(HomeServices.ads.IsBannerVisible);
+    }
+
     [Fact]
     public void PlayMapCareerLevelOneGaragePlayLoadsTheLevelScene()
     {

@@ -23,7 +23,7 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
     public bool fadeInCompleted, fadeOutCompleted;
     public float progress;
     private Canvas? canvas;
-    private bool bannerWasVisible;
+    private bool bannerWasVisible, covering;
     private readonly System.Random random = new();
 
     /// <summary>Raised when the overlay has faded away (tests and the window test wait on it).</summary>
@@ -113,7 +113,10 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
     {
         progress = 0f;
         if (loadingSprite != null) loadingSprite.fillAmount = 1f;
-        bannerWasVisible = HomeServices.ads.IsBannerVisible;
+        // A cover that takes over from a running one keeps the banner state from before the first: read now,
+        // it is the hidden state that cover made, and the reveal would leave the banner off.
+        if (!covering) bannerWasVisible = HomeServices.ads.IsBannerVisible;
+        covering = true;
         HomeServices.ads.SetBannerVisible(false);
         fadeInCompleted = fadeOutCompleted = false;
         canvasGroup!.gameObject.SetActive(true);
@@ -127,6 +130,7 @@ public sealed class LoadingUIController : SingletonComponent<LoadingUIController
         yield return t.WaitForCompletion();
         fadeOutCompleted = true;
         canvasGroup!.gameObject.SetActive(false);
+        covering = false;
         HomeServices.ads.SetBannerVisible(bannerWasVisible);
         Debug.Log("loading: revealed");
         OnRevealed?.Invoke();
