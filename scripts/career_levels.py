@@ -222,9 +222,15 @@ def intro_shots(tracks, height):
     route = [p for _, pts in lay for p in pts]
     def centre(ps):
         return tuple(sum(p[k] for p in ps) / len(ps) for k in range(3))
-    first_half = route[: max(2, len(route) * 3 // 5)]
+    # The first 700 m or so: further than that is lost in the fog of the longer levels.
+    first_half, run = [route[0]], 0.0
+    for a, b in zip(route, route[1:]):
+        run += math.dist(a, b)
+        if run > 700 and len(first_half) > 2:
+            break
+        first_half.append(b)
     c = centre(first_half)
-    span = max(math.dist(c, p) for p in first_half)
+    span = min(220.0, max(math.dist(c, p) for p in first_half))
     # Off to the side of the start, facing the route: the view direction from the start to that centre.
     d = (c[0] - route[0][0], c[2] - route[0][2])
     dl = math.hypot(*d) or 1.0
