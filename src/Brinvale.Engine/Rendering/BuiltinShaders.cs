@@ -26,24 +26,8 @@ public static class BuiltinShaders
 {
     private static bool registered;
 
-    /// <summary>The vertex stage every lit and unlit mesh shader uses.</summary>
-    public const string MeshVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord2;
-        uniform mat4 u_Model;
-        uniform mat4 u_NormalMatrix;
-        uniform mat4 u_ViewProj;
-        uniform vec4 _MainTex_ST;
-        out vec3 v_worldPos;
-        out vec3 v_normal;
-        out vec2 v_uv;
-        out vec2 v_rawUv;
-        out vec2 v_uv2;
-        out vec4 v_color;
+    /// <summary>Per-vertex sun, ambient and fog for the Low preset, shared by the plain and skinned vertex stages.</summary>
+    private const string VertexLitStage = "\n" + """
         #ifdef VERTEX_LIT
         uniform vec3 u_CameraPos;
         uniform vec3 u_SunDir;
@@ -68,6 +52,27 @@ public static class BuiltinShaders
             return vec4(light, mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e));
         }
         #endif
+        """ + "\n";
+
+    /// <summary>The vertex stage every lit and unlit mesh shader uses.</summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 u_Model;
+        uniform mat4 u_NormalMatrix;
+        uniform mat4 u_ViewProj;
+        uniform vec4 _MainTex_ST;
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec2 v_rawUv;
+        out vec2 v_uv2;
+        out vec4 v_color;
+        """ + VertexLitStage + """
         void main() {
             vec4 wp = vec4(vertexPosition, 1.0) * u_Model;
             v_worldPos = wp.xyz;
@@ -103,30 +108,7 @@ public static class BuiltinShaders
         out vec2 v_rawUv;
         out vec2 v_uv2;
         out vec4 v_color;
-        #ifdef VERTEX_LIT
-        uniform vec3 u_CameraPos;
-        uniform vec3 u_SunDir;
-        uniform vec3 u_SunColor;
-        uniform vec3 u_Ambient;
-        uniform vec4 u_FogParams;
-        out vec4 v_light;
-        // Sun, ambient and fog once per vertex (rgb light, a how much of the surface shows through the fog).
-        vec4 vertexLight(vec3 wp, vec3 n) {
-            n = normalize(n);
-        #ifdef DOUBLE_SIDED
-            float ndl = abs(dot(n, u_SunDir));
-        #else
-            float ndl = max(dot(n, u_SunDir), 0.0);
-        #endif
-            vec3 light = u_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5) + u_SunColor * ndl;
-            float d = distance(wp, u_CameraPos);
-            float mode = u_FogParams.x;
-            float lin = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
-            float k = u_FogParams.y * d;
-            float e = exp(-(mode > 2.5 ? k * k : k));
-            return vec4(light, mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e));
-        }
-        #endif
+        """ + VertexLitStage + """
         void main() {
             // The palette is in world space already: no model matrix to apply.
             float fb = floor(vertexTexCoord2.y + 0.001);
