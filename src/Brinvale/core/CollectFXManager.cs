@@ -108,16 +108,7 @@ public sealed class CollectFXManager : SingletonComponent<CollectFXManager>
     public void Play(CollectCurrency currency, CurrencyPanelUIController? panel, int reward, RectTransform? start)
     {
         EnsurePools();
-        var d = new Description
-        {
-            startPoint = start,
-            endPoint = panel == null ? null : (currency switch
-            {
-                CollectCurrency.Cash => panel.textCash,
-                CollectCurrency.Diamond => panel.textDiamond,
-                _ => panel.textNitro,
-            })?.rectTransform,
-        };
+        var d = Describe(currency, panel, start);
         int credited = 0, counter = 0;
         Tween.To(() => counter, v =>
         {
