@@ -221,11 +221,22 @@ public sealed class RenderingTests : IDisposable
     {
         using var host = new HeadlessHost(0.02f);
         MakeCamera(new Vector3(0, 1, -5), Vector3.UnitZ);
-        var ps = new GameObject("smoke").AddComponent<ParticleSystem>();
-        ps.main.playOnAwake = false;
-        ps.main.startLifetime = 1.5f;
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 200f;
+        ParticleSystem Smoke()
+        {
+            var s = new GameObject("smoke").AddComponent<ParticleSystem>();
+            s.main.playOnAwake = false;
+            s.main.startLifetime = 1.5f;
+            s.main.simulationSpace = ParticleSystemSimulationSpace.World;
+            s.emission.rateOverTime = 200f;
+            return s;
+        }
+        // A first system takes the one-off costs (lazy statics, first compiles) that other tests running
+        // alongside may or may not have paid already; the measured one is fresh, so a buffer grown mid-fill still shows.
+        var warm = Smoke();
+        host.Step(3);
+        warm.Play();
+        for (int i = 0; i < 100; i++) warm.Simulate(0.02f);
+        var ps = Smoke();
         host.Step(3);
         ps.Play();
         long before = GC.GetAllocatedBytesForCurrentThread();
