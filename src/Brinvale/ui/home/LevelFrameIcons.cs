@@ -8,13 +8,18 @@ namespace Brinvale.UI.Home;
 
 /// <summary>
 /// The level pictures of the map: each level rendered by the game itself from its first intro camera, the
-/// first time its card is shown, and kept in the data folder (levels/NAME_frame.png) so later runs read it back.
+/// first time its card is shown, and kept in the data folder (levels/NAME_frame_KEY.png) so later runs read it back.
+/// KEY comes from the level file's bytes and <see cref="PictureVersion"/>: a changed level (or a change in how
+/// levels are drawn) finds no picture under its new key and is drawn again; the old picture is then removed.
 /// A card first shows the painted placeholder; the picture replaces it a frame or so later. Without a
 /// window nothing can be drawn, and the placeholder stays.
 /// </summary>
 public static class LevelFrameIcons
 {
     public const int Width = 320, Height = 180;
+
+    /// <summary>Raise when scenery, materials or the picture's framing change how a level looks, so every cached picture is drawn again.</summary>
+    public const int PictureVersion = 2;
 
     private static readonly Dictionary<string, Sprite> sprites = new();
     private static readonly Queue<string> pending = new();
@@ -23,10 +28,35 @@ public static class LevelFrameIcons
     // A fresh engine (tests) starts with no pictures in memory.
     static LevelFrameIcons() { GameLoop.EngineReset += () => { sprites.Clear(); pending.Clear(); runner = null; }; }
 
-    public static string CachePath(string level) => Path.Combine(Application.persistentDataPath, "levels", level + "_frame.png");
+    private static string Folder => Path.Combine(Application.persistentDataPath, "levels");
 
-    /// <summary>Raw pixel cache of earlier versions, still read when no picture file exists yet.</summary>
-    private static string LegacyCachePath(string level) => Path.Combine(Application.persistentDataPath, "levels", level + ".rgba");
+    /// <summary>The cache key of a level file: a hash of its bytes and the picture version; null when the file cannot be read.</summary>
+    public static string? KeyOf(string levelPath)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(levelPath);
+            var hash = System.Security.Cryptography.SHA256.HashData(bytes);
+            return $"v{PictureVersion}-{Convert.ToHexString(hash, 0, 8).ToLowerInvariant()}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Where the picture of a level's current file is kept (null for a name that is no level file).</summary>
+    public static string? CachePath(string level)
+    {
+        var file = LevelLoader.PathForName(level);
+        var key = file == null ? null : KeyOf(file);
+        return key == null ? null : CachePath(level, key);
+    }
+
+    public static string CachePath(string level, string key) => Path.Combine(Folder, $"{level}_frame_{key}.png");
+
+    /// <summary>Whether the level's current file has its picture in the cache (otherwise its card draws it).</summary>
+    public static bool IsCached(string level) => CachePath(level) is string path && File.Exists(path);
 
     /// <summary>The picture of a level: read from the cache, or the placeholder now and the rendered picture soon.</summary>
     public static Sprite For(string level, Sprite placeholder)
@@ -51,29 +81,30 @@ public static class LevelFrameIcons
     private static bool ReadCache(string level, Sprite into)
     {
         var path = CachePath(level);
-        if (File.Exists(path))
+        if (path == null || !File.Exists(path)) return false;
+        if (ImageFile.TryRead(path, out int w, out int h, out var rgba) && w == Width && h == Height)
         {
-            if (ImageFile.TryRead(path, out int w, out int h, out var rgba) && w == Width && h == Height)
-            {
-                into.SetPixels(rgba, topDown: true);
-                return true;
-            }
-            Debug.LogWarning($"level picture {path}: unreadable or wrong size, drawn again");
-            return false;
-        }
-        try
-        {
-            var legacy = LegacyCachePath(level);
-            if (!File.Exists(legacy)) return false;
-            var bytes = File.ReadAllBytes(legacy);
-            if (bytes.Length != Width * Height * 4) return false;
-            into.SetPixels(bytes, topDown: false);
+            into.SetPixels(rgba, topDown: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        Debug.LogWarning($"level picture {path}: unreadable or wrong size, drawn again");
+        return false;
+    }
+
+    /// <summary>Removes the level's pictures other than <paramref name="keep"/>: older keys and the raw and unkeyed files of earlier versions.</summary>
+    public static void RemoveStale(string level, string keep)
+    {
+        if (!Directory.Exists(Folder)) return;
+        var old = Directory.EnumerateFiles(Folder, level + "_frame*.png")
+            .Append(Path.Combine(Folder, level + ".rgba"))
+            .Where(f => !string.Equals(f, keep, StringComparison.Ordinal) && File.Exists(f));
+        foreach (var f in old.ToList())
         {
-            Debug.LogWarning($"level picture of {level} unreadable ({e.Message}); drawn again");
-            return false;
+            // Another level's name may start with this one's: only this level's own files go.
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (name != level && name != level + "_frame" && !name.StartsWith(level + "_frame_v", StringComparison.Ordinal)) continue;
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning($"level picture {f} not removed ({e.Message})"); }
         }
     }
 
@@ -144,10 +175,13 @@ public static class LevelFrameIcons
             if (!read) return; // no window: the placeholder stays
             sprites[level].SetPixels(tex.RawData, topDown: false);
             var path = CachePath(level);
+            if (path == null) return;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
             File.WriteAllBytes(tmp, tex.EncodeToPNG());
             File.Move(tmp, path, overwrite: true);
+            RemoveStale(level, path);
+            Debug.Log($"level picture {level}: drawn, kept as {Path.GetFileName(path)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
