@@ -372,8 +372,9 @@ def build(number, theme_name, width, resets, height, pieces):
         dist = 55 + 15 * (i % 3)
         d = {"type": kind, "track": t["name"], "at": 0.5, "offset": [side * dist, 18 if kind == "balloon" else 0, 0]}
         if kind in ("crowd",):
-            d["yaw"] = 90 if side < 0 else -90
-            d["offset"] = [side * (t["width"] / 2 + 22), 0, 0]
+            # The half ring opens towards the track, so its spectators face the riders and its back is away from the wall.
+            d["yaw"] = -90 if side < 0 else 90
+            d["offset"] = [side * (t["width"] / 2 + 16), 0, 0]
         d.update(extra)
         decorations.append(d)
     first = tracks[0]

@@ -155,11 +155,13 @@ public static partial class LevelBuilder
         {
             var go = Decorations.Build(d, decos.transform, ground);
             Place(go.transform, d.pose, byName);
-            // Placed beside a track, turbines and stands still stand on the ground, upright.
-            if (d.pose.track != null && d.type is "turbine" or "crowd")
+            // Placed beside a track, turbines and stands still stand on the ground, upright; a display keeps
+            // the track's height (its mast reaches down) but stands upright too.
+            if (d.pose.track != null && d.type is "turbine" or "crowd" or "rotator")
             {
                 var f = go.transform.forward;
-                go.transform.SetPositionAndRotation(new Vector3(go.transform.position.X, ground, go.transform.position.Z),
+                var p = go.transform.position;
+                go.transform.SetPositionAndRotation(new Vector3(p.X, d.type == "rotator" ? p.Y : ground, p.Z),
                     MathUtil.Euler(0, MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg, 0));
             }
             go.GetComponent<Decorations.AfterPlace>()?.Run();

@@ -193,5 +193,9 @@ public static class TrackMaterials
         return m;
     });
 
+    /// <summary>Soft shade laid on the ground under scenery: black, its darkness in the vertex alpha, fogged out with distance.</summary>
+    public static Material ContactShadow => Get("contact_shadow", () =>
+        new Material(Shader.Find("Unlit/Transparent") ?? Standard, "contact_shadow") { color = Color.black });
+
     public static Material Prop(Color c) => Get("prop" + c.ToHex(), () => Std("prop", c, gloss: 0.5f, spec: 0.2f));
 }

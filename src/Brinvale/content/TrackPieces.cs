@@ -271,17 +271,21 @@ public static class TrackPieces
                 frameGen.Rebuild();
             }
             gen.Rebuild();
+            // Loops and corkscrews stand on legs under their lower parts like every other raised piece.
+            Pillars(spline, chunk.transform, gen.clipFrom, gen.clipTo, def.groundHeight, 0.35f, spacing: 14f, solid: false, size: 1.1f);
         }
     }
 
     /// <summary>Metres at each end of a loop or corkscrew over which its curled edges come down flat.</summary>
     public const float LipFadeLength = 12f;
 
-    /// <summary>Box columns under an elevated piece, every 36 m, down to the ground.</summary>
-    private static void Pillars(SplineComputer spline, Transform parent, double from, double to, float ground, float below)
+    /// <summary>Box columns under an elevated piece, every <paramref name="spacing"/> metres, down to the ground.</summary>
+    /// <param name="solid">with a collider (drawn only under loops and corkscrews, whose riders never come near them)</param>
+    private static void Pillars(SplineComputer spline, Transform parent, double from, double to, float ground, float below,
+        float spacing = 36f, bool solid = true, float size = 1.4f)
     {
         float len = spline.CalculateLength(from, to);
-        int count = Math.Max(1, (int)(len / 36f));
+        int count = Math.Max(1, (int)(len / spacing));
         for (int i = 0; i < count; i++)
         {
             var s = spline.Evaluate(from + (to - from) * (i + 0.5) / count);
@@ -289,12 +293,13 @@ public static class TrackPieces
             float top = s.position.Y - below;
             float h = top - ground;
             if (h < 1) continue;
-            var p = Child("pillar", parent, TrackLayer);
+            var p = Child("pillar", parent, solid ? TrackLayer : 0);
             p.transform.position = new Vector3(s.position.X, ground + h / 2, s.position.Z);
             p.transform.rotation = MathUtil.Euler(0, MathF.Atan2(s.forward.X, s.forward.Z) * Mathf.Rad2Deg, 0);
-            Show(p, TrackMeshes.Box(new Vector3(1.4f, h, 1.4f), "pillar"), TrackMaterials.PlatformPillar);
+            Show(p, TrackMeshes.Box(new Vector3(size, h, size), "pillar"), TrackMaterials.PlatformPillar);
+            if (!solid) continue;
             var c = p.AddComponent<BoxCollider>();
-            c.size = new Vector3(1.4f, h, 1.4f);
+            c.size = new Vector3(size, h, size);
         }
     }
 

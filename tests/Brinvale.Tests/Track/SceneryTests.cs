@@ -1,0 +1,88 @@
+using Brinvale.Content;
+using Brinvale.Engine;
+using Brinvale.Engine.Rendering;
+using Brinvale.Engine.Splines;
+
+namespace Brinvale.Tests.Track;
+
+/// <summary>
+/// The scenery of every shipped level sits where a player expects it: turbines and stands on the ground,
+/// stands clear of the track and open towards it (the spectators watch the riders), displays on a mast
+/// that reaches the ground.
+/// </summary>
+public class SceneryTests
+{
+    public static TheoryData<string> LevelsWithScenery()
+    {
+        var names = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(LevelLoader.LevelsDirectory, "*.json").OrderBy(x => x, StringComparer.Ordinal))
+        {
+            var r = LevelLoader.Load(f);
+            Assert.True(r.ok, r.error);
+            if (r.level!.decorations.Count > 0) names.Add(r.level.name);
+        }
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsWithScenery))]
+    public void SceneryStandsOnTheGroundAndTheStandsFaceTheTrack(string name)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var level = LevelLoader.LoadByName(name).level!;
+        var root = LevelBuilder.Build(level);
+        var content = root.GetComponent<TrackLevel>()!;
+        float ground = level.tracks.Min(t => t.groundHeight);
+        // The route every 2 m, with each piece's half width.
+        var route = new List<(Vector3 p, float half)>();
+        for (int i = 0; i < content.splines.Count; i++)
+        {
+            var s = content.splines[i];
+            int n = Math.Max(2, (int)(s.CalculateLength() / 2));
+            for (int k = 0; k <= n; k++) route.Add((s.EvaluatePosition((double)k / n), level.tracks[i].width / 2));
+        }
+        static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+        var decos = root.transform.Find("Decorations")!;
+        Assert.Equal(level.decorations.Count, decos.childCount);
+        for (int i = 0; i < decos.childCount; i++)
+        {
+            var go = decos.GetChild(i).gameObject;
+            var at = go.transform.position;
+            switch (go.name)
+            {
+                case "turbine":
+                    Assert.True(MathF.Abs(at.Y - ground) < 0.01f, $"{name}: turbine {i} stands at {at.Y:F2}, the ground at {ground:F2}");
+                    break;
+                case "crowd":
+                {
+                    Assert.True(MathF.Abs(at.Y - ground) < 0.01f, $"{name}: stand {i} at {at.Y:F2}, the ground at {ground:F2}");
+                    var stands = go.transform.Find("stands")!;
+                    var mesh = stands.GetComponent<MeshFilter>()!.sharedMesh!;
+                    var v = mesh.Vertices;
+                    float clear = float.MaxValue;
+                    for (int k = 0; k < v.Length; k += 40)
+                    {
+                        var w = stands.TransformPoint(v[k]);
+                        foreach (var (p, half) in route) clear = MathF.Min(clear, Flat(w, p) - half);
+                    }
+                    Assert.True(clear > 3f, $"{name}: stand {i} comes within {clear:F1} m of a track's edge");
+                    // The half ring lies on its forward side; its open side, where the spectators look, faces the track.
+                    var nearest = route.MinBy(r => Flat(r.p, at)).p;
+                    var towards = new Vector3(nearest.X - at.X, 0, nearest.Z - at.Z);
+                    Assert.True(Vector3.Dot(go.transform.forward, towards) < 0, $"{name}: stand {i} turns its back to the track");
+                    break;
+                }
+                case "rotator":
+                {
+                    var mast = go.transform.Find("mast");
+                    if (at.Y - ground < 2) break;
+                    Assert.NotNull(mast);
+                    Assert.True(MathF.Abs(mast!.position.Y - ground) < 0.01f, $"{name}: display {i}'s mast ends at {mast.position.Y:F2}, the ground at {ground:F2}");
+                    Assert.True(Vector3.Dot(go.transform.up, Vector3.UnitY) > 0.999f, $"{name}: display {i} leans");
+                    break;
+                }
+            }
+        }
+    }
+}
