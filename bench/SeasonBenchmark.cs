@@ -64,25 +64,85 @@ public sealed class SeasonBenchmark : IBenchmark
         int first = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1;
         int last = args.Length > 1 && int.TryParse(args[1], out int l) ? l : 30;
         Debug.WriteToConsole = false;
-        Console.WriteLine(" lvl  result                          finish times (player first)          respawns used  load ms  wall s");
-        int allFour = 0, wins = 0, n = 0;
+        Console.WriteLine(" lvl  result                          finish times (player first)          respawns used  load ms  wall s  falls    put-backs  stood s");
+        int allFour = 0, wins = 0, n = 0, faults = 0;
         double maxLoad = 0;
         for (int level = first; level <= last; level++)
         {
             n++;
-            var (line, times, respawns, loadMs, wall) = PlayThroughScene(level);
+            var (line, times, respawns, loadMs, wall, probe) = PlayThroughScene(level);
             maxLoad = Math.Max(maxLoad, loadMs);
             if (times.Count(t => t > 0) == 4) allFour++;
             if (line.StartsWith("result: win")) wins++;
             string T(float t) => t > 0 ? FormattableString.Invariant($"{t,6:F1}") : "   DNF";
-            Console.WriteLine(FormattableString.Invariant($"{level,4}  {line,-30}  {string.Join(" ", times.Select(T))}  {respawns,13}  {loadMs,7:F0}  {wall,6:F1}"));
+            Console.WriteLine(FormattableString.Invariant($"{level,4}  {line,-30}  {string.Join(" ", times.Select(T))}  {respawns,13}  {loadMs,7:F0}  {wall,6:F1}  {probe.Falls,-7}  {probe.PutBacks,-9}  {probe.StoodMax,7:F1}"));
+            faults += probe.faults;
+            foreach (var note in probe.notes) Console.WriteLine("        " + note);
+            // The race as the log told it, for every level where something went wrong (or all with SEASON_TRACE=1).
+            if (probe.faults > 0 || probe.eventful || Environment.GetEnvironmentVariable("SEASON_TRACE") == "1")
+                foreach (var entry in probe.log) Console.WriteLine("          | " + entry);
         }
+        Console.WriteLine($"faults (a rider that did not finish, stood over 10 s, or was put back over 5 times): {faults}");
         Console.WriteLine($"autopilot wins: {wins} of {n}; levels finished by all four riders: {allFour} of {n}");
         Console.WriteLine(FormattableString.Invariant($"load time max (request to the intro's first frame): {maxLoad:F0} ms"));
     }
 
     /// <summary>One career level through the real scene on autopilot; the computer riders' finish times keep coming in after the player's result.</summary>
-    static (string line, float[] times, int respawns, double loadMs, double wall) PlayThroughScene(int level)
+    /// <summary>
+    /// What each rider went through (player first, then the computer riders in the session's order): falls
+    /// off the bike, put-backs (the player's respawns), the longest stretch without progress once racing,
+    /// and the log lines that tell it (put-backs, respawns, the level's steps).
+    /// </summary>
+    sealed class RiderProbe
+    {
+        public readonly int[] falls = new int[4], putBacks = new int[4];
+        public readonly float[] stood = new float[4], best = new float[4], standing = new float[4];
+        readonly bool[] on = new bool[4];
+        readonly bool[] flagged = new bool[4];
+        public readonly List<string> notes = new(), log = new();
+        public int faults;
+        public bool eventful;
+        public string Falls => string.Join("/", falls);
+        public string PutBacks => string.Join("/", putBacks);
+        public float StoodMax => stood.Max();
+
+        public void Step(int k, string who, MotorBikeController? bike, bool riderOn, bool finished, bool racing, float raceTime)
+        {
+            if (bike == null || finished || !racing) { on[k] = riderOn; standing[k] = 0; return; }
+            if (on[k] && !riderOn) { falls[k]++; eventful = true; log.Add(FormattableString.Invariant($"{raceTime,6:F1} s  {who} fell off at {bike.GetProgress():P1}, {bike.speed:F0} km/h, at {bike.transform.position}")); }
+            on[k] = riderOn;
+            float p = bike.GetProgress();
+            // Progress falls back only with a put-back: count from there.
+            if (p < best[k] - 0.01f) best[k] = p;
+            if (p > best[k] + 1e-4f) { best[k] = p; standing[k] = 0; return; }
+            standing[k] += SeasonBenchmark.Step;
+            stood[k] = MathF.Max(stood[k], standing[k]);
+            if (standing[k] > 10f && !flagged[k])
+            {
+                flagged[k] = true;
+                faults++;
+                notes.Add(FormattableString.Invariant($"{who} stood 10 s without progress at {p:P1} ({bike.transform.position}, {bike.speed:F0} km/h, rider {(riderOn ? "on" : "off")}, race time {raceTime:F1} s)"));
+            }
+        }
+    }
+
+    static (string line, float[] times, int respawns, double loadMs, double wall, RiderProbe probe) PlayThroughScene(int level)
+    {
+        var probe = new RiderProbe();
+        float logStart = 0f;
+        bool loggingRace = false;
+        void OnLog(LogLevel lv, string msg)
+        {
+            if (msg.Contains("put back") || msg.Contains("respawn") || msg.StartsWith("level:") || lv != LogLevel.Message)
+                probe.log.Add(FormattableString.Invariant($"{(loggingRace ? Time.time - logStart : 0f),6:F1} s  {Debug.Cut(msg, 160)}"));
+            if (msg.Contains("put back") || msg.Contains("respawn at") || lv != LogLevel.Message) probe.eventful = true;
+        }
+        Debug.LogMessageReceived += OnLog;
+        try { return PlayThroughScene(level, probe, t => { logStart = t; loggingRace = true; }); }
+        finally { Debug.LogMessageReceived -= OnLog; }
+    }
+
+    static (string line, float[] times, int respawns, double loadMs, double wall, RiderProbe probe) PlayThroughScene(int level, RiderProbe probe, Action<float> raceStarted)
     {
         var wall = Stopwatch.StartNew();
         var dir = Path.Combine(Path.GetTempPath(), "brinvale-season-" + Environment.ProcessId);
@@ -96,6 +156,7 @@ public sealed class SeasonBenchmark : IBenchmark
         TrackGamePlay? session = null;
         var finishers = new List<ILevelCharacter>();
         int respawns = 0;
+        bool goSeen = false;
         for (int i = 0; i < (int)((Autopilot.TimeLimit + 90f) / Step); i++)
         {
             host.Step();
@@ -116,12 +177,33 @@ public sealed class SeasonBenchmark : IBenchmark
                     k++;
                 }
                 if (times[0] == 0 && session.PlayerPlace() > 0) times[0] = Time.time - session.raceStartTime;
+                if (session.raceStarted && !goSeen) { goSeen = true; raceStarted(session.raceStartTime); }
+                float rt = Time.time - session.raceStartTime;
+                var player = session.currentTPSController;
+                probe.Step(0, "player", session.currentBikeController, player is { isDriving: true }, times[0] > 0, session.raceStarted, rt);
+                probe.putBacks[0] = respawns;
+                for (int b = 0; b < session.bots.Count && b < 3; b++)
+                {
+                    var bot = session.bots[b];
+                    var who = bot.controller != null ? bot.controller.gameObject : null;
+                    bool done = finishers.Any(a => a.gameObject == who);
+                    probe.Step(b + 1, who?.name ?? $"rider {b + 1}", bot.currentBike, bot.isRiderOn?.Invoke() ?? true, done, session.raceStarted, rt);
+                    probe.putBacks[b + 1] = bot.putBacks;
+                }
             }
             // After the player's result the computer riders ride on to the line (up to 4 minutes of race time).
             if (Autopilot.lastResult != null && (times.Skip(1).All(t => t > 0) || Time.time > (session?.raceStartTime ?? 0) + 240f)) break;
         }
         string line = Autopilot.lastResult ?? "result: timeout";
-        return (line, times, respawns, loadMs, wall.Elapsed.TotalSeconds);
+        for (int k = 0; k < 4; k++)
+        {
+            if (times[k] > 0) continue;
+            probe.faults++;
+            probe.notes.Add(FormattableString.Invariant($"{(k == 0 ? "player" : "a computer rider")} did not finish"));
+        }
+        for (int k = 0; k < 4; k++)
+            if (probe.putBacks[k] > 5) { probe.faults++; probe.notes.Add($"rider {k} put back {probe.putBacks[k]} times (a loop)"); }
+        return (line, times, respawns, loadMs, wall.Elapsed.TotalSeconds, probe);
     }
 
     sealed class Result

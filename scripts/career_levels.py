@@ -383,8 +383,10 @@ def build(number, theme_name, width, resets, height, pieces):
         "sky": theme["sky"],
         "sun": dict(theme["sun"], shadows=True),
         "start": {"position": [0, height, 0], "yaw": 0, "size": [max(24, width + 8), 40], "characterBackDistance": 24,
-                  # Two bikes a row, fanned 3.3 m apart (a row of bikes shares one point unless it is fanned).
-                  "carPerRow": 2, "carSpacingAngle": 12, "carPlaceRadius": 16, "rowSpacing": 6},
+                  # Two bikes a row, 3.4 m apart (a row of bikes shares one point unless it is fanned), fanned
+                  # towards a point 320 m down the road so each faces along it within 0.3°: fanned towards a
+                  # point 20 m ahead, a bike ridden on the gas alone crossed the road into the far kerb.
+                  "carPerRow": 2, "carSpacingAngle": 0.6, "carPlaceRadius": 320, "rowSpacing": 6},
         "tracks": tracks,
         "landing": {"track": tracks[-1]["name"], "at": 1, "size": [max(40, width + 20), 56], "target": True,
                     # The whole deck finishes: a rider braking as it rolls on has crossed the line.

@@ -59,11 +59,15 @@ public class PlayableLevelTests
         for (int i = 0; i < 4; i++)
             points.Add(spawn.position - spawn.forward * st.characterBackDistance - spawn.right * st.characterSpacing * (i - 1.5f));
         var b = spawn.position + spawn.forward * (st.carPlaceRadius - st.carBackOffset);
+        float roadHeading = Heading(splines[0].Evaluate(0).forward);
         for (int g = 0; g < 4; g++)
         {
             int j = g / st.carPerRow, k = g % st.carPerRow;
             var rot = MathUtil.AngleAxis((k - st.carPerRow * 0.5f + 0.5f) * st.carSpacingAngle, Vector3.UnitY) * spawn.rotation;
             points.Add(b - spawn.forward * st.rowSpacing * j * (j + 1) / 2f - Vector3.Transform(Vector3.UnitZ, rot) * st.carPlaceRadius);
+            // Each bike faces down the road: a new player holding only the gas rides straight on.
+            float off = MathF.Abs(Mathf.DeltaAngle(Heading(Vector3.Transform(Vector3.UnitZ, rot)), roadHeading));
+            Assert.True(off < 1f, $"{name}: bike {g} on the grid faces {off:F1}° off the road");
         }
         for (int i = 0; i < points.Count; i++)
             for (int j = i + 1; j < points.Count; j++)
