@@ -105,6 +105,7 @@ public sealed class SeasonBenchmark : IBenchmark
         public string Falls => string.Join("/", falls);
         public string PutBacks => string.Join("/", putBacks);
         public float StoodMax => stood.Max();
+        static readonly string? Watch = Environment.GetEnvironmentVariable("SEASON_WATCH");
 
         public void Step(int k, string who, MotorBikeController? bike, bool riderOn, bool finished, bool racing, float raceTime)
         {
@@ -112,11 +113,19 @@ public sealed class SeasonBenchmark : IBenchmark
             if (on[k] && !riderOn) { falls[k]++; eventful = true; log.Add(FormattableString.Invariant($"{raceTime,6:F1} s  {who} fell off at {bike.GetProgress():P1}, {bike.speed:F0} km/h, at {bike.transform.position}")); }
             on[k] = riderOn;
             float p = bike.GetProgress();
+            // SEASON_WATCH=NAME: that rider's state every half second.
+            if (Watch != null && who.Contains(Watch) && (int)(raceTime * 2f) != (int)((raceTime - Time.deltaTime) * 2f))
+                log.Add(FormattableString.Invariant($"{raceTime,6:F1} s  {who} at {p:P1}: {bike.transform.position}, {bike.speed:F0} km/h, point {bike.nextPointIndex}/{bike.followPaths?.Count}, gas {bike.input.gas:F2} brake {bike.input.brake:F2} rear {bike.input.rearBrake:F2} steer {bike.input.steer:F2}, {(bike.isWheelGrounded ? "grounded" : "in the air")}, up {bike.transform.up.Y:F2}"));
             // Progress falls back only with a put-back: count from there.
             if (p < best[k] - 0.01f) best[k] = p;
             if (p > best[k] + 1e-4f) { best[k] = p; standing[k] = 0; return; }
-            standing[k] += SeasonBenchmark.Step;
+            // Game time: after the player's result the game may run in slow motion.
+            float before = standing[k];
+            standing[k] += Time.deltaTime;
             stood[k] = MathF.Max(stood[k], standing[k]);
+            // Standing still for a while: what the bike and its law are doing, once a second.
+            if (standing[k] > 2.5f && (int)standing[k] != (int)before)
+                log.Add(FormattableString.Invariant($"{raceTime,6:F1} s  {who} standing {standing[k]:F0} s at {p:P1}: {bike.transform.position}, {bike.speed:F0} km/h, point {bike.nextPointIndex}/{bike.followPaths?.Count}, gas {bike.input.gas:F2} brake {bike.input.brake:F2} rear {bike.input.rearBrake:F2} steer {bike.input.steer:F2}, {(bike.isWheelGrounded ? "grounded" : "in the air")}, up {bike.transform.up.Y:F2}"));
             if (standing[k] > 10f && !flagged[k])
             {
                 flagged[k] = true;

@@ -51,6 +51,9 @@ public sealed class AIController : Behaviour
     /// <summary>Look-ahead while riding off the grid onto the line: a gentle merge (at 8 m the pack swerved into one another more often).</summary>
     public const float StartLookAhead = 16f;
 
+    /// <summary>Speed a rider keeps up on the landing platform until its middle (km/h), and the braking it plans with there (m/s²).</summary>
+    public const float FinishRollKmh = 20f, FinishBraking = 4f;
+
     /// <summary>Computer riders roll to the first point on a whiff of throttle; the autopilot does not.</summary>
     public bool creepToFirstPoint = true;
 
@@ -148,10 +151,20 @@ public sealed class AIController : Behaviour
         var aim = aimPoint = path[nextPointIndex];
         if (aim.isLastPoint && !fullGas)
         {
-            // Onto the landing platform: brake to a stop (the brake turns into reverse at a standstill).
-            input.gas = 0f;
+            // Onto the landing platform: brake to a stop by its middle (the brake turns into reverse at a
+            // standstill). Braking from the track's end whatever the speed left a slow rider standing at the
+            // deck's edge, short of the finish, where nothing puts a rider back.
             input.steer = 0f;
             input.rearBrake = 0f;
+            float left = aim.distanceForward - Vector3.Dot(bikePos - aim.position, aim.forward);
+            float arrive = left > 0f ? MathF.Max(FinishRollKmh, MathF.Sqrt(2f * FinishBraking * left) * 3.6f) : 0f;
+            if (bike.speed < arrive)
+            {
+                input.brake = 0f;
+                input.gas = Mathf.Min(input.gas + dt, 1f);
+                return;
+            }
+            input.gas = 0f;
             input.brake = bike.speed > 3f ? Mathf.Min(input.brake + dt, 1f) : 0f;
             return;
         }

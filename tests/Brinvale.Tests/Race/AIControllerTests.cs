@@ -245,6 +245,41 @@ public class AIControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(97f, 5f)]    // knocked down to a crawl just before the end (career 4: it stood there 90 s)
+    [InlineData(60f, 130f)]  // arriving at race speed
+    public void AtTheTracksEndTheRiderStopsOnTheLandingDeckNotShortOfIt(float from, float kmh)
+    {
+        // The line ends 100 m on; the landing deck's middle lies 30 m beyond. A rider arriving slowly used to
+        // brake from the track's end and stand at the deck's edge, short of the finish.
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var go = new GameObject("line");
+        var spline = go.AddComponent<SplineComputer>();
+        spline.SetPoints([new(new Vector3(0, 0, 0), Vector3.UnitY), new(new Vector3(0, 0, 100), Vector3.UnitY)]);
+        var path = FollowPath.Build([spline], new Vector3(0, 0, 130));
+        var bike = Bike("bike_1", new Vector3(0, 0, from), Vector3.UnitZ);
+        var ai = Rider(bike, path);
+        host.Step(90);
+        ai.enableGas = true;
+        // Riding along the line, aiming at the next point.
+        ai.nextPointIndex = path.FindIndex(p => p.position.Z > from + 1f);
+        bike.targetRigidbody!.velocity = Vector3.UnitZ * kmh / 3.6f;
+        host.Step();
+        // Rolling until it has stood for a second.
+        float stood = 0f;
+        for (int i = 0; i < 60 * 30 && stood < 1f; i++)
+        {
+            host.Step();
+            stood = ai.aimPoint?.isLastPoint == true && bike.speed <= 2f ? stood + 1f / 60f : 0f;
+        }
+        float z = bike.transform.position.Z;
+        Assert.True(ai.aimPoint!.isLastPoint, "never reached the track's end");
+        Assert.True(bike.speed <= 2f, $"still riding at {bike.speed:F1} km/h at {bike.transform.position.Z:F1} m");
+        // On the deck (it runs from 100 m to 160 m), past its edge.
+        Assert.True(z > 110f && z < 160f, $"stopped at {z:F1} m");
+    }
+
     [Fact]
     public void StuckRiderIsPutBackAheadOfWhereItStoppedFacingAlongTheTrack()
     {
