@@ -109,13 +109,14 @@ public sealed class SeasonBenchmark : IBenchmark
 
         public void Step(int k, string who, MotorBikeController? bike, bool riderOn, bool finished, bool racing, float raceTime)
         {
-            if (bike == null || finished || !racing) { on[k] = riderOn; standing[k] = 0; return; }
-            if (on[k] && !riderOn) { falls[k]++; eventful = true; log.Add(FormattableString.Invariant($"{raceTime,6:F1} s  {who} fell off at {bike.GetProgress():P1}, {bike.speed:F0} km/h, at {bike.transform.position}")); }
+            if (bike == null || !racing) { on[k] = riderOn; standing[k] = 0; return; }
+            if (on[k] && !riderOn) { falls[k]++; eventful = true; log.Add(FormattableString.Invariant($"{raceTime,6:F1} s  {who} fell off{(finished ? " after the finish" : "")} at {bike.GetProgress():P1}, {bike.speed:F0} km/h, at {bike.transform.position}")); }
             on[k] = riderOn;
             float p = bike.GetProgress();
             // SEASON_WATCH=NAME: that rider's state every half second.
             if (Watch != null && who.Contains(Watch) && (int)(raceTime * 2f) != (int)((raceTime - Time.deltaTime) * 2f))
                 log.Add(FormattableString.Invariant($"{raceTime,6:F1} s  {who} at {p:P1}: {bike.transform.position}, {bike.speed:F0} km/h, point {bike.nextPointIndex}/{bike.followPaths?.Count}, gas {bike.input.gas:F2} brake {bike.input.brake:F2} rear {bike.input.rearBrake:F2} steer {bike.input.steer:F2}, {(bike.isWheelGrounded ? "grounded" : "in the air")}, up {bike.transform.up.Y:F2}"));
+            if (finished) { standing[k] = 0; return; }
             // Progress falls back only with a put-back: count from there.
             if (p < best[k] - 0.01f) best[k] = p;
             if (p > best[k] + 1e-4f) { best[k] = p; standing[k] = 0; return; }

@@ -53,6 +53,8 @@ public sealed class AIController : Behaviour
 
     /// <summary>Speed a rider keeps up on the landing platform until its middle (km/h), and the braking it plans with there (m/s²).</summary>
     public const float FinishRollKmh = 20f, FinishBraking = 4f;
+    /// <summary>Over the speed the deck allows by this much (km/h) the brake goes on whole.</summary>
+    public const float HardBrakeKmh = 40f;
 
     /// <summary>Computer riders roll to the first point on a whiff of throttle; the autopilot does not.</summary>
     public bool creepToFirstPoint = true;
@@ -154,10 +156,27 @@ public sealed class AIController : Behaviour
             // Onto the landing platform: brake to a stop by its middle (the brake turns into reverse at a
             // standstill). Braking from the track's end whatever the speed left a slow rider standing at the
             // deck's edge, short of the finish, where nothing puts a rider back.
-            input.steer = 0f;
             input.rearBrake = 0f;
             float left = aim.distanceForward - Vector3.Dot(bikePos - aim.position, aim.forward);
             float arrive = left > 0f ? MathF.Max(FinishRollKmh, MathF.Sqrt(2f * FinishBraking * left) * 3.6f) : 0f;
+            // Heading for the deck's middle. A knock near the end can leave the bike facing back down the track:
+            // it rode back the way it came, and turning round on the road pinned it against the barrier. It
+            // stops and is put back at the track's end instead.
+            var toEnd = bikeT.InverseTransformPoint(aim.position + aim.forward * aim.distanceForward);
+            input.steer = toEnd.Z > 0f ? Mathf.Clamp(toEnd.X / MathF.Max(toEnd.Length(), MaxLookAhead) * steerSensitivity, -1f, 1f) : 0f;
+            if (toEnd.Z <= 0f && left > 0f)
+            {
+                arrive = 0f;
+                // On the deck it is over the line already: it just stops.
+                if (!OnTheDeck(bikePos, aim)) offTrackFor += dt;
+                if (offTrackFor >= offTrackTime)
+                {
+                    offTrackFor = 0f;
+                    if (OnLost != null) OnLost();
+                    else PutBackOnTrack();
+                }
+            }
+            else offTrackFor = 0f;
             if (bike.speed < arrive)
             {
                 input.brake = 0f;
@@ -165,7 +184,10 @@ public sealed class AIController : Behaviour
                 return;
             }
             input.gas = 0f;
-            input.brake = bike.speed > 3f ? Mathf.Min(input.brake + dt, 1f) : 0f;
+            // Far too fast for what is left of the deck: the whole brake at once (squeezed on over a second
+            // from race speed, riders ran off the deck's far end after the line).
+            input.brake = bike.speed <= 3f ? 0f : bike.speed > arrive + HardBrakeKmh ? 1f : Mathf.Min(input.brake + dt, 1f);
+            input.rearBrake = bike.speed > arrive + HardBrakeKmh ? 1f : 0f;
             return;
         }
         // Rolling off the start line on a whiff of throttle; from the first point on the throttle opens
@@ -308,7 +330,7 @@ public sealed class AIController : Behaviour
     /// Puts a stuck bike back on the track ahead of where it stopped: 5 units above the first point at least
     /// <see cref="putBackAhead"/> further on that a standing bike can start from (level enough, not upside
     /// down in a loop), facing along the track, engine started and held still for a second. Nothing
-    /// happens once the rider aims at the last point.
+    /// happens to a rider already on the landing deck (seated, past the track's end, at its height).
     /// </summary>
     public bool PutBackOnTrack()
     {
@@ -327,14 +349,17 @@ public sealed class AIController : Behaviour
     /// <summary>
     /// Where a stuck bike goes back on the track (the first standable point at least <see cref="putBackAhead"/>
     /// beyond where it stopped) and which way it faces; the rider and its bike then aim and count from there.
-    /// False once the rider aims at the last point (nothing is moved then).
+    /// Past the last point that is the track's end. False for a rider on the landing deck (nothing is moved then).
     /// </summary>
     public bool TakePutBackPoint(out Vector3 point, out Vector3 heading)
     {
         point = heading = default;
         var bike = currentBike;
         var path = followPaths;
-        if (bike == null || path == null || path.Count == 0 || aimPoint == null || aimPoint.isLastPoint) return false;
+        if (bike == null || path == null || path.Count == 0 || aimPoint == null) return false;
+        // Thrown off or fallen off the track's end, a rider aiming at the last point was left where it lay and
+        // never finished; only one that is on the deck stays where it is.
+        if (aimPoint.isLastPoint && (isRiderOn == null || isRiderOn()) && OnTheDeck(bike.transform.position, aimPoint)) return false;
         // Where it stopped along the line: from the last point it passed (it may lie off the track).
         var from = path[Math.Max(nextPointIndex - 1, 0)];
         float stopped = from.distanceFromStart + Mathf.Clamp(Vector3.Dot(bike.transform.position - from.position, from.forward), 0f, MotorBikeController.PassDistance);
@@ -356,6 +381,10 @@ public sealed class AIController : Behaviour
     Coroutine? holding;
     /// <summary>How often this rider was put back on the track.</summary>
     public int putBacks;
+
+    /// <summary>Past the track's end and at its height: on the landing deck that follows it.</summary>
+    static bool OnTheDeck(Vector3 p, FollowPath last) =>
+        Vector3.Dot(p - last.position, last.forward) > -1f && MathF.Abs(p.Y - last.position.Y) < 3f;
 
     static bool Standable(FollowPath p) => p.up.Y > 0.85f && p.forward.Y > -0.5f && p.forward.Y < 0.35f;
 
