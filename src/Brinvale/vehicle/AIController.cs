@@ -121,7 +121,8 @@ public sealed class AIController : Behaviour
         var real = input;
         int index = nextPointIndex;
         var aim = aimPoint;
-        float off = offTrackFor;
+        float off = offTrackFor, still = noProgressFor;
+        int passed = lastPassed;
         input = warmUpInput;
         int saved = Math.Max(index, 1);
         nextPointIndex = followPaths != null && followPaths.Count > 1 ? Math.Min(saved, followPaths.Count - 1) : 0;
@@ -130,6 +131,8 @@ public sealed class AIController : Behaviour
         nextPointIndex = index;
         aimPoint = aim;
         offTrackFor = off;
+        noProgressFor = still;
+        lastPassed = passed;
     }
 
     /// <summary>One frame of the driving law with frame time <paramref name="dt"/>.</summary>
@@ -213,6 +216,7 @@ public sealed class AIController : Behaviour
             return;
         }
         input.gas = MathF.Max(input.gas, 0.1f);
+        if (WatchForNoProgress(dt)) return;
 
         var prev = path[nextPointIndex - 1];
         float len = MathF.Max(prev.distanceForward, 1e-3f);
@@ -305,6 +309,32 @@ public sealed class AIController : Behaviour
         else PutBackOnTrack();
     }
 
+    /// <summary>Seconds without passing a point of the line before the bike is put back.</summary>
+    public float noProgressTime = 6f;
+    float noProgressFor;
+    int lastPassed;
+
+    /// <summary>
+    /// A bike that keeps moving without getting anywhere (milling about at walking pace at the foot of a loop
+    /// it fell back from, leaning on a rim) never reads as stuck and may stay within the track's bounds: put it
+    /// back once it has passed no point of the line for a while. True when it was put back this frame.
+    /// </summary>
+    bool WatchForNoProgress(float dt)
+    {
+        if (nextPointIndex != lastPassed)
+        {
+            lastPassed = nextPointIndex;
+            noProgressFor = 0f;
+            return false;
+        }
+        noProgressFor += dt;
+        if (noProgressFor < noProgressTime) return false;
+        noProgressFor = 0f;
+        if (OnLost != null) OnLost();
+        else PutBackOnTrack();
+        return true;
+    }
+
     /// <summary>What the session bound to the bike's stuck notice for this rider (kept so it can be unbound).</summary>
     public Action? StuckHandler;
 
@@ -317,6 +347,7 @@ public sealed class AIController : Behaviour
         nextPointIndex = Math.Clamp(bike.nextPointIndex, 0, path.Count - 1);
         aimPoint = path[nextPointIndex];
         offTrackFor = 0f;
+        noProgressFor = 0f;
         input?.Reset();
     }
 
@@ -373,6 +404,7 @@ public sealed class AIController : Behaviour
         nextPointIndex = i;
         aimPoint = p;
         offTrackFor = 0f;
+        noProgressFor = 0f;
         bike.ResetTrackOnRespawn(point, heading);
         input?.Reset();
         return true;

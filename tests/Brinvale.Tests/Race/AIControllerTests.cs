@@ -320,6 +320,31 @@ public class AIControllerTests
     }
 
     [Fact]
+    public void ARiderThatGetsNowhereIsPutBackWithinTenSecondsThoughItNeverReadsAsStuck()
+    {
+        // Career 25: fallen back from a loop, a rider milled about at its foot at 5-15 km/h for 20 s; never
+        // below 1 km/h, so never stuck, and within the track's bounds. Here a wall holds it (nobody listens
+        // to the stuck notice): having passed no point for six seconds it is put back beyond the wall.
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var path = SBend(0f);
+        var bike = Bike("bike_1", path[0].position + path[0].forward * 2f, path[0].forward);
+        var ai = Rider(bike, path);
+        var wallAt = path[8];
+        var wall = new GameObject("wall");
+        wall.transform.SetPositionAndRotation(wallAt.position + Vector3.UnitY * 1.5f, wallAt.rotation);
+        wall.AddComponent<BoxCollider>().size = new Vector3(20f, 3f, 0.6f);
+        host.Step(90);
+        ai.enableGas = true;
+        float t = 0f;
+        while (ai.putBacks == 0 && t < 12f) { host.Step(); t += 1f / 60f; }
+        Assert.Equal(1, ai.putBacks);
+        Assert.InRange(t, 6f, 10f);
+        host.Step(120);
+        Assert.True(Vector3.Dot(bike.transform.position - wallAt.position, wallAt.forward) > 2f, "not beyond the wall");
+    }
+
+    [Fact]
     public void FourRidersRideTheShowcaseThroughRailLoopTubeAndCorkscrewToTheFinish()
     {
         using var host = new HeadlessHost(1f / 60f);
