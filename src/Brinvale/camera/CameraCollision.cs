@@ -26,6 +26,11 @@ public sealed class CameraCollision : Behaviour
     public Vector3 localPosition;
     public float raycastLength;
 
+    /// <summary>How fast a pulled-in camera goes back out once the way is clear: a share of the gap per second, and at least metres per second.</summary>
+    public float releaseRate = 4f, releaseSpeed = 1.5f;
+    /// <summary>How far from the bike the camera may be this frame: cut at once by an obstacle, eased back out after it.</summary>
+    public float reach = float.MaxValue;
+
     /// <summary>Clearance the camera keeps from any surface after a pull-in, metres.</summary>
     const float ClearRadius = 0.15f;
 
@@ -38,6 +43,7 @@ public sealed class CameraCollision : Behaviour
 
     public void ResetState()
     {
+        reach = float.MaxValue;
         isOverlap = 0;
         triggerExit = false;
         overlapCollider = null;
@@ -51,7 +57,8 @@ public sealed class CameraCollision : Behaviour
     }
 
     /// <summary>Puts the pivot at its wanted place, or short of the first obstacle between it and <paramref name="targetPosition"/>.</summary>
-    public void ExecuteOverlap(Vector3 targetPosition, MotorBikeController? ignore = null)
+    /// <param name="up">Which way is clear above the bike when it lies against a surface (the rig's up: inward on a loop).</param>
+    public void ExecuteOverlap(Vector3 targetPosition, MotorBikeController? ignore = null, Vector3? up = null)
     {
         transform.localPosition = localPosition;
         var wanted = transform.position;
@@ -61,17 +68,11 @@ public sealed class CameraCollision : Behaviour
         var dir = d / len;
         var body = ignore != null ? ignore.targetRigidbody : null;
         bool hit = Cast(targetPosition, dir, len + radius, body, out var h);
+        float free = hit ? MathF.Min(MathF.Max(h.distance - offset, 0f), len) : len;
         if (hit)
         {
-            if (isOverlap == 0) overlapCollider = h.collider;
             isOverlap = 1;
             overlapCollider = h.collider;
-            var at = targetPosition + dir * MathF.Max(h.distance - offset, 0f);
-            // Pulled all the way in, the bike itself may lie against the surface (a fall, a wall ride):
-            // step off it along the surface normal, then upwards, until the near plane is clear.
-            for (int i = 0; i < 6 && Physics.CheckSphere(at, ClearRadius, layerMask, QueryTriggerInteraction.Ignore); i++)
-                at += (i < 3 ? h.normal : Vector3.UnitY) * 0.4f;
-            transform.position = at;
         }
         else
         {
@@ -79,6 +80,23 @@ public sealed class CameraCollision : Behaviour
             isOverlap = 0;
             overlapCollider = null;
         }
+        // In at once, out gently: a far wall that the line of sight only grazes (a tube's open top, a
+        // spinning blade) would otherwise throw the camera in and out frame by frame. Anywhere short of
+        // the first obstacle on this frame's line is clear.
+        if (free < reach) reach = free;
+        else
+        {
+            float dt = Time.deltaTime;
+            reach = MathF.Min(free, reach + MathF.Max((free - reach) * (1f - MathF.Exp(-releaseRate * dt)), releaseSpeed * dt));
+        }
+        if (reach >= len) return;
+        var at = targetPosition + dir * reach;
+        // Pulled all the way in, the bike itself may lie against the surface (a fall, a wall ride):
+        // step off it along the surface normal, then upwards, until the near plane is clear.
+        var away = hit ? h.normal : up ?? Vector3.UnitY;
+        for (int i = 0; i < 6 && Physics.CheckSphere(at, ClearRadius, layerMask, QueryTriggerInteraction.Ignore); i++)
+            at += (i < 3 ? away : up ?? Vector3.UnitY) * 0.4f;
+        transform.position = at;
     }
 
     /// <summary>The nearest solid hit of a sphere swept along the ray (and of the ray itself), past the bike's own body.</summary>
@@ -86,6 +104,11 @@ public sealed class CameraCollision : Behaviour
     {
         best = default;
         bool any = false;
+        // A bike riding against a rim or up the curl of a loop's edge has that wall inside the sphere at its
+        // start; a sweep from there reports it at once and would pull the camera onto the rider. Near the
+        // bike the sweep narrows to what is clear there (the ray still sees what is straight in the way).
+        float r = radius;
+        while (r > 0.05f && Physics.CheckSphere(from, r, layerMask, QueryTriggerInteraction.Ignore)) r *= 0.5f;
         // A sphere sweep keeps the near plane clear of surfaces beside the line of sight; a ray sees
         // the surfaces a sweep starts inside (the road right under the bike).
         for (int kind = 0; kind < 2; kind++)
@@ -95,7 +118,7 @@ public sealed class CameraCollision : Behaviour
             {
                 var o = from + dir * start;
                 bool got = kind == 0
-                    ? Physics.SphereCast(o, radius, dir, out var h, length - start, layerMask, QueryTriggerInteraction.Ignore)
+                    ? Physics.SphereCast(o, r, dir, out var h, length - start, layerMask, QueryTriggerInteraction.Ignore)
                     : Physics.Raycast(o, dir, out h, length - start, layerMask, QueryTriggerInteraction.Ignore);
                 if (!got) break;
                 if (ignore != null && h.collider.attachedRigidbody == ignore)

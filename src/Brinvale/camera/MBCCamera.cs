@@ -19,7 +19,7 @@ public struct FloatRange
 /// velocity with damping, a dragged finger looks around and springs back, the view pitches with speed
 /// and slope, pulls back with speed and nitro, and the pivot never goes through scenery.
 /// </summary>
-public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
+public sealed partial class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
 {
     public Transform? cameraPivotTransform;
     /// <summary>The rendering camera: the pivot's first child, or any camera that takes the pivot's pose.</summary>
@@ -123,6 +123,7 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
         addedLookPitch = addedLookYaw = speedLookPitch = 0f;
         cameraCollision?.ResetState();
         isOnAir = true;
+        ResetRideUp();
     }
 
     public void ResetState(float d, float s, float h)
@@ -150,7 +151,7 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
         currentForward = MathUtil.SafeNormalize(forward) is var f && f != Vector3.Zero ? f : Vector3.UnitZ;
         targetForward = currentForward;
         PlaceRoot();
-        transform.rotation = LookRot(currentForward);
+        transform.rotation = RigLook(currentForward);
         var end = new Vector3(side, defaultHeight, -defaultDistance);
         blendSpeedEndRotation = LookRot(new Vector3(-side, -defaultHeight, defaultDistance));
         if (cameraCollision != null) cameraCollision.SetLocalPositionAndRotation(end, blendSpeedEndRotation);
@@ -316,7 +317,7 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
     // ---------------------------------------------------------------- frame
 
     MobileMotionBlur? blur;
-    bool blurLooked;
+    bool blurLooked, tiltApplied;
 
     protected internal override void LateUpdate()
     {
@@ -327,6 +328,8 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
         float dt = Time.deltaTime;
         if (dt <= 0f) { ApplyToCamera(); return; }
         bool dragging = Drag(dt);
+        UpdateRideUp(bike, dt, bike.speed / 3.6f);
+        var up = rideUp;
 
         var v = bike.targetRigidbody != null ? bike.targetRigidbody.velocity : Vector3.Zero;
         float a = bike.speed / 3.6f;
@@ -341,8 +344,8 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
         }
         else if (!isOnAir && a > 0.1f)
         {
-            var r = bike.transform.right;
-            targetForward = Vector3.Normalize(new Vector3(r.X - v.X, 0.5f, r.Z - v.Z));
+            var r = Flat(bike.transform.right - v, out _);
+            targetForward = MathUtil.SafeNormalize(r + up * 0.5f);
             turn = true;
         }
         if (!windWanted) StopWind();
@@ -357,33 +360,34 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
                 float c = 0f;
                 if (!applyGroundedNormal)
                 {
-                    float g = targetForward.Y > 0f ? targetForward.Y * targetSpeedLookPitchPositiveFactor : -targetForward.Y * targetSpeedLookPitchNegativeFactor;
+                    // Climb and fall against the surface ridden (the world's up on gentle ground): a loop is no climb.
+                    float ty = Vector3.Dot(targetForward, surfaceUp);
+                    float g = ty > 0f ? ty * targetSpeedLookPitchPositiveFactor : -ty * targetSpeedLookPitchNegativeFactor;
                     c = (0.5f * Mathf.InverseLerp(5f, 40f, a) + g) * maxTargetSpeedLookPitch;
                 }
                 targetSpeedLookPitch = c;
                 speedLookPitch = Mathf.Lerp(speedLookPitch, c, 5f * dt);
             }
-            var flat = SlerpDirection(new Vector3(currentForward.X, 0f, currentForward.Z), new Vector3(targetForward.X, 0f, targetForward.Z), b);
+            var flat = SlerpDirection(Flat(currentForward, out float cy), Flat(targetForward, out float ty2), b);
             // The vertical part of the look is held in [−0.75, −0.0001] itself (not only its target), so a
             // steep fall cannot turn the view past looking down at 37°, and the view never looks up.
-            float y = Mathf.Lerp(currentForward.Y, Math.Clamp(targetForward.Y, -0.75f, -0.0001f), b);
+            float y = Mathf.Lerp(cy, Math.Clamp(ty2, -0.75f, -0.0001f), b);
             y = Math.Clamp(y, -0.75f, -0.0001f);
-            currentForward = MathUtil.SafeNormalize(new Vector3(flat.X, y, flat.Z));
-            if (currentForward == Vector3.Zero) currentForward = Vector3.UnitZ;
+            var fwd = MathUtil.SafeNormalize(flat + up * y);
+            if (fwd != Vector3.Zero) currentForward = fwd;
         }
 
-        var up = Vector3.UnitY;
         var axis = MathUtil.SafeNormalize(Vector3.Cross(currentForward, up));
         var pitchRot = axis == Vector3.Zero ? Quaternion.Identity : MathUtil.AngleAxis(speedLookPitch - addedLookPitch, axis);
         var look = Vector3.Transform(Vector3.Transform(currentForward, pitchRot), MathUtil.AngleAxis(addedLookYaw, up));
         PlaceRoot();
-        transform.rotation = LookRot(look);
+        transform.rotation = RigLook(look);
         if (applyGroundedNormal)
             SetPivotLocal(new Vector3(side, groundedNormal.Y * defaultHeight, -defaultDistance), LookRot(new Vector3(-side, -groundedNormal.Y * defaultHeight, defaultDistance)));
 
         if (entered && blendSpeed)
             SpeedPullBack(bike, axis == Vector3.Zero ? currentForward : Vector3.Transform(currentForward, MathUtil.AngleAxis(speedLookPitch, axis)));
-        if (collisionEnabled && cameraCollision != null) cameraCollision.ExecuteOverlap(transform.position, bike);
+        if (collisionEnabled && cameraCollision != null) cameraCollision.ExecuteOverlap(transform.position, bike, rideUp);
         ApplyToCamera();
     }
 
@@ -391,7 +395,8 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
     void SpeedPullBack(MotorBikeController bike, Vector3 baseLook)
     {
         var bt = bike.transform;
-        float pitch = (MathUtil.Angle(bt.forward, Vector3.UnitY) - 90f) * -Mathf.Deg2Rad;
+        // The bike's pitch against the surface it rides (the world's up on gentle ground): a loop is no climb.
+        float pitch = (MathUtil.Angle(bt.forward, surfaceUp) - 90f) * -Mathf.Deg2Rad;
         blendSpeedAngle = Mathf.MoveTowards(blendSpeedAngle, pitch, 0.05f);
         float n = Mathf.InverseLerp(minBlendSpeed, maxBlendSpeed, bike.speed);
         float k = blendSpeedCurve.Evaluate(n);
@@ -404,12 +409,13 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
         PlaceRoot();
         // The rig follows the pivot's own heading; the dragged look is laid over it, not fed back into
         // it (which would spin the rig while a finger holds still), and it springs back as in a plain ride.
-        var pf = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, cameraPivotTransform!.localRotation), LookRot(baseLook));
-        var flat = MathUtil.SafeNormalize(new Vector3(pf.X, 0f, pf.Z));
+        var up = rideUp;
+        var pf = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, cameraPivotTransform!.localRotation), RigLook(baseLook));
+        var flat = MathUtil.SafeNormalize(Flat(pf, out _));
         if (flat != Vector3.Zero) currentForward = flat;
-        var axis = MathUtil.SafeNormalize(Vector3.Cross(currentForward, Vector3.UnitY));
+        var axis = MathUtil.SafeNormalize(Vector3.Cross(currentForward, up));
         var pitched = axis == Vector3.Zero ? currentForward : Vector3.Transform(currentForward, MathUtil.AngleAxis(-addedLookPitch, axis));
-        transform.rotation = LookRot(Vector3.Transform(pitched, MathUtil.AngleAxis(addedLookYaw, Vector3.UnitY)));
+        transform.rotation = RigLook(Vector3.Transform(pitched, MathUtil.AngleAxis(addedLookYaw, up)));
         blendSpeedEndRotation = MathUtil.RotateTowards(blendSpeedEndRotation, LookRot(new Vector3(-side, -height, distance)), 0.35f);
         SetPivotLocal(new Vector3(side, height, -distance), blendSpeedEndRotation);
     }
@@ -488,7 +494,7 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
 
     void PlaceRoot()
     {
-        if (target != null) transform.position = target.transform.position + Vector3.UnitY * upOffset;
+        if (target != null) transform.position = target.transform.position + rideUp * upOffset;
     }
 
     void SetPivotLocal(Vector3 p, Quaternion r)
@@ -497,14 +503,21 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
         else cameraPivotTransform?.SetLocalPositionAndRotation(p, r);
     }
 
-    /// <summary>The rendering camera takes the pivot's pose when it is not the pivot's child.</summary>
+    /// <summary>The rendering camera takes the pivot's pose (a child of the pivot keeps its place), tilted up into a rising curve.</summary>
     void ApplyToCamera()
     {
         var cam = cameraTransform;
         var pivot = cameraPivotTransform;
-        if (cam == null || pivot == null || cam.parent == pivot) return;
+        if (cam == null || pivot == null) return;
+        var tilt = curveLookUp > 0f ? MathUtil.AngleAxis(-curveLookUp, Vector3.UnitX) : Quaternion.Identity;
+        if (cam.parent == pivot)
+        {
+            if (curveLookUp > 0f || tiltApplied) cam.localRotation = tilt;
+            tiltApplied = curveLookUp > 0f;
+            return;
+        }
         pivot.GetPositionAndRotation(out var p, out var r);
-        cam.SetPositionAndRotation(p, r);
+        cam.SetPositionAndRotation(p, r * tilt);
     }
 
     static Vector3 Heading(MotorBikeController bike)
@@ -515,12 +528,7 @@ public sealed class MBCCamera : Behaviour, IChaseCamera, IRideCameraModes
     }
 
     /// <summary>Look rotation with the world up; straight up or down keeps the rig's forward as the top of the picture.</summary>
-    internal static Quaternion LookRot(Vector3 forward)
-    {
-        var f = MathUtil.SafeNormalize(forward);
-        if (f == Vector3.Zero) return Quaternion.Identity;
-        return MathF.Abs(f.Y) > 0.9999f ? MathUtil.LookRotation(f, Vector3.UnitZ) : MathUtil.LookRotation(f, Vector3.UnitY);
-    }
+    internal static Quaternion LookRot(Vector3 forward) => LookRot(forward, Vector3.UnitY);
 
     /// <summary>Spherical interpolation of two directions (lengths interpolated linearly).</summary>
     internal static Vector3 SlerpDirection(Vector3 a, Vector3 b, float t)

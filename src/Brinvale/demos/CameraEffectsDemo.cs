@@ -2,13 +2,16 @@ using Brinvale.Cameras;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Scenes;
+using Brinvale.Track;
 
 namespace Brinvale.Demos;
 
 /// <summary>
 /// Rides a level seated (the showcase unless told) with keys for the ride camera's effects:
 /// B boost flash, X wasted look on and off, Q cycles the graphics preset, L logs the dragged look, P saves a
-/// screenshot into the data folder. The camera button (C) cycles the modes.
+/// screenshot into the data folder. The camera button (C) cycles the modes. <c>--view ride</c> (or
+/// <c>ride:MODE</c>, a camera mode name) rides the level hands-free along its line at full gas and saves
+/// a screenshot every 10 frames on loops, tubes and corkscrews, to judge the ride camera there.
 /// </summary>
 public sealed class CameraEffectsDemo : ILaunchDemo
 {
@@ -16,8 +19,11 @@ public sealed class CameraEffectsDemo : ILaunchDemo
 
     public string Description => "ride with the camera effects on keys: B boost flash, X wasted, Q quality preset, P screenshot (--level NAME)";
 
+    static string? view;
+
     public void Build(LaunchOptions options)
     {
+        view = options.View;
         SceneManager.sceneLoaded += AddKeys;
         LevelScene.Load(options.Level ?? "showcase", options.Bike, onFoot: false);
     }
@@ -25,7 +31,54 @@ public sealed class CameraEffectsDemo : ILaunchDemo
     static void AddKeys(Scene scene)
     {
         SceneManager.sceneLoaded -= AddKeys;
-        if (scene.buildIndex == SceneIndex.trackSceneIndex) new GameObject("Camera Effect Keys").AddComponent<CameraEffectKeys>();
+        if (scene.buildIndex != SceneIndex.trackSceneIndex) return;
+        var keys = new GameObject("Camera Effect Keys");
+        keys.AddComponent<CameraEffectKeys>();
+        if (view != null && view.StartsWith("ride", StringComparison.Ordinal))
+        {
+            var ride = keys.AddComponent<CameraRideAutopilot>();
+            var mode = view.Length > 5 ? view[5..] : null;
+            if (mode != null && Enum.TryParse<CurrentCamera>(mode, ignoreCase: true, out var m)) ride.mode = m;
+        }
+    }
+}
+
+/// <summary>Rides the level hands-free for the camera's sake, saving a screenshot series on the pieces that carry the bike.</summary>
+internal sealed class CameraRideAutopilot : Behaviour
+{
+    public CurrentCamera mode = CurrentCamera.ThirdPerson;
+    public int shotEvery = 10;
+    TrackRideLine? line;
+    TrackLevel? level;
+    int frame;
+
+    protected internal override void Update()
+    {
+        var session = TrackGamePlay.current;
+        var bike = session?.player;
+        if (session?.panel == null || bike == null) return;
+        level ??= FindObjectOfType<TrackLevel>();
+        if (level?.file == null || level.splines.Count == 0) return;
+        if (line == null)
+        {
+            line = new TrackRideLine(level.splines);
+            Debug.Log($"camera ride: {level.file.name}, mode {mode}");
+        }
+        if (session.chaseCamera is MBCCamera chase && chase.mode != mode && bike.isEngineOn)
+            chase.SetMode(MBCCamera.Next(chase.mode), bike, bike.transform.forward);
+        line.lookAhead = MathF.Max(10f, bike.speed / 3.6f * 0.4f);
+        int steer = line.Update(bike.transform);
+        var type = level.file.tracks[line.trackIndex].type;
+        if (LevelRide.RiddenStraight(type) || line.height > 1f) steer = 0;
+        session.panel.SetGas(true);
+        session.panel.SetSteerLeft(steer < 0);
+        session.panel.SetSteerRight(steer > 0);
+        frame++;
+        if (LevelRide.RiddenStraight(type) && frame % shotEvery == 0)
+        {
+            var name = FormattableString.Invariant($"ride-{mode.ToString().ToLowerInvariant()}-{frame:D5}-{line.current.name}-{line.percent * 100:F0}.png");
+            ScreenCapture.CaptureScreenshot(Path.Combine(Application.persistentDataPath, "shots", name));
+        }
     }
 }
 
