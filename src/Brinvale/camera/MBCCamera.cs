@@ -154,7 +154,11 @@ public sealed partial class MBCCamera : Behaviour, IChaseCamera, IRideCameraMode
         transform.rotation = RigLook(currentForward);
         var end = new Vector3(side, defaultHeight, -defaultDistance);
         blendSpeedEndRotation = LookRot(new Vector3(-side, -defaultHeight, defaultDistance));
-        if (cameraCollision != null) cameraCollision.SetLocalPositionAndRotation(end, blendSpeedEndRotation);
+        if (cameraCollision != null)
+        {
+            cameraCollision.SetLocalPositionAndRotation(end, blendSpeedEndRotation);
+            cameraCollision.reach = float.MaxValue; // a new stand: the next sweep finds what is in its way
+        }
         else if (cameraPivotTransform != null) cameraPivotTransform.SetLocalPositionAndRotation(end, blendSpeedEndRotation);
         entered = enableBlendSpeed;
         ApplyToCamera();

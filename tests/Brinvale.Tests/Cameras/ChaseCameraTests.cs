@@ -156,9 +156,14 @@ public class ChaseCameraTests
         Assert.True(chase.distance > chase.defaultDistance * 1.15f, $"distance {chase.distance} at {bike.speed:F0} km/h");
     }
 
-    // Through the loop, the tube and the corkscrew the camera never sits inside the track.
-    [Fact]
-    public void CameraStaysOutOfTheTrackThroughLoopTubeAndCorkscrew()
+    // Through the loop, the tube and the corkscrew the camera never sits inside the track, in the chase
+    // modes that stand back from the bike. Behind the bike nothing is in the way there any more; from high
+    // above, the tube's wall is, and the camera is pulled in.
+    [Theory]
+    [InlineData(CurrentCamera.ThirdPerson, false)]
+    [InlineData(CurrentCamera.HighAngle, true)]
+    [InlineData(CurrentCamera.TopDown, true)]
+    public void CameraStaysOutOfTheTrackThroughLoopTubeAndCorkscrew(CurrentCamera mode, bool somethingInTheWay)
     {
         using var host = new HeadlessHost(0.02f);
         Input.Backend = new ScriptedInput();
@@ -174,9 +179,11 @@ public class ChaseCameraTests
         for (int i = 0; i < 50 * 40; i++)
         {
             int steer = line.Update(bike.transform);
+            if (Brinvale.Track.LevelRide.RiddenStraight(content.file!.tracks[line.trackIndex].type)) steer = 0; // hands off: the bike rides up the tube's wall
             if (steer > 0) Input.Scripted.Press(KeyCode.D); else Input.Scripted.Release(KeyCode.D);
             if (steer < 0) Input.Scripted.Press(KeyCode.A); else Input.Scripted.Release(KeyCode.A);
             host.Step();
+            if (i == 100) for (var m = CurrentCamera.ThirdPerson; m != mode;) chase.SetMode(m = MBCCamera.Next(m), bike, Vector3.UnitZ);
             var cam = chase.cameraTransform!.position;
             var inside = Physics.OverlapSphere(cam, 0.1f, mask, QueryTriggerInteraction.Ignore);
             Assert.True(inside.Length == 0,
@@ -188,6 +195,75 @@ public class ChaseCameraTests
         Assert.Contains("loop", seen);
         Assert.Contains("tube", seen);
         Assert.Contains("corkscrew", seen);
-        Assert.True(pulledIn > 0, "never pulled in (nothing was in the way)");
+        if (somethingInTheWay) Assert.True(pulledIn > 0, "never pulled in (nothing was in the way)");
+    }
+
+    // Riding a loop, a tube or a corkscrew the player sees his rider from behind and the track ahead of
+    // him: the camera keeps its distance on the track's open side (it used to end up outside the loop,
+    // pulled in against the rider's back), nothing stands between it and the rider or the track 15 m
+    // ahead, and it neither jumps nor whips round from one frame to the next.
+    [Theory]
+    [InlineData("showcase", "loop,tube,corkscrew")]
+    [InlineData("career_06", "loop_1")]
+    [InlineData("career_10", "cork_2")]
+    public void ChaseViewShowsTheRiderAndTheTrackAheadThroughLoopsTubesAndCorkscrews(string level, string pieces)
+    {
+        using var host = new HeadlessHost(0.02f);
+        Input.Backend = new ScriptedInput();
+        Input.Scripted!.Press(KeyCode.W);
+        var session = TestData.OpenLevel(host, level, "bike_1")!;
+        var bike = session.player!;
+        var chase = (MBCCamera)session.chaseCamera!;
+        var content = EngineObject.FindObjectOfType<TrackLevel>()!;
+        var line = new Brinvale.Track.TrackRideLine(content.splines);
+        int mask = chase.cameraCollision!.layerMask;
+        var body = bike.targetRigidbody;
+        var wanted = pieces.Split(',');
+        int last = wanted.Max(p => content.splines.FindIndex(s => s.name == p));
+        Assert.True(last >= 0, $"no piece {pieces} in {level}");
+        var checkedFrames = wanted.ToDictionary(p => p, _ => 0);
+        var cam = chase.cameraTransform!;
+        Vector3 prevRel = default, prevFwd = default;
+        int grounded = 0;
+        bool Hidden(Vector3 from, Vector3 to)
+        {
+            var d = to - from;
+            float len = d.Length();
+            foreach (var h in Physics.RaycastAll(from, d / len, len - 0.3f, mask, QueryTriggerInteraction.Ignore))
+                if (h.collider.attachedRigidbody != body) return true; // the bike itself may stand in front of the track
+            return false;
+        }
+        for (int i = 0; i < 50 * 90 && line.trackIndex <= last; i++)
+        {
+            int steer = line.Update(bike.transform);
+            if (Brinvale.Track.LevelRide.RiddenStraight(content.file!.tracks[line.trackIndex].type)) steer = 0; // hands off, as a player rides them
+            if (steer > 0) Input.Scripted.Press(KeyCode.D); else Input.Scripted.Release(KeyCode.D);
+            if (steer < 0) Input.Scripted.Press(KeyCode.A); else Input.Scripted.Release(KeyCode.A);
+            host.Step();
+            grounded = bike.isFrontWheelGrounded || bike.isRearWheelGrounded ? grounded + 1 : 0;
+            var c = cam.position;
+            var rel = c - bike.transform.position;
+            var fwd = cam.forward;
+            string piece = line.current.name;
+            // Judged while the bike rides the piece (not flying across a tube after a jump off its wall).
+            if (checkedFrames.ContainsKey(piece) && grounded > 25 && i > 0)
+            {
+                string at = $"on '{piece}' at {line.percent:P0} (frame {i}, {bike.speed:F0} km/h)";
+                var rider = bike.transform.position + bike.transform.up * 1.2f;
+                float d = Vector3.Distance(c, rider);
+                Assert.True(d > 4f, $"camera {d:F2} m from the rider {at}");
+                Assert.False(Hidden(c, rider), $"rider hidden from the camera {at}");
+                var ahead = line.current.Evaluate(line.current.Travel(line.percent, 15f));
+                Assert.False(Hidden(c, ahead.position + ahead.up), $"track 15 m ahead hidden from the camera {at}");
+                float jump = Vector3.Distance(rel, prevRel);
+                Assert.True(jump < 2f, $"camera jumped {jump:F2} m against the bike in one frame {at}");
+                float turn = MathUtil.Angle(fwd, prevFwd);
+                Assert.True(turn < 12f, $"view turned {turn:F1}° in one frame {at}");
+                checkedFrames[piece]++;
+            }
+            prevRel = rel;
+            prevFwd = fwd;
+        }
+        foreach (var (p, n) in checkedFrames) Assert.True(n > 40, $"only {n} frames judged on '{p}'");
     }
 }
