@@ -52,6 +52,13 @@ public static class EnvironmentKit
         return sun;
     }
 
+    /// <summary>The light the lit shader gives sunlit flat ground under a sun record: ambient from above plus the sun.</summary>
+    public static Color FlatGroundLight(LevelSunDef sun)
+    {
+        float k = sun.intensity * MathF.Max(0, MathF.Sin(sun.pitch * Mathf.Deg2Rad));
+        return new Color(sun.ambient.r + sun.color.r * k, sun.ambient.g + sun.color.g * k, sun.ambient.b + sun.color.b * k);
+    }
+
     /// <summary>Makes a sky, sun, fog and ambient light the scene's.</summary>
     public static void Apply(LevelSkyDef sky, LevelSunDef sun, Material? skybox, Light? light)
     {

@@ -52,7 +52,7 @@ public static partial class LevelBuilder
         }
         else
         {
-            TrackPieces.Ground(root.transform, ground, level.sky.ground);
+            TrackPieces.Ground(root.transform, ground, level.sky.ground, light: EnvironmentKit.FlatGroundLight(level.sun));
             // Start platform: the track begins at its front edge.
             var start = TrackPieces.Platform("StartLanding", st.size, ground, root.transform, out var startCol, backBand: st.spawn != SpawnKind.Ramp);
             start.transform.SetPositionAndRotation(st.pose.position, st.pose.rotation);

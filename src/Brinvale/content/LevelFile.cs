@@ -62,6 +62,8 @@ public sealed class LevelTrackDef
     public Color colorA = Color.white;
     public Color colorB = Color.white;
     public Color[] palette = Array.Empty<Color>();
+    /// <summary>Asphalt side walls: colour at the foot and at the top (unset: the classic orange).</summary>
+    public Color? wallColorA, wallColorB;
     /// <summary>Ground height the asphalt side walls reach down to.</summary>
     public float groundHeight;
     // Loop and spiral layout (from the pose):

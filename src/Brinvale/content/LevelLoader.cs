@@ -425,7 +425,7 @@ public static class LevelLoader
 
     private static LevelTrackDef ReadTrack(Node n, int index)
     {
-        var o = n.Object(With("name", "type", "continue", "jump", "width", "points", "ai", "colorA", "colorB", "palette", "groundHeight",
+        var o = n.Object(With("name", "type", "continue", "jump", "width", "points", "ai", "colorA", "colorB", "palette", "wallColorA", "wallColorB", "groundHeight",
             "radius", "lead", "heightFallOff", "startAngle", "deltaAngle", "pointCount", "sideShift", "curledEdges"));
         var t = new LevelTrackDef();
         var typeNode = o.Required("type");
@@ -438,6 +438,8 @@ public static class LevelLoader
         t.colorA = o.Color("colorA", Color.white);
         t.colorB = o.Color("colorB", Color.white);
         if (o.Get("palette") is Node pal) t.palette = pal.Array().Select(c => c.Color()).ToArray();
+        if (o.Has("wallColorA")) t.wallColorA = o.Color("wallColorA", Color.white);
+        if (o.Has("wallColorB")) t.wallColorB = o.Color("wallColorB", Color.white);
         t.groundHeight = o.Float("groundHeight", 0);
         t.radius = o.Positive("radius", t.type == PieceType.Tube ? 4 : 12);
         // A corkscrew has no run-in unless its file asks for one (the tool levels keep their layout).

@@ -193,9 +193,46 @@ public static class TrackMaterials
         return m;
     });
 
-    /// <summary>Soft shade laid on the ground under scenery: black, its darkness in the vertex alpha, fogged out with distance.</summary>
-    public static Material ContactShadow => Get("contact_shadow", () =>
-        new Material(Shader.Find("Unlit/Transparent") ?? Standard, "contact_shadow") { color = Color.black });
+    public const string ContactShadowShaderName = "Brinvale/ContactShadow";
+
+    // Darkens what lies under it by the vertex alpha. Fog thins the shade instead of tinting it: a fogged black
+    // blended over dark ground would lighten it into a halo.
+    private const string ContactShadowMain = """
+        uniform vec4 _Color;
+        void main() {
+        #ifdef VERTEX_LIT
+            float f = v_light.a;
+        #else
+            float mode = u_FogParams.x;
+            float d = distance(v_worldPos, u_CameraPos);
+            float lin = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
+            float k = u_FogParams.y * d;
+            float e = exp(-(mode > 2.5 ? k * k : k));
+            float f = mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e);
+        #endif
+            fragColor = vec4(0.0, 0.0, 0.0, v_color.a * _Color.a * f);
+        }
+        """;
+
+    private static Shader? contactShadow;
+
+    public static Shader ContactShadowShader => contactShadow ??= Shader.Find(ContactShadowShaderName) ?? MakeContactShadow();
+
+    private static Shader MakeContactShadow()
+    {
+        var pass = new ShaderPass(BuiltinShaders.MeshVertex, BuiltinShaders.LitPrelude + "\n" + ContactShadowMain)
+        {
+            name = "Forward", blend = BlendMode.Alpha, zWrite = false,
+        };
+        // After the opaque scene and before the other see-through things, which may lie over it.
+        var s = new Shader(ContactShadowShaderName, pass) { renderQueue = 2600 };
+        s.tags["RenderType"] = "Transparent";
+        s.SetDefault("_Color", Color.white);
+        return Shader.Register(s);
+    }
+
+    /// <summary>Soft shade laid on the ground under scenery: its darkness in the vertex alpha, thinned by the fog with distance.</summary>
+    public static Material ContactShadow => Get("contact_shadow", () => new Material(ContactShadowShader, "contact_shadow"));
 
     public static Material Prop(Color c) => Get("prop" + c.ToHex(), () => Std("prop", c, gloss: 0.5f, spec: 0.2f));
 }

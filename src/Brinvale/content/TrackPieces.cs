@@ -127,9 +127,10 @@ public static class TrackPieces
             mpc.wallRenderer = wallR;
             mpc.surfaceColorA = def.colorA == Color.white ? mpc.surfaceColorA : def.colorA;
             mpc.surfaceColorB = def.colorB == Color.white ? mpc.surfaceColorB : def.colorB;
-            mpc.wallColorA = new Color(0.93f, 0.55f, 0.2f);
-            mpc.wallColorB = new Color(0.98f, 0.82f, 0.45f);
-            mpc.fillFirstColor = mpc.fillLastColor = new Color(0.9f, 0.62f, 0.3f);
+            mpc.wallColorA = def.wallColorA ?? new Color(0.93f, 0.55f, 0.2f);
+            mpc.wallColorB = def.wallColorB ?? new Color(0.98f, 0.82f, 0.45f);
+            // The end caps in between the wall's foot and top colours.
+            mpc.fillFirstColor = mpc.fillLastColor = Color.Lerp(mpc.wallColorA, mpc.wallColorB, 0.3f);
             mpc.scale = def.width / 20f;
             mpc.count = Math.Max(1, (int)MathF.Ceiling(length / n / 6f));
             mpc.surfTiling = mpc.edgeTiling = mpc.wallTiling = length / 24f;
@@ -496,8 +497,15 @@ public static class TrackPieces
         return list;
     }
 
-    /// <summary>The ground plane; its grass texture is tinted so that its average colour is <paramref name="color"/>.</summary>
-    public static GameObject Ground(Transform parent, float height, Color? color = null, float size = 4000)
+    /// <summary>How bright the sunlit ground's brightest texels may be.</summary>
+    public const float GroundPeak = 0.95f;
+
+    /// <summary>
+    /// The ground plane; its grass texture is tinted so that its average colour is <paramref name="color"/>.
+    /// Given the <paramref name="light"/> falling on flat ground, a colour that would burn out to white there is
+    /// darkened (keeping its hue) so the brightest texels stay just under full.
+    /// </summary>
+    public static GameObject Ground(Transform parent, float height, Color? color = null, float size = 4000, Color? light = null)
     {
         var go = Child("Ground", parent, GroundLayer);
         go.transform.position = new Vector3(0, height, 0);
@@ -511,6 +519,12 @@ public static class TrackPieces
         var r = Show(go, m, TrackMaterials.Ground, castShadows: false);
         if (color is Color tintTo)
         {
+            if (light is Color l)
+            {
+                // The texture's brightest texels are about 1.13 times its average.
+                float peak = 1.13f * MathF.Max(tintTo.r * l.r, MathF.Max(tintTo.g * l.g, tintTo.b * l.b));
+                if (peak > GroundPeak) tintTo = new Color(tintTo.r * GroundPeak / peak, tintTo.g * GroundPeak / peak, tintTo.b * GroundPeak / peak);
+            }
             // The texture's own average is a mid grass green.
             var tint = new Color(tintTo.r / 0.415f, tintTo.g / 0.55f, tintTo.b / 0.305f);
             PropertyBlocks.Apply(r, b => b.SetColor("_Color", tint));

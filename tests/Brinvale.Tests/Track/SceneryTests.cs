@@ -1,4 +1,5 @@
 using Brinvale.Content;
+using Brinvale.Track;
 using Brinvale.Engine;
 using Brinvale.Engine.Rendering;
 using Brinvale.Engine.Splines;
@@ -84,5 +85,56 @@ public class SceneryTests
                 }
             }
         }
+    }
+}
+
+/// <summary>The ground shows its level's colour, darkened only where the sun would burn it out to white.</summary>
+public class GroundColourTests
+{
+    [Theory]
+    // colour, light on the ground, darkened
+    [InlineData("#6F9A52", 1.0f, false)] // meadow grass in a plain light: as given
+    [InlineData("#B39D6E", 1.75f, true)] // coast sand under a high bright sun: darker, same hue
+    [InlineData("#E6EDF2", 1.15f, true)] // snow: white would lose its texture
+    [InlineData("#3B2E2C", 1.4f, false)] // dark volcanic ground
+    public void ABurntOutGroundIsDarkenedKeepingItsHue(string hex, float light, bool darkened)
+    {
+        using var host = new HeadlessHost();
+        var colour = Color.FromHex(hex);
+        var parent = new GameObject("level").transform;
+        var plain = TrackPieces.Ground(parent, 0, colour).GetComponent<MeshRenderer>()!;
+        var lit = TrackPieces.Ground(parent, 0, colour, light: new Color(light, light, light)).GetComponent<MeshRenderer>()!;
+        Color Tint(Renderer r) { var b = new MaterialPropertyBlock(); r.GetPropertyBlock(b); return b.GetColor("_Color"); }
+        Color a = Tint(plain), b = Tint(lit);
+        if (!darkened) { Assert.Equal(a, b); return; }
+        float k = b.r / a.r;
+        Assert.InRange(k, 0.3f, 0.99f);
+        Assert.Equal(k, b.g / a.g, 3);
+        Assert.Equal(k, b.b / a.b, 3);
+        // The brightest texels of the lit ground (1.13 × the average) stay under the cap.
+        float peak = 1.13f * light * MathF.Max(colour.r, MathF.Max(colour.g, colour.b)) * k;
+        Assert.True(peak <= TrackPieces.GroundPeak + 1e-3f, $"peak {peak:F3}");
+    }
+}
+
+/// <summary>A level's wall colours reach its ramp walls; a level without them keeps the classic orange.</summary>
+public class WallColourTests
+{
+    [Theory]
+    [InlineData("career_10", true)] // arctic: its own ice-blue walls
+    [InlineData("career_01", false)] // meadow: the classic orange
+    public void TheWallsTakeTheLevelsColours(string name, bool own)
+    {
+        using var host = new HeadlessHost();
+        var level = LevelLoader.LoadByName(name).level!;
+        var def = level.tracks.First(t => t.type == PieceType.Asphalt);
+        Assert.Equal(own, def.wallColorA.HasValue);
+        var root = LevelBuilder.Build(level);
+        var walls = root.GetComponentsInChildren<MPCTrackAsphaltWall>();
+        Assert.NotEmpty(walls);
+        var expectA = def.wallColorA ?? new Color(0.93f, 0.55f, 0.2f);
+        var expectB = def.wallColorB ?? new Color(0.98f, 0.82f, 0.45f);
+        Assert.Contains(walls, w => w.wallColorA == expectA && w.wallColorB == expectB);
+        if (own) Assert.DoesNotContain(walls, w => w.wallColorA == new Color(0.93f, 0.55f, 0.2f));
     }
 }
