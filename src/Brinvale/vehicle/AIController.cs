@@ -51,6 +51,17 @@ public sealed class AIController : Behaviour
     /// <summary>Look-ahead while riding off the grid onto the line: a gentle merge (at 8 m the pack swerved into one another more often).</summary>
     public const float StartLookAhead = 16f;
 
+    /// <summary>
+    /// The grid lane: metres aside of the line, kept over the first <see cref="LaneHold"/> metres of the
+    /// line and faded out over the next <see cref="LaneFade"/>.
+    /// </summary>
+    public float lane;
+    bool laneTaken;
+    public const float MaxLane = 6f, LaneHold = 40f, LaneFade = 120f;
+
+    /// <summary>How much of the grid lane is kept this far along the line.</summary>
+    public static float LaneShare(float distance) => Mathf.Clamp01(1f - (distance - LaneHold) / LaneFade);
+
     /// <summary>Speed a rider keeps up on the landing platform until its middle (km/h), and the braking it plans with there (m/s²).</summary>
     public const float FinishRollKmh = 20f, FinishBraking = 4f;
     /// <summary>Over the speed the deck allows by this much (km/h) the brake goes on whole.</summary>
@@ -202,13 +213,20 @@ public sealed class AIController : Behaviour
                 input.gas = 0.1f;
                 return;
             }
-            // Riding off as a player does: throttle opening from "GO", onto the line the track starts along
+            // Riding off as a player does: throttle opening from "GO", along the line the track starts along
             // (creeping there cost seconds whenever a bike stood further back). The aim runs along that line,
             // not straight at the first point: from a grid place off the centre the diagonal took bikes over
-            // the side of a GT drop whose first point lies past the deck's edge.
+            // the side of a GT drop whose first point lies past the deck's edge. Each rider keeps the lane
+            // of its grid place for a while: four merging onto the middle at once met there, and on GT 10
+            // the knock sent a bike over the side of the drop.
             var f0 = aim.forward;
+            if (!laneTaken)
+            {
+                laneTaken = true;
+                lane = Mathf.Clamp(Vector3.Dot(p - aim.position, aim.right), -MaxLane, MaxLane);
+            }
             float lookOff = MathF.Max(bike.speed * LookAheadPerKmh, StartLookAhead);
-            var onAxis = aim.position + f0 * (Vector3.Dot(p - aim.position, f0) + lookOff);
+            var onAxis = aim.position + f0 * (Vector3.Dot(p - aim.position, f0) + lookOff) + aim.right * lane;
             var toAxis = bikeT.InverseTransformPoint(onAxis);
             input.steer = Mathf.Clamp(toAxis.X / lookOff * steerSensitivity, -1f, 1f);
             input.gas = Mathf.Min(MathF.Max(input.gas, 0.1f) + dt, 1f);
@@ -216,7 +234,7 @@ public sealed class AIController : Behaviour
             return;
         }
         input.gas = MathF.Max(input.gas, 0.1f);
-        if (WatchForNoProgress(dt)) return;
+        if (WatchForNoProgress(bike.isWheelGrounded, dt)) return;
 
         var prev = path[nextPointIndex - 1];
         float len = MathF.Max(prev.distanceForward, 1e-3f);
@@ -240,7 +258,8 @@ public sealed class AIController : Behaviour
         var aheadFrame = MathUtil.Slerp(prev.rotation, aim.rotation, (along + look) / len);
         // Only overshooting the point pushes the aim aside; still short of the segment (just put back behind
         // its start) the aim stays on the line, or it pulled the bike off the side of the deck.
-        var target = ahead + MathF.Max(o.Z, 0f) * Vector3.Transform(Vector3.UnitX, aheadFrame);
+        var aheadRight = Vector3.Transform(Vector3.UnitX, aheadFrame);
+        var target = ahead + (MathF.Max(o.Z, 0f) + lane * LaneShare(prev.distanceFromStart + along + look)) * aheadRight;
 
         if (!fullGas || bike.isWheelGrounded) WatchForOffTrack(o, dt);
 
@@ -319,7 +338,7 @@ public sealed class AIController : Behaviour
     /// it fell back from, leaning on a rim) never reads as stuck and may stay within the track's bounds: put it
     /// back once it has passed no point of the line for a while. True when it was put back this frame.
     /// </summary>
-    bool WatchForNoProgress(float dt)
+    bool WatchForNoProgress(bool grounded, float dt)
     {
         if (nextPointIndex != lastPassed)
         {
@@ -327,7 +346,8 @@ public sealed class AIController : Behaviour
             noProgressFor = 0f;
             return false;
         }
-        noProgressFor += dt;
+        // A long flight (a GT drop takes seconds) passes no point either: only time on the wheels counts.
+        if (grounded) noProgressFor += dt;
         if (noProgressFor < noProgressTime) return false;
         noProgressFor = 0f;
         if (OnLost != null) OnLost();
@@ -348,6 +368,9 @@ public sealed class AIController : Behaviour
         aimPoint = path[nextPointIndex];
         offTrackFor = 0f;
         noProgressFor = 0f;
+        // Back on the grid the rider takes the lane of the place it stands in; elsewhere it rides the middle.
+        lane = 0f;
+        laneTaken = false;
         input?.Reset();
     }
 
@@ -405,6 +428,7 @@ public sealed class AIController : Behaviour
         aimPoint = p;
         offTrackFor = 0f;
         noProgressFor = 0f;
+        lane = 0f;
         bike.ResetTrackOnRespawn(point, heading);
         input?.Reset();
         return true;

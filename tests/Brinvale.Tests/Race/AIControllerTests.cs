@@ -166,10 +166,22 @@ public class AIControllerTests
     [Theory]
     [InlineData(5f)]
     [InlineData(-5f)]
-    public void FromAGridPlaceOffTheCentreTheRiderMergesOntoTheLineBeforeTheFirstPoint(float aside)
+    public void FromAGridPlaceOffTheCentreTheRiderKeepsItsLaneAlongTheLineThenMerges(float aside)
     {
-        // 30 m behind the first point and 5 m aside, facing along the track: it reaches the first point on
-        // the line and running along it, not on a diagonal (which took bikes over the side of a GT drop).
+        // 30 m behind the first point and 5 m aside, facing along the track: it runs along the line in its
+        // own lane, not on a diagonal (which took bikes over the side of a GT drop) nor onto the middle at
+        // once (where four riders met), and once the lane has faded out it rides where a rider started on
+        // the middle rides.
+        var (worst, lane, end) = RideOffTheGrid(aside);
+        Assert.Equal(aside, lane, 1);
+        Assert.True(worst < 0.8f, $"{worst:F2} m off its lane over the first 20 m of the line");
+        var (_, _, middle) = RideOffTheGrid(0f);
+        Assert.True(Vector3.Distance(end, middle) < 1f, $"{Vector3.Distance(end, middle):F1} m from where a rider started on the middle rides, past the lane's fade");
+    }
+
+    /// <summary>Rides off from 30 m behind the first point, <paramref name="aside"/> of the line: the worst miss of its lane over the line's first 20 m, its lane, and where it is sideways of the line 200 m along.</summary>
+    static (float worst, float lane, Vector3 end) RideOffTheGrid(float aside)
+    {
         using var host = new HeadlessHost(1f / 60f);
         Floor();
         var path = SBend(0f);
@@ -179,15 +191,20 @@ public class AIControllerTests
         ai.creepToFirstPoint = false;
         host.Step(90);
         ai.enableGas = true;
-        for (int i = 0; i < 60 * 8 && Vector3.Dot(bike.transform.position - path[0].position, path[0].forward) < 0f; i++) host.Step();
-        // Over the first 20 m of the line it stays on it (a diagonal arrival swings on across it).
+        float Along() => Vector3.Dot(bike.transform.position - path[0].position, path[0].forward);
+        for (int i = 0; i < 60 * 8 && Along() < 0f; i++) host.Step();
         float worst = 0f;
-        for (int i = 0; i < 60 * 4 && Vector3.Dot(bike.transform.position - path[0].position, path[0].forward) < 20f; i++)
+        for (int i = 0; i < 60 * 4 && Along() < 20f; i++)
         {
-            worst = MathF.Max(worst, MathF.Abs(Vector3.Dot(bike.transform.position - path[0].position, right)));
+            worst = MathF.Max(worst, MathF.Abs(Vector3.Dot(bike.transform.position - path[0].position, right) - aside));
             host.Step();
         }
-        Assert.True(worst < 0.8f, $"{worst:F2} m off the line over its first 20 m");
+        // On the far side of the fade, at the same point of the line.
+        int k = path.FindIndex(p => p.distanceFromStart > AIController.LaneHold + AIController.LaneFade + 40f);
+        for (int i = 0; i < 60 * 20 && ai.nextPointIndex <= k; i++) host.Step();
+        var at = path[k];
+        var d = bike.transform.position - at.position;
+        return (worst, ai.lane, d - at.forward * Vector3.Dot(d, at.forward));
     }
 
     [Fact]
