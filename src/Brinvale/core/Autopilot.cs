@@ -191,6 +191,8 @@ public sealed class Autopilot : Behaviour
         driver.creepToFirstPoint = false;
         // A GT level is ridden flat out along its route, down the drop and off the kickers.
         driver.fullGas = TrackGamePlay.mode == BrinvaleMode.Ramp;
+        // The whole field stands in one row on a GT deck: each rides off in its own lane, as the computer riders do.
+        driver.keepGridLane = TrackGamePlay.mode == BrinvaleMode.Ramp;
         // Already seated by the session, the engine started by the boarding.
         driver.seatRider = (_, _) => { };
         driver.isRiderOn = () => rider.isDriving;

@@ -135,6 +135,7 @@ public partial class TrackGamePlay
         // Everyone rides off at "GO" as the player does: creeping the 6-20 m from the grid to the track's
         // first point on a whiff of throttle cost 2-6 s, more for the bikes parked further back.
         ai.creepToFirstPoint = false;
+        ai.keepGridLane = mode == BrinvaleMode.Ramp;
         var who = bot;
         ai.seatRider = (b, back) =>
         {

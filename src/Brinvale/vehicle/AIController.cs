@@ -57,6 +57,12 @@ public sealed class AIController : Behaviour
     /// </summary>
     public float lane;
     bool laneTaken;
+    /// <summary>
+    /// Whether riding off the grid keeps the grid place's lane (a GT deck: the whole field in one row).
+    /// On a career grid, two a row and the rows apart, the riders merge onto the middle at walking pace;
+    /// held lanes merged later, at speed, and knocked riders off.
+    /// </summary>
+    public bool keepGridLane;
     public const float MaxLane = 6f, LaneHold = 40f, LaneFade = 120f;
 
     /// <summary>How much of the grid lane is kept this far along the line.</summary>
@@ -216,14 +222,14 @@ public sealed class AIController : Behaviour
             // Riding off as a player does: throttle opening from "GO", along the line the track starts along
             // (creeping there cost seconds whenever a bike stood further back). The aim runs along that line,
             // not straight at the first point: from a grid place off the centre the diagonal took bikes over
-            // the side of a GT drop whose first point lies past the deck's edge. Each rider keeps the lane
-            // of its grid place for a while: four merging onto the middle at once met there, and on GT 10
-            // the knock sent a bike over the side of the drop.
+            // the side of a GT drop whose first point lies past the deck's edge. On a GT deck each rider
+            // keeps the lane of its grid place for a while: four side by side merging onto the middle at
+            // once met there, and on GT 10 the knock sent a bike over the side of the drop.
             var f0 = aim.forward;
             if (!laneTaken)
             {
                 laneTaken = true;
-                lane = Mathf.Clamp(Vector3.Dot(p - aim.position, aim.right), -MaxLane, MaxLane);
+                lane = keepGridLane ? Mathf.Clamp(Vector3.Dot(p - aim.position, aim.right), -MaxLane, MaxLane) : 0f;
             }
             float lookOff = MathF.Max(bike.speed * LookAheadPerKmh, StartLookAhead);
             var onAxis = aim.position + f0 * (Vector3.Dot(p - aim.position, f0) + lookOff) + aim.right * lane;

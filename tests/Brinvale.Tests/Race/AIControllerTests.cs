@@ -164,23 +164,34 @@ public class AIControllerTests
     }
 
     [Theory]
-    [InlineData(5f)]
-    [InlineData(-5f)]
-    public void FromAGridPlaceOffTheCentreTheRiderKeepsItsLaneAlongTheLineThenMerges(float aside)
+    [InlineData(5f, false)]
+    [InlineData(-5f, false)]
+    [InlineData(5f, true)]
+    [InlineData(-5f, true)]
+    public void FromAGridPlaceOffTheCentreTheRiderRunsAlongTheLineNotOnADiagonal(float aside, bool keepGridLane)
     {
-        // 30 m behind the first point and 5 m aside, facing along the track: it runs along the line in its
-        // own lane, not on a diagonal (which took bikes over the side of a GT drop) nor onto the middle at
-        // once (where four riders met), and once the lane has faded out it rides where a rider started on
-        // the middle rides.
-        var (worst, lane, end) = RideOffTheGrid(aside);
+        // 30 m behind the first point and 5 m aside, facing along the track: it runs along the line, not on a
+        // diagonal (which took bikes over the side of a GT drop) — on the line by its first point, or, keeping
+        // its grid lane (a GT deck, where four side by side merging at once met), in its lane, and where a
+        // rider started on the middle rides once the lane has faded out.
+        var (offLine, offLane, lane, end) = RideOffTheGrid(aside, keepGridLane);
+        if (!keepGridLane)
+        {
+            Assert.Equal(0f, lane);
+            Assert.True(offLine < 0.8f, $"{offLine:F2} m off the line over its first 20 m");
+            return;
+        }
         Assert.Equal(aside, lane, 1);
-        Assert.True(worst < 0.8f, $"{worst:F2} m off its lane over the first 20 m of the line");
-        var (_, _, middle) = RideOffTheGrid(0f);
+        Assert.True(offLane < 0.8f, $"{offLane:F2} m off its lane over the first 20 m of the line");
+        var (_, _, _, middle) = RideOffTheGrid(0f, true);
         Assert.True(Vector3.Distance(end, middle) < 1f, $"{Vector3.Distance(end, middle):F1} m from where a rider started on the middle rides, past the lane's fade");
     }
 
-    /// <summary>Rides off from 30 m behind the first point, <paramref name="aside"/> of the line: the worst miss of its lane over the line's first 20 m, its lane, and where it is sideways of the line 200 m along.</summary>
-    static (float worst, float lane, Vector3 end) RideOffTheGrid(float aside)
+    /// <summary>
+    /// Rides off from 30 m behind the first point, <paramref name="aside"/> of the line: its worst miss of the
+    /// line and of its lane over the line's first 20 m, its lane, and where it is sideways of the line 200 m along.
+    /// </summary>
+    static (float offLine, float offLane, float lane, Vector3 end) RideOffTheGrid(float aside, bool keepGridLane)
     {
         using var host = new HeadlessHost(1f / 60f);
         Floor();
@@ -189,14 +200,17 @@ public class AIControllerTests
         var bike = Bike("bike_1", path[0].position - path[0].forward * 30f + right * aside, path[0].forward);
         var ai = Rider(bike, path);
         ai.creepToFirstPoint = false;
+        ai.keepGridLane = keepGridLane;
         host.Step(90);
         ai.enableGas = true;
         float Along() => Vector3.Dot(bike.transform.position - path[0].position, path[0].forward);
         for (int i = 0; i < 60 * 8 && Along() < 0f; i++) host.Step();
-        float worst = 0f;
+        float offLine = 0f, offLane = 0f;
         for (int i = 0; i < 60 * 4 && Along() < 20f; i++)
         {
-            worst = MathF.Max(worst, MathF.Abs(Vector3.Dot(bike.transform.position - path[0].position, right) - aside));
+            float side = Vector3.Dot(bike.transform.position - path[0].position, right);
+            offLine = MathF.Max(offLine, MathF.Abs(side));
+            offLane = MathF.Max(offLane, MathF.Abs(side - aside));
             host.Step();
         }
         // On the far side of the fade, at the same point of the line.
@@ -204,7 +218,7 @@ public class AIControllerTests
         for (int i = 0; i < 60 * 20 && ai.nextPointIndex <= k; i++) host.Step();
         var at = path[k];
         var d = bike.transform.position - at.position;
-        return (worst, ai.lane, d - at.forward * Vector3.Dot(d, at.forward));
+        return (offLine, offLane, ai.lane, d - at.forward * Vector3.Dot(d, at.forward));
     }
 
     [Fact]
