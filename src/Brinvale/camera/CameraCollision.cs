@@ -30,6 +30,8 @@ public sealed class CameraCollision : Behaviour
     public float releaseRate = 4f, releaseSpeed = 1.5f;
     /// <summary>How far from the bike the camera may be this frame: cut at once by an obstacle, eased back out after it.</summary>
     public float reach = float.MaxValue;
+    /// <summary>Share of the wanted local position the pivot stands at (the chase camera's room under a steep track's far side).</summary>
+    public float scale = 1f;
 
     /// <summary>Clearance the camera keeps from any surface after a pull-in, metres.</summary>
     const float ClearRadius = 0.15f;
@@ -60,7 +62,7 @@ public sealed class CameraCollision : Behaviour
     /// <param name="up">Which way is clear above the bike when it lies against a surface (the rig's up: inward on a loop).</param>
     public void ExecuteOverlap(Vector3 targetPosition, MotorBikeController? ignore = null, Vector3? up = null)
     {
-        transform.localPosition = localPosition;
+        transform.localPosition = localPosition * scale;
         var wanted = transform.position;
         var d = wanted - targetPosition;
         float len = d.Length();

@@ -27,6 +27,15 @@ public sealed partial class MBCCamera
     /// <summary>Metres of track ahead the curve look-up brings into the picture.</summary>
     public float curveLookAhead = 15f;
 
+    /// <summary>
+    /// Share of its wanted offset the pivot stands at: inside a loop, corkscrew or tube ridden on its wall, the
+    /// high views (10 or 20 m up) would stand beyond the far side, pulled in and thrown out frame by frame as
+    /// the line of sight grazes it. They come down to half the way across instead, smoothly.
+    /// </summary>
+    public float ceilingScale = 1f;
+    /// <summary>Pivot heights above which a view counts as high (the high-angle and top-down views; the chase view stands lower).</summary>
+    const float HighViewHeight = 6f;
+
     /// <summary>The up of the surface under the wheels, as far as it counts (world up on gentle ground), unsmoothed.</summary>
     Vector3 surfaceUp = Vector3.UnitY;
     Vector3 lastGroundNormal = Vector3.UnitY;
@@ -38,6 +47,7 @@ public sealed partial class MBCCamera
         rideUp = surfaceUp = lastGroundNormal = Vector3.UnitY;
         airborneFor = float.MaxValue;
         curveLookUp = 0f;
+        ceilingScale = 1f;
     }
 
     /// <summary>Follows the surface under the bike's wheels and carries the look direction round with the rig's up.</summary>
@@ -88,6 +98,20 @@ public sealed partial class MBCCamera
         currentForward = MathUtil.SafeNormalize(Vector3.Transform(currentForward, turn)) is var f && f != Vector3.Zero ? f : currentForward;
         targetForward = MathUtil.SafeNormalize(Vector3.Transform(targetForward, turn)) is var t && t != Vector3.Zero ? t : targetForward;
         rideUp = next;
+    }
+
+    /// <summary>Eases <see cref="ceilingScale"/> toward what keeps the pivot under the far side of a steep track.</summary>
+    void UpdateCeiling(CameraCollision collision, float dt)
+    {
+        float wantUp = collision.localPosition.Y;
+        float target = 1f;
+        // Only the far side counts: the curl of the track's edge beside the bike is in the sweep's hands.
+        const float Near = 3f;
+        if (rideUp.Y < 0.995f && wantUp > HighViewHeight
+            && Physics.Raycast(transform.position + rideUp * Near, rideUp, out var h, wantUp * 2f, collision.layerMask, QueryTriggerInteraction.Ignore))
+            target = Math.Clamp(0.5f * (h.distance + Near) / wantUp, 0.15f, 1f);
+        ceilingScale = Mathf.Lerp(ceilingScale, target, 1f - MathF.Exp(-3f * dt));
+        collision.scale = ceilingScale;
     }
 
     /// <summary>The part of <paramref name="v"/> along the rig's up, and the rest.</summary>

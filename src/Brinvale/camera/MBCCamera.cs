@@ -391,7 +391,11 @@ public sealed partial class MBCCamera : Behaviour, IChaseCamera, IRideCameraMode
 
         if (entered && blendSpeed)
             SpeedPullBack(bike, axis == Vector3.Zero ? currentForward : Vector3.Transform(currentForward, MathUtil.AngleAxis(speedLookPitch, axis)));
-        if (collisionEnabled && cameraCollision != null) cameraCollision.ExecuteOverlap(transform.position, bike, rideUp);
+        if (collisionEnabled && cameraCollision != null)
+        {
+            UpdateCeiling(cameraCollision, dt);
+            cameraCollision.ExecuteOverlap(transform.position, bike, rideUp);
+        }
         ApplyToCamera();
     }
 
