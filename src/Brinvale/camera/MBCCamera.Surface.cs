@@ -10,14 +10,12 @@ namespace Brinvale.Cameras;
 // track, pressed against the rider by the collision.
 public sealed partial class MBCCamera
 {
+    /// <summary>The up the rig stands on, following the riding surface.</summary>
+    public readonly RideSurface surface = new();
     /// <summary>The rig's up this frame: the world's up on gentle ground, the riding surface's normal on steep ones.</summary>
-    public Vector3 rideUp = Vector3.UnitY;
-    /// <summary>Surface slopes (degrees from level) between which the rig turns from the world's up to the surface's.</summary>
-    public float surfaceUpFrom = 10f, surfaceUpFull = 70f;
-    /// <summary>How fast the rig's up follows the surface, per second (exponential).</summary>
-    public float surfaceUpSharpness = 12f;
-    /// <summary>How long the last surface is kept after the wheels leave it (a bump, a facet edge), seconds.</summary>
-    public float surfaceHoldTime = 0.3f;
+    public Vector3 rideUp => surface.up;
+    Vector3 surfaceUp => surface.surfaceUp;
+
     /// <summary>
     /// Degrees the view looks up past the bike into a curve that rises ahead (a loop): the camera looks at the
     /// bike, and on a loop the track a second ahead is far above that line. The bike sits lower in the picture.
@@ -36,16 +34,10 @@ public sealed partial class MBCCamera
     /// <summary>Pivot heights above which a view counts as high (the high-angle and top-down views; the chase view stands lower).</summary>
     const float HighViewHeight = 6f;
 
-    /// <summary>The up of the surface under the wheels, as far as it counts (world up on gentle ground), unsmoothed.</summary>
-    Vector3 surfaceUp = Vector3.UnitY;
-    Vector3 lastGroundNormal = Vector3.UnitY;
-    float airborneFor = float.MaxValue;
-
     /// <summary>Back on the world's up at once (respawn, a new target).</summary>
     public void ResetRideUp()
     {
-        rideUp = surfaceUp = lastGroundNormal = Vector3.UnitY;
-        airborneFor = float.MaxValue;
+        surface.Reset();
         curveLookUp = 0f;
         ceilingScale = 1f;
     }
@@ -53,37 +45,8 @@ public sealed partial class MBCCamera
     /// <summary>Follows the surface under the bike's wheels and carries the look direction round with the rig's up.</summary>
     void UpdateRideUp(MotorBikeController bike, float dt, float speed)
     {
-        var n = Vector3.Zero;
-        if (bike.isFrontWheelGrounded) n += bike.frontWheelHit.normal;
-        if (bike.isRearWheelGrounded) n += bike.rearWheelHit.normal;
-        n = MathUtil.SafeNormalize(n);
-        if (n != Vector3.Zero)
-        {
-            lastGroundNormal = n;
-            airborneFor = 0f;
-        }
-        else airborneFor += dt;
-        var ground = airborneFor <= surfaceHoldTime ? lastGroundNormal : Vector3.UnitY;
-        float slope = MathF.Acos(Math.Clamp(ground.Y, -1f, 1f)) * Mathf.Rad2Deg;
-        float w = Mathf.InverseLerp(surfaceUpFrom, surfaceUpFull, slope);
-        w = w * w * (3f - 2f * w);
-        // The rig's tilt is the slope times that weight: it sets in gently and, up a loop, never turns
-        // much faster than the surface itself.
-        surfaceUp = w <= 0f ? Vector3.UnitY : w >= 1f ? ground : MathUtil.Slerp(Vector3.UnitY, ground, w);
-
-        var up = rideUp;
-        float k = 1f - MathF.Exp(-surfaceUpSharpness * dt);
-        Vector3 next;
-        if (Vector3.Dot(up, surfaceUp) > -0.999f) next = MathUtil.SafeNormalize(MathUtil.Slerp(up, surfaceUp, k));
-        else
-        {
-            // Upside down against the wanted up (fallen off the top of a loop): turn over the look's side.
-            var axis = MathUtil.SafeNormalize(Vector3.Cross(up, currentForward));
-            next = Vector3.Transform(up, MathUtil.AngleAxis(180f * k, axis == Vector3.Zero ? Vector3.UnitX : axis));
-        }
-        if (next == Vector3.Zero) next = up;
-        // Settle exactly on the world's up, so level riding runs the plain law to the bit.
-        if (surfaceUp == Vector3.UnitY && next.Y > 0.99999f) next = Vector3.UnitY;
+        var next = surface.Step(bike, dt, Vector3.Cross(surface.up, currentForward), out var up);
+        float w = surface.weight;
 
         // How sharply the surface bends up ahead: the rig's up turning back against the direction of travel.
         float look = 0f;
@@ -97,7 +60,6 @@ public sealed partial class MBCCamera
         var turn = MathUtil.FromToRotation(up, next);
         currentForward = MathUtil.SafeNormalize(Vector3.Transform(currentForward, turn)) is var f && f != Vector3.Zero ? f : currentForward;
         targetForward = MathUtil.SafeNormalize(Vector3.Transform(targetForward, turn)) is var t && t != Vector3.Zero ? t : targetForward;
-        rideUp = next;
     }
 
     /// <summary>Eases <see cref="ceilingScale"/> toward what keeps the pivot under the far side of a steep track.</summary>

@@ -14,6 +14,10 @@ public sealed class FirstPersonCamera : Behaviour
     /// <summary>How far ahead of the rider's eye point the view sits: the eye point is inside the
     /// rider's head, and from there the near plane shows the inside of the head.</summary>
     public float eyeForward = 0.3f;
+    /// <summary>The top of the picture: the world's up on roads, the track's round a loop or corkscrew.</summary>
+    public readonly RideSurface surface = new();
+
+    protected internal override void OnEnable() => surface.Reset();
 
     protected internal override void LateUpdate()
     {
@@ -21,6 +25,8 @@ public sealed class FirstPersonCamera : Behaviour
         var eye = bikeIK?.firstPersonCamTransform;
         var look = bikeIK?.lookTarget;
         if (eye == null) return;
+        var bike = bikeIK?.motorbikeController;
+        var up = bike != null && Time.deltaTime > 0f ? surface.Step(bike, Time.deltaTime, pivot.right, out _) : surface.up;
         var p = eye.position + (bikeIK?.motorbikeController != null ? bikeIK.motorbikeController.transform.forward : eye.forward) * eyeForward;
         var aim = look != null ? look.position : p + eye.forward * 3f;
         var wanted = MathUtil.SafeNormalize(aim - p + new Vector3(0f, -1f, 0f) * cameraLowDownAngle);
@@ -28,7 +34,7 @@ public sealed class FirstPersonCamera : Behaviour
         {
             // At most 0.1 rad a frame, so a jolt of the head does not shake the picture.
             var f = MBCCamera.SlerpDirection(pivot.forward, wanted, TurnShare(pivot.forward, wanted, 0.1f));
-            pivot.rotation = MBCCamera.LookRot(f);
+            pivot.rotation = MBCCamera.LookRot(f, up);
         }
         pivot.position = p;
     }
@@ -46,14 +52,21 @@ public sealed class BackCamera : Behaviour
     public Transform? cameraPivotTransform;
     public Transform? actorHeadTransform;
     public Transform? bikeTransform;
+    /// <summary>The top of the picture: the world's up on roads, the track's round a loop or corkscrew.</summary>
+    public readonly RideSurface surface = new();
+    MotorBikeController? bike;
+
+    protected internal override void OnEnable() => surface.Reset();
 
     protected internal override void LateUpdate()
     {
         var pivot = cameraPivotTransform ?? transform;
         if (bikeTransform == null) return;
+        if (bike == null || bike.transform != bikeTransform) bike = bikeTransform.GetComponent<MotorBikeController>();
+        var up = bike != null && Time.deltaTime > 0f ? surface.Step(bike, Time.deltaTime, pivot.right, out _) : surface.up;
         var back = -bikeTransform.forward;
         var head = actorHeadTransform != null ? actorHeadTransform.position : bikeTransform.position + bikeTransform.up * 1.4f;
-        pivot.rotation = MBCCamera.LookRot(back);
+        pivot.rotation = MBCCamera.LookRot(back, up);
         pivot.position = head + back; // one unit behind the head, looking backwards
     }
 }
