@@ -46,6 +46,7 @@ public sealed class AdCardView : Behaviour
     private Text network = null!, tagline = null!, countdown = null!, closeLabel = null!;
     private Image art = null!;
     private Button close = null!;
+    private KeyboardShortcuts keys = null!;
     private AdPresentation? ad;
     private float left;
     public bool showing;
@@ -89,6 +90,13 @@ public sealed class AdCardView : Behaviour
         closeLabel = UIFactory.LabelOf(close)!;
         close.onClick.AddListener(TryClose);
         art.gameObject.AddComponent<Button>().onClick.AddListener(() => ad?.clicked?.Invoke());
+        // The card takes Escape, Enter and the pad's A and B while it is up, so they never reach the screen
+        // under it (an Escape there continued a paused race behind a "continue" advertisement).
+        keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.priority = 20000; // over the loading overlay, which the card is drawn over too
+        keys.navigate = true;
+        keys.mainButton = close;
+        keys.onBack.AddListener(TryClose);
     }
 
     public void Show(AdPresentation a)
@@ -111,7 +119,6 @@ public sealed class AdCardView : Behaviour
         if (!showing) return;
         left = MathF.Max(0, left - Time.unscaledDeltaTime); // ads play on while the game is paused
         Refresh();
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return)) TryClose();
     }
 
     private int shownSeconds = -1;

@@ -66,6 +66,39 @@ public class AdServiceTests
         Assert.False(AdDisplay.IsShowing);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Return)]
+    public void TheAdvertisementCardTakesTheKeysAndTheScreenUnderItGetsNone(KeyCode key)
+    {
+        using var rig = new Rig();
+        Input.Backend = new ScriptedInput();
+        AdDisplay.Presenter = new AdCardPresenter();
+        // A screen that answers Escape and Enter, as the pause screen does (Escape and CONTINUE both continue).
+        var screen = new GameObject("screen under the card");
+        var keys = screen.AddComponent<Brinvale.Engine.UI.KeyboardShortcuts>();
+        keys.priority = 10;
+        int screenKeys = 0;
+        keys.onBack.AddListener(() => screenKeys++);
+        keys.mainButton = Brinvale.Engine.UI.UIFactory.Button("Continue", Brinvale.Engine.UI.Canvas.Create("Screen", 10).rectTransform, new Vector2(200, 80), Brinvale.Engine.UI.Sprites.Solid, Color.white, "CONTINUE", 30);
+        keys.mainButton.onClick.AddListener(() => screenKeys++);
+        rig.Seconds(12);
+        int closed = 0;
+        AdsUtility.ShowInterstitial("continue", () => closed++);
+        Assert.True(AdDisplay.IsShowing);
+
+        void Tap() { Input.Scripted!.Press(key); rig.host.Step(); Input.Scripted.Release(key); rig.host.Step(); }
+        Tap();                                          // before the card may be closed
+        Assert.Equal((0, 0), (closed, screenKeys));
+        Assert.True(AdDisplay.IsShowing);
+        rig.Seconds(1.5f);
+        Tap();                                          // closes the card, and only the card
+        Assert.Equal((1, 0), (closed, screenKeys));
+        Assert.False(AdDisplay.IsShowing);
+        Tap();                                          // the next press is the screen's again
+        Assert.Equal(1, screenKeys);
+    }
+
     [Fact]
     public void ReturningToTheAppShowsTheAppOpenAdUnlessTheAdItselfPausedIt()
     {

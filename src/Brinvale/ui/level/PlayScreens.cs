@@ -14,6 +14,9 @@ public static class LevelUi
     public static void ShowInterstitial(string placement, Action onClosed) => AdsUtility.ShowInterstitial(placement, onClosed);
 
     public static void ShowRewarded(string placement, Action onReward) => AdsUtility.ShowRewarded(placement, onReward);
+
+    /// <summary>A full-screen advertisement is up: the screens under it take no keys or buttons.</summary>
+    public static bool AdOnScreen => Brinvale.Engine.Services.AdDisplay.IsShowing;
 }
 
 /// <summary>
@@ -89,6 +92,7 @@ public sealed class TrackPlayUIController : BaseUIController, IPlayScreen
 
     protected internal override void Update()
     {
+        if (LevelUi.AdOnScreen) return;
         if (Input.gamepadConnected && Input.GetGamepadButtonDown(GamepadButton.Start)) Pause();
         if (Input.GetKeyDown(KeyCode.R) && isBackButtonVisible) Replay();
     }
@@ -166,7 +170,7 @@ public sealed class TrackPauseUIController : BaseUIController, IPauseScreen
     {
         // H goes home straight away; gamepad Start continues like Escape — but not the press that
         // opened the screen, which the play HUD saw in this same frame.
-        if (Time.frameCount == shownFrame) return;
+        if (Time.frameCount == shownFrame || LevelUi.AdOnScreen) return;
         if (Input.GetKeyDown(KeyCode.H)) BackHome();
         else if (Input.gamepadConnected && Input.GetGamepadButtonDown(GamepadButton.Start)) Continue();
     }
@@ -334,6 +338,7 @@ public sealed class TrackIntroUIController : BaseUIController, IIntroScreen
     protected internal override void Update()
     {
         // Enter and Escape skip through the screen's shortcuts; the gamepad's A and Start do the same.
+        if (LevelUi.AdOnScreen) return;
         if (Input.gamepadConnected && (Input.GetGamepadButtonDown(GamepadButton.South) || Input.GetGamepadButtonDown(GamepadButton.Start))) Skip();
     }
 }
@@ -408,6 +413,7 @@ public sealed class SCRUIController : BaseUIController, IRiderChoiceScreen
 
     protected internal override void Update()
     {
+        if (LevelUi.AdOnScreen) return;
         bool pad = Input.gamepadConnected;
         if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || (pad && Input.GetGamepadButtonDown(GamepadButton.DpadLeft))) Prev();
         if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || (pad && Input.GetGamepadButtonDown(GamepadButton.DpadRight))) Next();
