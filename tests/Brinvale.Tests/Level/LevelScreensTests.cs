@@ -17,6 +17,27 @@ public class LevelScreensTests
         return (host, screens);
     }
 
+    [Fact]
+    public void ThePauseScreenShowsTheRidingKeysAsThePlayerBoundThem()
+    {
+        var (host, s) = Build();
+        using var _ = host;
+        RideKeyBindings.Set(RideAction.Gas, KeyCode.I);
+        RideKeyBindings.Set(RideAction.Jump, KeyCode.K);
+        s.pause.Show();
+        host.Step();
+        var lines = s.pause.textKeys!.text.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("I/S or arrows", lines[0]);
+        Assert.Contains("K jump", lines[1]);
+        Assert.All(lines, l => Assert.False(l.TrimStart().StartsWith('·'), $"a line starts with the separator: '{l}'"));
+        s.pause.Hide();
+        RideKeyBindings.ResetAll();                     // shown again: the defaults, not the old keys
+        s.pause.Show();
+        host.Step();
+        Assert.StartsWith("W/S", s.pause.textKeys.text);
+    }
+
     [Theory]
     // saved music and effect volumes → what the pause screen shows
     [InlineData(1f, 0.4f, "100%", "40%")]

@@ -326,6 +326,9 @@ public static class LevelScreensBuilder
         }
         pause.musicSlider = Volume("Music", -210, out pause.textMusicVolume, out pause.filledImageMusicVolume);
         pause.soundSlider = Volume("Sound", -310, out pause.textSoundVolume, out pause.filledImageSoundVolume);
+        // Between the sliders and the buttons: the riding keys, so a player who forgot them (or rebound them) can look.
+        pause.textKeys = HomeStyle.Label(panel, "", 26, Top, new Vector2(0, -410), new Vector2(780, 90), new Color(0.8f, 0.84f, 0.92f));
+        pause.textKeys.wrap = true;
         var cont = HomeStyle.Button(panel, "CONTINUE", HomeStyle.Green, Bottom, new Vector2(150, 110), new Vector2(340, 120), pause.Continue, 44);
         HomeStyle.Button(panel, "HOME", HomeStyle.Grey, Bottom, new Vector2(-220, 110), new Vector2(260, 120), pause.BackHome, 44);
         pause.blocker = Blocker(pause);

@@ -109,6 +109,8 @@ public sealed class TrackPauseUIController : BaseUIController, IPauseScreen
     public Text? textSoundVolume;
     public Image? filledImageMusicVolume;
     public Image? filledImageSoundVolume;
+    /// <summary>The riding keys as the player has bound them (SETTINGS), refreshed at every showing.</summary>
+    public Text? textKeys;
 
     bool connected;
     int shownFrame = -1;
@@ -118,6 +120,17 @@ public sealed class TrackPauseUIController : BaseUIController, IPauseScreen
         Time.timeScale = 0f;
         shownFrame = Time.frameCount;
         Connect();
+        if (textKeys != null) textKeys.text = TwoLines(RideKeyBindings.Hint());
+    }
+
+    /// <summary>The hint broken at the separator nearest its middle, so no line starts with a dot.</summary>
+    public static string TwoLines(string hint)
+    {
+        const string sep = "  ·  ";
+        int best = -1;
+        for (int i = hint.IndexOf(sep, StringComparison.Ordinal); i >= 0; i = hint.IndexOf(sep, i + 1, StringComparison.Ordinal))
+            if (best < 0 || Math.Abs(i - hint.Length / 2) < Math.Abs(best - hint.Length / 2)) best = i;
+        return best < 0 ? hint : hint[..best] + "\n" + hint[(best + sep.Length)..];
     }
 
     protected internal override void OnDisable() => Time.timeScale = 1f;
