@@ -32,6 +32,14 @@ public sealed class CameraCollision : Behaviour
     public float reach = float.MaxValue;
     /// <summary>Share of the wanted local position the pivot stands at (the chase camera's room under a steep track's far side).</summary>
     public float scale = 1f;
+    /// <summary>
+    /// Degrees the pivot is swung up over the bike (toward the rig's up) to see past what blocks its line: a
+    /// rim, a curled edge, a wall beside a crashed bike. Keeping its distance beats closing in on the rider.
+    /// </summary>
+    public float lift;
+    public float maxLift = 60f, liftSpeed = 90f;
+    const float LiftStep = 15f;
+    Quaternion baseLocalRotation = Quaternion.Identity;
 
     /// <summary>Clearance the camera keeps from any surface after a pull-in, metres.</summary>
     const float ClearRadius = 0.15f;
@@ -45,14 +53,22 @@ public sealed class CameraCollision : Behaviour
 
     public void ResetState()
     {
-        reach = float.MaxValue;
+        Release();
         isOverlap = 0;
         triggerExit = false;
         overlapCollider = null;
     }
 
+    /// <summary>Forgets the pull-in and the swing (a new stand behind the bike: the next sweep finds what is in its way).</summary>
+    public void Release()
+    {
+        reach = float.MaxValue;
+        lift = 0f;
+    }
+
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
     {
+        baseLocalRotation = r;
         localPosition = p;
         raycastLength = p.Length();
         transform.SetLocalPositionAndRotation(p, r);
@@ -62,15 +78,24 @@ public sealed class CameraCollision : Behaviour
     /// <param name="up">Which way is clear above the bike when it lies against a surface (the rig's up: inward on a loop).</param>
     public void ExecuteOverlap(Vector3 targetPosition, MotorBikeController? ignore = null, Vector3? up = null)
     {
-        transform.localPosition = localPosition * scale;
-        var wanted = transform.position;
-        var d = wanted - targetPosition;
-        float len = d.Length();
+        if (lift <= 0f) baseLocalRotation = transform.localRotation;
+        transform.SetLocalPositionAndRotation(localPosition * scale, baseLocalRotation);
+        var d0 = transform.position - targetPosition;
+        float len = d0.Length();
         if (len < 1e-4f) return;
-        var dir = d / len;
         var body = ignore != null ? ignore.targetRigidbody : null;
+        var liftAxis = MathUtil.SafeNormalize(Vector3.Cross(d0, up ?? Vector3.UnitY));
+        var d = Swung(d0, liftAxis, lift);
+        var dir = d / len;
         bool hit = Cast(targetPosition, dir, len + radius, body, out var h);
         float free = hit ? MathF.Min(MathF.Max(h.distance - offset, 0f), len) : len;
+        float swung = lift;
+        if (liftAxis != Vector3.Zero) Swing(targetPosition, d0, liftAxis, len, hit && free < 0.8f * len, !hit, body);
+        if (swung > 0f)
+        {
+            var swing = MathUtil.AngleAxis(swung, liftAxis);
+            transform.SetPositionAndRotation(targetPosition + d, swing * transform.rotation);
+        }
         if (hit)
         {
             isOverlap = 1;
@@ -99,6 +124,26 @@ public sealed class CameraCollision : Behaviour
         for (int i = 0; i < 6 && Physics.CheckSphere(at, ClearRadius, layerMask, QueryTriggerInteraction.Ignore); i++)
             at += (i < 3 ? away : up ?? Vector3.UnitY) * 0.4f;
         transform.position = at;
+    }
+
+    static Vector3 Swung(Vector3 offset, Vector3 axis, float degrees) =>
+        degrees <= 0f || axis == Vector3.Zero ? offset : Vector3.Transform(offset, MathUtil.AngleAxis(degrees, axis));
+
+    /// <summary>Swings the pivot up a step while its line is blocked and the line a step higher is clear; back down once the lower line is clear.</summary>
+    void Swing(Vector3 target, Vector3 offset, Vector3 axis, float len, bool blocked, bool clear, Rigidbody? body)
+    {
+        float want = lift;
+        if (blocked && lift < maxLift)
+        {
+            float next = MathF.Min(lift + LiftStep, maxLift);
+            if (!Cast(target, Vector3.Normalize(Swung(offset, axis, next)), len + radius, body, out var h) || h.distance > 0.9f * len) want = next;
+        }
+        else if (clear && lift > 0f)
+        {
+            float next = MathF.Max(lift - LiftStep, 0f);
+            if (!Cast(target, Vector3.Normalize(Swung(offset, axis, next)), len + radius, body, out _)) want = next;
+        }
+        lift = Mathf.MoveTowards(lift, want, liftSpeed * Time.deltaTime);
     }
 
     /// <summary>The nearest solid hit of a sphere swept along the ray (and of the ray itself), past the bike's own body.</summary>

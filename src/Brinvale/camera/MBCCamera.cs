@@ -157,7 +157,7 @@ public sealed partial class MBCCamera : Behaviour, IChaseCamera, IRideCameraMode
         if (cameraCollision != null)
         {
             cameraCollision.SetLocalPositionAndRotation(end, blendSpeedEndRotation);
-            cameraCollision.reach = float.MaxValue; // a new stand: the next sweep finds what is in its way
+            cameraCollision.Release(); // a new stand: the next sweep finds what is in its way
         }
         else if (cameraPivotTransform != null) cameraPivotTransform.SetLocalPositionAndRotation(end, blendSpeedEndRotation);
         entered = enableBlendSpeed;

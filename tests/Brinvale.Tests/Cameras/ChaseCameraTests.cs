@@ -198,6 +198,33 @@ public class ChaseCameraTests
         if (somethingInTheWay) Assert.True(pulledIn > 0, "never pulled in (nothing was in the way)");
     }
 
+    // A low wall between the bike and the camera: the camera swings up over it and keeps its distance,
+    // instead of closing in on the rider's back (and it is never inside the wall).
+    [Fact]
+    public void CameraSwingsOverALowWallInsteadOfClosingIn()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (_, chase, bike) = Ride(host, "testground");
+        host.Step(60);
+        chase.ResetSpeedBlend();
+        chase.Blend(bike.transform.forward with { Y = 0 }, false);
+        host.Step(5);
+        var free = Vector3.Distance(chase.cameraTransform!.position, chase.transform.position);
+        var wall = new GameObject("low wall");
+        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 2.5f, 0.4f);
+        var back = -Vector3.Normalize(chase.currentForward with { Y = 0 });
+        wall.transform.SetPositionAndRotation(bike.transform.position + back * 3f + Vector3.UnitY * 1.25f, MBCCamera.LookRot(back));
+        host.Step();
+        float first = Vector3.Distance(chase.cameraTransform.position, chase.transform.position);
+        Assert.True(first < free - 1f, $"the wall did not pull the camera in ({first:F2} m of {free:F2})");
+        host.Step(60);
+        var cam = chase.cameraTransform.position;
+        float d = Vector3.Distance(cam, chase.transform.position);
+        Assert.True(d > free - 0.5f, $"camera {d:F2} m from the rig after the wall, {free:F2} without it");
+        Assert.True(cam.Y > wall.transform.position.Y + 1.25f, $"camera at {cam.Y:F2} m, not over the wall");
+        Assert.Empty(Physics.OverlapSphere(cam, 0.1f, chase.cameraCollision!.layerMask, QueryTriggerInteraction.Ignore));
+    }
+
     // Riding a loop, a tube or a corkscrew the player sees his rider from behind and the track ahead of
     // him: the camera keeps its distance on the track's open side (it used to end up outside the loop,
     // pulled in against the rider's back), nothing stands between it and the rider or the track 15 m
