@@ -139,17 +139,26 @@ public static class Decorations
         var buf = new MeshBuffer();
         var concrete = new Color(0.72f, 0.72f, 0.74f);
         var seat = new Color(0.36f, 0.38f, 0.44f);
-        Color[] shirts = { Color.FromHex("#E8443A"), Color.FromHex("#3A9BE8"), Color.FromHex("#F5D432"), Color.FromHex("#5CC44E") };
+        Color[] shirts = { Color.FromHex("#E8443A"), Color.FromHex("#3A9BE8"), Color.FromHex("#F5D432"), Color.FromHex("#F4F4F4") };
         for (int row = 0; row < 4; row++)
         {
             float z0 = -0.5f + row * 0.25f, y = row * 0.25f;
             AddBox(buf, new Vector3(0, y - 0.5f + 0.125f, z0 + 0.125f), new Vector3(1, 0.25f + y * 2, 0.25f), concrete);
-            AddBox(buf, new Vector3(0, y - 0.5f + 0.26f, z0 + 0.16f), new Vector3(1, 0.02f, 0.14f), seat);
-            AddBox(buf, new Vector3(0, y - 0.5f + 0.33f, z0 + 0.12f), new Vector3(0.9f, 0.16f, 0.1f), shirts[row % 4]);
+            // Each step is twice as high as the one before it is deep: its top at 2y - 0.25.
+            float top = 2 * y - 0.25f;
+            AddBox(buf, new Vector3(0, top + 0.01f, z0 + 0.16f), new Vector3(1, 0.02f, 0.14f), seat);
+            // Four spectators a row in mixed shirts; only the faces seen from the track and from above.
+            for (int p = 0; p < 4; p++)
+            {
+                float x = -0.36f + p * 0.24f, b = top + 0.02f, t = b + 0.2f, z = z0 + 0.09f;
+                var shirt = shirts[(p + row * 3) % 4];
+                TrackMeshes.AddQuad(buf, new(x - 0.08f, b, z), new(x - 0.08f, t, z), new(x + 0.08f, t, z), new(x + 0.08f, b, z), -Vector3.UnitZ, shirt);
+                TrackMeshes.AddQuad(buf, new(x - 0.08f, t, z), new(x - 0.08f, t, z + 0.08f), new(x + 0.08f, t, z + 0.08f), new(x + 0.08f, t, z), Vector3.UnitY, shirt);
+            }
         }
         // Back wall above the last row and a roof leaning out over the rows.
         AddBox(buf, new Vector3(0, 1.45f, 0.47f), new Vector3(1, 0.4f, 0.06f), concrete);
-        AddBox(buf, new Vector3(0, 1.66f, 0.32f), new Vector3(1.02f, 0.05f, 0.38f), Color.FromHex("#D8353A"));
+        AddBox(buf, new Vector3(0, 1.66f, 0.38f), new Vector3(1.02f, 0.05f, 0.26f), Color.FromHex("#D8353A"));
         var m = new Mesh("stand");
         buf.WriteTo(m, Color.white);
         return m;
