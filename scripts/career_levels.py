@@ -22,37 +22,38 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.join(HERE, "..", "src", "Brinvale", "content", "levels")
 
 # Sky, ground, fog, sun, track colours (road, the asphalt walls' foot and top, rails, tubes, metal) and the scenery
-# each theme scatters beside the track. A theme without walls keeps the classic orange.
+# each theme scatters beside the track. A theme without walls keeps the classic orange. The light colours stay
+# under about 0.87: in a high sun anything whiter burns out to a flat white.
 THEMES = {
     "meadow": dict(
         sky={"top": "#2F6FD6", "horizon": "#CFE3F5", "ground": "#6F9A52", "fogColor": "#CADCEC", "fogDensity": 0.0016},
         sun={"pitch": 50, "yaw": 35, "color": "#FFF2DE", "intensity": 1.15, "ambient": "#8FA3C2"},
         road=("#55565A", "#66676B"), rail=["#E8443A", "#F2922B", "#F5D432", "#5CC44E", "#3A9BE8", "#6A5BE0", "#C25BD8"],
-        tube=("#2A8FE0", "#F4F6F8"), metal=("#D8353A", "#F2F2F4"),
+        tube=("#2A8FE0", "#D8DCE0"), metal=("#D8353A", "#D6D6DA"),
         decor=[("turbine", {"scale": 1.1, "speed": 40}), ("balloon", {"color": "#E84A3A"}), ("turbine", {"scale": 0.9, "speed": 55}), ("crowd", {"radius": 14, "count": 10})]),
     "coast": dict(
         sky={"top": "#1C8FD0", "horizon": "#D4F0F4", "ground": "#B39D6E", "fogColor": "#CFEAF0", "fogDensity": 0.0014},
         sun={"pitch": 62, "yaw": 120, "color": "#FFF8E8", "intensity": 1.2, "ambient": "#9CB8C8"},
-        wall=("#2C8FA3", "#BFE3EA"), road=("#4E5560", "#5C646E"), rail=["#1FB5C9", "#F5F5F0", "#F2B134", "#1FB5C9", "#F5F5F0", "#E5604A"],
-        tube=("#F2B134", "#FFFFFF"), metal=("#1FB5C9", "#F5F5F0"),
+        wall=("#2C8FA3", "#BFE3EA"), road=("#4E5560", "#5C646E"), rail=["#1FB5C9", "#D9D9D2", "#F2B134", "#1FB5C9", "#D9D9D2", "#E5604A"],
+        tube=("#F2B134", "#DCDCD6"), metal=("#1FB5C9", "#D9D9D2"),
         decor=[("balloon", {"color": "#1FB5C9"}), ("crowd", {"radius": 12, "count": 9}), ("rotator", {"scale": 2.0, "speed": 35}), ("balloon", {"color": "#F2B134"})]),
     "desert": dict(
         sky={"top": "#4F86C6", "horizon": "#F3D9B0", "ground": "#C9955A", "fogColor": "#EBCFA6", "fogDensity": 0.0022},
         sun={"pitch": 38, "yaw": 250, "color": "#FFE2B8", "intensity": 1.25, "ambient": "#B39A86"},
         wall=("#A8583A", "#D9A070"), road=("#6A5A50", "#7A6A5E"), rail=["#C8402A", "#E98A2E", "#F2C14E", "#8A5A3C"],
-        tube=("#C8402A", "#F2E6D0"), metal=("#E98A2E", "#F6EBDA"),
+        tube=("#C8402A", "#D8CBB4"), metal=("#E98A2E", "#DCCDB8"),
         decor=[("crowd", {"radius": 16, "count": 12}), ("rotator", {"scale": 2.2, "speed": 30}), ("turbine", {"scale": 1.0, "speed": 25}), ("crowd", {"radius": 12, "count": 8})]),
     "dusk": dict(
         sky={"top": "#2B2A63", "horizon": "#F29A6B", "ground": "#4C4A5E", "fogColor": "#C98A8A", "fogDensity": 0.0022},
         sun={"pitch": 14, "yaw": 290, "color": "#FFB27A", "intensity": 1.05, "ambient": "#7A6A94"},
         wall=("#6E5A96", "#E0A6CC"), road=("#3E3C48", "#4A4856"), rail=["#FF4FA3", "#B14CFF", "#4C7DFF", "#3DE0E8"],
-        tube=("#B14CFF", "#FFD2F0"), metal=("#FF4FA3", "#F0E6FF"),
+        tube=("#B14CFF", "#E6BCD8"), metal=("#FF4FA3", "#D4C8E6"),
         decor=[("balloon", {"color": "#FF4FA3"}), ("rotator", {"scale": 2.4, "speed": 45}), ("balloon", {"color": "#3DE0E8"}), ("crowd", {"radius": 14, "count": 10})]),
     "arctic": dict(
         sky={"top": "#6FA6D8", "horizon": "#EEF4FA", "ground": "#E6EDF2", "fogColor": "#E4ECF4", "fogDensity": 0.0024},
         sun={"pitch": 22, "yaw": 160, "color": "#F4F8FF", "intensity": 1.1, "ambient": "#A9BCD4"},
-        wall=("#5C7FA6", "#C9DCEC"), road=("#50586A", "#5E6678"), rail=["#3A7BE8", "#8FC6FF", "#FFFFFF", "#E8443A"],
-        tube=("#3A7BE8", "#FFFFFF"), metal=("#3A7BE8", "#EAF2FF"),
+        wall=("#5C7FA6", "#C9DCEC"), road=("#50586A", "#5E6678"), rail=["#3A7BE8", "#8FC6FF", "#D8E0EA", "#E8443A"],
+        tube=("#3A7BE8", "#D2DCEA"), metal=("#3A7BE8", "#CCD8EA"),
         decor=[("turbine", {"scale": 1.2, "speed": 60}), ("turbine", {"scale": 1.0, "speed": 70}), ("crowd", {"radius": 12, "count": 8}), ("balloon", {"color": "#E8443A"})]),
     "volcano": dict(
         sky={"top": "#3A2A2E", "horizon": "#C2583A", "ground": "#3B2E2C", "fogColor": "#8A4A3A", "fogDensity": 0.0024},

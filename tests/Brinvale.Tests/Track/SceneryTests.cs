@@ -74,8 +74,17 @@ public class SceneryTests
                     Assert.True(Vector3.Dot(go.transform.forward, towards) < 0, $"{name}: stand {i} turns its back to the track");
                     break;
                 }
+                case "balloon":
+                {
+                    // A balloon (about 6 m round) and its bobbing keep clear of every piece at its height.
+                    float clear = route.Where(r => MathF.Abs(r.p.Y - at.Y) < 16).Select(r => Flat(r.p, at) - r.half).DefaultIfEmpty(float.MaxValue).Min();
+                    Assert.True(clear > 10f, $"{name}: balloon {i} floats {clear:F1} m from a track's edge");
+                    break;
+                }
                 case "rotator":
                 {
+                    float clear = route.Select(r => Flat(r.p, at) - r.half).Min();
+                    Assert.True(clear > 20f, $"{name}: display {i} turns {clear:F1} m from a track's edge");
                     var mast = go.transform.Find("mast");
                     if (at.Y - ground < 2) break;
                     Assert.NotNull(mast);
