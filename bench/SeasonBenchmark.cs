@@ -106,6 +106,8 @@ public sealed class SeasonBenchmark : IBenchmark
         public string PutBacks => string.Join("/", putBacks);
         public float StoodMax => stood.Max();
         static readonly string? Watch = Environment.GetEnvironmentVariable("SEASON_WATCH");
+        /// <summary>Lines a second for the watched rider (SEASON_WATCH_RATE, 2 unless given).</summary>
+        static readonly float WatchRate = float.TryParse(Environment.GetEnvironmentVariable("SEASON_WATCH_RATE"), System.Globalization.CultureInfo.InvariantCulture, out float r) && r > 0 ? r : 2f;
 
         public void Step(int k, string who, MotorBikeController? bike, bool riderOn, bool finished, bool racing, float raceTime)
         {
@@ -114,7 +116,7 @@ public sealed class SeasonBenchmark : IBenchmark
             on[k] = riderOn;
             float p = bike.GetProgress();
             // SEASON_WATCH=NAME: that rider's state every half second.
-            if (Watch != null && who.Contains(Watch) && (int)(raceTime * 2f) != (int)((raceTime - Time.deltaTime) * 2f))
+            if (Watch != null && who.Contains(Watch) && (int)(raceTime * WatchRate) != (int)((raceTime - Time.deltaTime) * WatchRate))
                 log.Add(FormattableString.Invariant($"{raceTime,6:F1} s  {who} at {p:P1}: {bike.transform.position}, {bike.speed:F0} km/h, point {bike.nextPointIndex}/{bike.followPaths?.Count}, gas {bike.input.gas:F2} brake {bike.input.brake:F2} rear {bike.input.rearBrake:F2} steer {bike.input.steer:F2}, {(bike.isWheelGrounded ? "grounded" : "in the air")}, up {bike.transform.up.Y:F2}"));
             if (finished) { standing[k] = 0; return; }
             // Progress falls back only with a put-back: count from there.

@@ -273,6 +273,9 @@ public sealed class AIController : Behaviour
         // Stronger on climbs and drops (loops), where the bike turns slower for the same steer.
         float m = 1f + MathF.Abs(slope);
         float steer = Mathf.Clamp(local.X * m / look * steerSensitivity, -1f, 1f);
+        // Bars straight in the air (over a gap, off a kicker): steering there leans the bike, and it lands
+        // rolled with its front wheel turned and is thrown down.
+        if (!bike.isWheelGrounded && o.Y > 1f) steer = 0f;
         input.steer = steer;
 
         if (fullGas)
