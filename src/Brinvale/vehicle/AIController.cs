@@ -267,7 +267,7 @@ public sealed class AIController : Behaviour
         var aheadRight = Vector3.Transform(Vector3.UnitX, aheadFrame);
         var target = ahead + (MathF.Max(o.Z, 0f) + lane * LaneShare(prev.distanceFromStart + along + look)) * aheadRight;
 
-        if (!fullGas || bike.isWheelGrounded) WatchForOffTrack(o, dt);
+        if (!fullGas || bike.isWheelGrounded || !(o.Y < offTrackAbove)) WatchForOffTrack(o, dt);
 
         var local = bikeT.InverseTransformPoint(target);
         // Stronger on climbs and drops (loops), where the bike turns slower for the same steer.
@@ -317,8 +317,8 @@ public sealed class AIController : Behaviour
         return sharpest > 1e-4f ? MathF.Sqrt(cornerGrip / sharpest) * 3.6f : float.MaxValue;
     }
 
-    /// <summary>Further aside of the line than this (metres), or this far below it, counts as off the track.</summary>
-    public float offTrackSide = 12f, offTrackBelow = 5f;
+    /// <summary>Further aside of the line than this (metres), this far below it or this far above it counts as off the track.</summary>
+    public float offTrackSide = 12f, offTrackBelow = 5f, offTrackAbove = 150f;
     /// <summary>Seconds off the track before the bike is put back.</summary>
     public float offTrackTime = 1.5f;
     float offTrackFor;
@@ -329,7 +329,8 @@ public sealed class AIController : Behaviour
     /// </summary>
     void WatchForOffTrack(Vector3 offset, float dt)
     {
-        bool off = MathF.Abs(offset.X) > offTrackSide || offset.Y < -offTrackBelow;
+        // Far above it is no jump: a pile-up once threw a bike 10^12 m up, where nothing else ever noticed it.
+        bool off = MathF.Abs(offset.X) > offTrackSide || offset.Y < -offTrackBelow || !(offset.Y < offTrackAbove);
         offTrackFor = off ? offTrackFor + dt : 0f;
         if (offTrackFor < offTrackTime) return;
         offTrackFor = 0f;

@@ -375,6 +375,29 @@ public class AIControllerTests
         Assert.True(Vector3.Dot(bike.transform.position - wallAt.position, wallAt.forward) > 2f, "not beyond the wall");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABikeThrownFarAboveTheTrackIsPutBack(bool fullGas)
+    {
+        // Career 29: a pile-up at 170 km/h threw a bike 3.6·10¹² m up. Above the line reads as a jump, so it
+        // was never put back and did not finish.
+        using var host = new HeadlessHost(1f / 60f);
+        Floor();
+        var path = SBend(0f);
+        var bike = Bike("bike_1", path[2].position, path[2].forward);
+        var ai = Rider(bike, path);
+        ai.fullGas = fullGas;
+        host.Step(90);
+        ai.enableGas = true;
+        ai.nextPointIndex = 3;
+        host.Step(30);
+        bike.targetRigidbody!.position += Vector3.UnitY * 5000f;
+        host.Step(60 * 3);
+        Assert.Equal(1, ai.putBacks);
+        Assert.True(bike.transform.position.Y < 10f, $"still {bike.transform.position.Y:F0} m up");
+    }
+
     [Fact]
     public void FourRidersRideTheShowcaseThroughRailLoopTubeAndCorkscrewToTheFinish()
     {
