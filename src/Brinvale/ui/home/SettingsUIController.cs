@@ -44,7 +44,7 @@ public sealed class SettingsUIController : AnimatedPanel
         HomeStyle.Label(box, "GRAPHICS", 36, left, new Vector2(160, -340), new Vector2(220, 50), align: TextAnchor.MiddleLeft);
         var preset = HomeStyle.Button(box, "", HomeStyle.Blue, left, new Vector2(470, -340), new Vector2(300, 70), s.NextPreset, 32);
         s.textPreset = UIFactory.LabelOf(preset);
-        HomeStyle.Label(box, "FULLSCREEN", 36, left, new Vector2(160, -430), new Vector2(240, 50), align: TextAnchor.MiddleLeft);
+        HomeStyle.Label(box, "FULLSCREEN", 36, left, new Vector2(170, -430), new Vector2(240, 50), align: TextAnchor.MiddleLeft); // wider box, same left edge as the rows above
         var full = HomeStyle.Button(box, "", HomeStyle.Blue, left, new Vector2(470, -430), new Vector2(300, 70), s.ToggleFullscreen, 32);
         s.textFullscreen = UIFactory.LabelOf(full);
 
