@@ -227,7 +227,10 @@ public class HomeWindowTests
             ride: () => r.s.Key("Return"),
             pause: () => r.s.Key("Escape"),
             home: () => r.s.Key("h"));
-        r.s.Key("Escape");                  // Escape on the main menu quits, saving first
+        r.s.Key("Escape");                  // Escape on the main menu asks first; Enter quits, saving first
+        r.WaitFor("ui: Quit Popup shown");
+        Thread.Sleep(500);
+        r.s.Key("Return");
         Assert.Equal(0, r.s.WaitForExit());
         var prefs = File.ReadAllText(Path.Combine(r.dir, "prefs.json"));
         Assert.Contains("user_data", prefs);

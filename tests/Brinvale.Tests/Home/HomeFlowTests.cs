@@ -33,6 +33,27 @@ public class HomeFlowTests
         Assert.False(LoadingUIController.Instance.IsShowing);
     }
 
+    [Fact]
+    public void EscapeOnTheMainMenuAsksBeforeQuittingAndEscapeAgainStays()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var home = Boot(host);
+        var menu = home.homeMenuUIController!;
+        host.Step(60);
+        Tap(host, KeyCode.Escape);
+        Assert.False(Application.quitRequested, "one Escape on the main menu ended the game");
+        Assert.True(menu.quitPopup!.IsActive());
+        Tap(host, KeyCode.Escape);                     // stay
+        host.Step(30);
+        Assert.False(Application.quitRequested);
+        Assert.False(menu.quitPopup.IsActive());
+        Tap(host, KeyCode.Escape);
+        Tap(host, KeyCode.Return);                     // QUIT is the popup's main button
+        Assert.True(Application.quitRequested);
+        Debug.CloseLogFile();
+    }
+
     // A second cover over a running one read the banner as hidden (by the first) and the reveal left it off.
     [Theory]
     [InlineData(0)]    // one cover: the banner comes back

@@ -11,6 +11,8 @@ public sealed class HomeMenuUIController : AnimatedPanel
     public GameObject? dailyRewardMarker;
     public RectTransform? freeRewardCashPoint;
     public Button? playButton;
+    /// <summary>Asked before quitting (Escape, QUIT); without it the game quits at once.</summary>
+    public QuitPopup? quitPopup;
 
     public static HomeMenuUIController Create(RectTransform canvas)
     {
@@ -39,18 +41,24 @@ public sealed class HomeMenuUIController : AnimatedPanel
         y -= 116;
         var free = HomeStyle.Button(left, "FREE 1000 CASH", new Color(0.15f, 0.6f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-95, y), new Vector2(370, 90), m.GetFreeRewards, 32);
         m.freeRewardCashPoint = free.GetComponent<RectTransform>();
-        HomeStyle.Button(left, "QUIT", HomeStyle.Red, new Vector2(0.5f, 0.5f), new Vector2(190, y), new Vector2(180, 90), Application.Quit, 32);
+        HomeStyle.Button(left, "QUIT", HomeStyle.Red, new Vector2(0.5f, 0.5f), new Vector2(190, y), new Vector2(180, 90), m.AskToQuit, 32);
 
         HomeStyle.Label(m, "Arrows or Tab: move  ·  Enter: choose  ·  Esc: back  ·  drag: turn the bike", 26, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(1400, 36));
         HomeStyle.SlideIn(m, left, new Vector2(-500, 0));
         HomeStyle.AddBlocker(m);
         var keys = HomeStyle.Keys(m);
         keys.mainButton = m.playButton;
-        keys.onBack.AddListener(() => { if (!m.IsBlocked) Application.Quit(); });
+        keys.onBack.AddListener(() => { if (!m.IsBlocked) m.AskToQuit(); });
         return m;
     }
 
     protected internal override void OnEnable() => UpdateUnlockCarCount();
+
+    public void AskToQuit()
+    {
+        if (quitPopup == null) { Application.Quit(); return; }
+        if (!quitPopup.IsActive()) quitPopup.Show();
+    }
 
     public void UpdateUnlockCarCount()
     {

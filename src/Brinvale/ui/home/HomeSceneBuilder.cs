@@ -40,6 +40,7 @@ public static class HomeSceneBuilder
         ctl.shopUIController = ShopUIController.Create(c);
         ctl.rewardCashPopup = RewardCashPopup.Create(c);
         ctl.settingsUIController = SettingsUIController.Create(c);
+        ctl.homeMenuUIController.quitPopup = QuitPopup.Create(c);
         ctl.loadingController = LoadingUIController.Instance;
         if (OneShotUIAudioHandler.current == null) root.AddComponent<OneShotUIAudioHandler>();
         root.AddComponent<ScreenshotKey>();

@@ -108,6 +108,39 @@ public sealed class RewardCashPopup : AnimatedPanel
     }
 }
 
+/// <summary>
+/// "Quit Brinvale?" before the game closes: Escape on the main menu and the QUIT button ask first, so a stray
+/// Escape (one more than the screens above needed) does not end the game. Enter or QUIT quits; Escape or STAY stays.
+/// </summary>
+public sealed class QuitPopup : AnimatedPanel
+{
+    public static QuitPopup Create(RectTransform canvas)
+    {
+        var p = HomeStyle.Panel<QuitPopup>(canvas, "Quit Popup", dim: true);
+        var box = HomeStyle.Box(p, "Window", HomeStyle.PanelColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 400), 36, raycast: true);
+        HomeStyle.Label(box, "QUIT BRINVALE?", 54, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 70), bold: true);
+        HomeStyle.Label(box, "Your progress is saved.", 32, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(700, 50));
+        var quit = HomeStyle.Button(box, "QUIT", HomeStyle.Red, new Vector2(0.5f, 0), new Vector2(-150, 80), new Vector2(260, 90), p.Quit, 36);
+        HomeStyle.Button(box, "STAY", HomeStyle.Grey, new Vector2(0.5f, 0), new Vector2(150, 80), new Vector2(260, 90), p.Close, 36);
+        HomeStyle.SlideIn(p, box.rectTransform, new Vector2(0, -600));
+        HomeStyle.AddBlocker(p);
+        var keys = HomeStyle.Keys(p);
+        keys.mainButton = quit;
+        keys.priority = 10;
+        keys.onBack.AddListener(p.Close);
+        return p;
+    }
+
+    public void Quit()
+    {
+        if (IsBlocked) return;
+        Debug.Log("home: quit");
+        Application.Quit();
+    }
+
+    public void Close() { if (gameObject.activeSelf && !IsBlocked) base.Hide(); }
+}
+
 /// <summary>The seven-day calendar: claim today's reward once, or twice as much after a rewarded ad.</summary>
 public sealed class DailyRewardPopup : AnimatedPanel
 {
