@@ -34,6 +34,26 @@ public class HomeFlowTests
     }
 
     [Fact]
+    public void WithTodaysRewardTakenEnterOnTheDailyCalendarCloses()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        var home = Boot(host);
+        var daily = home.dailyRewardPopup!;
+        daily.Show();
+        host.Step(40);
+        daily.buttonClaim!.Press();
+        host.Step(60 * 3);                             // the claim closes the calendar after its coins
+        Assert.False(daily.IsActive());
+        daily.Show();                                  // opened again the same day: nothing to claim
+        host.Step(40);
+        Tap(host, KeyCode.Return);
+        host.Step(30);
+        Assert.False(daily.IsActive(), "Enter did nothing on the calendar once today's reward was taken");
+        Debug.CloseLogFile();
+    }
+
+    [Fact]
     public void EscapeOnTheMainMenuAsksBeforeQuittingAndEscapeAgainStays()
     {
         TestData.FreshDataDir();

@@ -145,7 +145,7 @@ public sealed class QuitPopup : AnimatedPanel
 public sealed class DailyRewardPopup : AnimatedPanel
 {
     public readonly List<(RectTransform card, CanvasGroup group, GameObject check, GameObject selected)> frames = new();
-    public Button? buttonClaim, buttonOffer;
+    public Button? buttonClaim, buttonOffer, buttonClose;
     public Text? offerText;
     public HomeMenuUIController? homeUI;
     public bool showForceAdsOnClose = true;
@@ -180,6 +180,7 @@ public sealed class DailyRewardPopup : AnimatedPanel
         p.buttonOffer = HomeStyle.Button(box, "x2 WATCH AD", HomeStyle.Green, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(320, 96), () => p.ReceiveReward(2), 34);
         p.offerText = HomeStyle.Label(p.buttonOffer, "", 24, new Vector2(0.5f, 1), new Vector2(0, 18), new Vector2(300, 30), HomeStyle.Gold, bold: true);
         var close = HomeStyle.Button(box, "CLOSE", HomeStyle.Red, new Vector2(0.5f, 0), new Vector2(330, 90), new Vector2(260, 96), p.Hide, 36);
+        p.buttonClose = close;
         HomeStyle.SlideIn(p, box.rectTransform, new Vector2(0, -800));
         HomeStyle.AddBlocker(p);
         var keys = HomeStyle.Keys(p);
@@ -213,6 +214,8 @@ public sealed class DailyRewardPopup : AnimatedPanel
         bool available = DailyRewards.IsAvailable(d);
         buttonClaim?.gameObject.SetActive(available);
         buttonOffer?.gameObject.SetActive(available);
+        // Once today's reward is taken, Enter (and the focus ring) belong to CLOSE.
+        HomeStyle.Keys(this).mainButton = available ? buttonClaim : buttonClose;
         wobble?.Kill();
         if (available && buttonOffer != null)
         {
