@@ -156,6 +156,7 @@ public sealed class SeasonBenchmark : IBenchmark
 
     static (string line, float[] times, int respawns, double loadMs, double wall, RiderProbe probe) PlayThroughScene(int level, RiderProbe probe, Action<float> raceStarted)
     {
+        LoadTrace.Mark($"season: level {level} requested");
         var wall = Stopwatch.StartNew();
         var dir = Path.Combine(Path.GetTempPath(), "brinvale-season-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
@@ -178,7 +179,11 @@ public sealed class SeasonBenchmark : IBenchmark
                 s.OnActorFinishEvent += a => { if (!finishers.Contains(a)) finishers.Add(a); };
                 s.OnResetEvent += () => respawns++; // each respawn of the player clears the track state once
             }
-            if (loadMs == 0 && session != null && session.phase is not LevelPhase.Loading) loadMs = wall.Elapsed.TotalMilliseconds;
+            if (loadMs == 0 && session != null && session.phase is not LevelPhase.Loading)
+            {
+                loadMs = wall.Elapsed.TotalMilliseconds;
+                LoadTrace.Mark("season: intro's first frame");
+            }
             if (session != null)
             {
                 int k = 1;

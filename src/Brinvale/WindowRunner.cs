@@ -49,6 +49,7 @@ public static class WindowRunner
                 window.PumpEvents();
                 if (options.Screenshot != null && frame == frames - 1) ScreenCapture.CaptureScreenshot(options.Screenshot);
                 RenderSystem.Ensure(); // an engine reset drops the systems
+                if (frame < 12) LoadTrace.Mark($"window: frame {frame} begins");
                 GameLoop.Frame(dt);
                 dt = frame == 0 ? 1f / 60f : window.FrameTime;
             }

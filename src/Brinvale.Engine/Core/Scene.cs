@@ -67,6 +67,9 @@ public static class SceneManager
     public static event Action<Scene>? sceneLoaded;
     public static event Action<Scene>? sceneUnloaded;
 
+    /// <summary>Stopwatch timestamp of the latest load request (0 before any), for load-time figures.</summary>
+    public static long requestTimestamp { get; private set; }
+
     /// <summary>Scenes built since the engine started (1 while the first scene runs).</summary>
     public static int scenesLoaded { get; private set; }
 
@@ -88,6 +91,7 @@ public static class SceneManager
         if (!registry.TryGetValue(buildIndex, out var entry))
             throw new ArgumentException($"no scene is registered under number {buildIndex}");
         if (pendingOp != null) superseded.Add(pendingOp);
+        requestTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         pendingOp = new AsyncOperation();
         pendingScene = new Scene(buildIndex, entry.Name);
         pendingFrames = 2;

@@ -42,6 +42,27 @@ public static class GameSounds
     public static AudioClip[] LevelMusic => new[] { MusicLoop(0), MusicLoop(1) };
     public static AudioClip[] HomeMusic => new[] { MusicLoop(2) };
 
+    /// <summary>A music loop made on a worker thread (a quarter of a second of synthesis each).</summary>
+    public static Task<AudioClip> MusicLoopAsync(int i) => Synth.CachedAsync($"sounds/music/{i}", () => BuildMusic(((i % 3) + 3) % 3));
+    public static Task<AudioClip>[] LevelMusicAsync => new[] { MusicLoopAsync(0), MusicLoopAsync(1) };
+    public static Task<AudioClip>[] HomeMusicAsync => new[] { MusicLoopAsync(2) };
+
+    /// <summary>
+    /// Starts making, on worker threads, the music and the sounds every level uses, so neither the home
+    /// scene nor the first level spends its load synthesising them. Safe to call more than once.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        _ = HomeMusicAsync;
+        _ = LevelMusicAsync;
+        Task.Run(() =>
+        {
+            _ = Click; _ = PopupShow;
+            _ = Win; _ = Wasted; _ = Firework; _ = Booster; _ = Break;
+            _ = Impacts; _ = Screams;
+        });
+    }
+
     public static AudioClip Win => Synth.Cached("sounds/level/win", BuildWin);
     public static AudioClip Wasted => Synth.Cached("sounds/level/wasted", BuildWasted);
     public static AudioClip Firework => Synth.Cached("sounds/level/firework", BuildFirework);

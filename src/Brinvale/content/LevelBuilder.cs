@@ -19,7 +19,9 @@ public static partial class LevelBuilder
         content.pointPrecision = level.pointPrecision;
         content.steerPrecision = level.steerPrecision;
 
+        LoadTrace.Mark("build: begin");
         BuildEnvironment(level, root, content);
+        LoadTrace.Mark("build: sky, sun");
 
         // Tracks, in riding order; a continuing track starts at the previous one's end.
         var tracksRoot = TrackPieces.Child("Tracks", root.transform);
@@ -36,6 +38,7 @@ public static partial class LevelBuilder
             if (def.ai) content.aiSplines.Add(spline);
             previousEnd = spline.Evaluate(1);
             Debug.Log($"level {level.name}: {def.type.ToString().ToLowerInvariant()} '{def.name}' {spline.CalculateLength():F0} m, {spline.EvaluatePosition(0)} -> {previousEnd.Value.position}");
+            LoadTrace.Mark($"build: {def.type} {def.name}");
         }
         var st = level.start;
         float ground = level.tracks.Count > 0 ? level.tracks.Min(t => t.groundHeight) : 0f;
@@ -66,6 +69,7 @@ public static partial class LevelBuilder
             content.startCollider = startCol;
         }
         content.startLanding = startLanding;
+        LoadTrace.Mark("build: ground, start deck");
 
         Collider? landingDeck = null;
         if (level.landing is LevelLandingDef ld)
@@ -91,6 +95,7 @@ public static partial class LevelBuilder
             landingDeck = deck;
         }
 
+        LoadTrace.Mark("build: landing");
         // Holders fill inactive: each collider then joins the physics world once, at its placed pose
         // (made at the origin and then moved, thousands of them pile into one spot of the broad phase).
         var cps = TrackPieces.Child("CheckPoints", root.transform);
@@ -138,6 +143,7 @@ public static partial class LevelBuilder
             Place(go.transform, f.pose, byName);
         }
         content.falloutGroup = fall;
+        LoadTrace.Mark("build: checkpoints .. fall-out");
 
         var meters = TrackPieces.Child("HeightMeters", root.transform);
         foreach (var m in level.heightMeters)
@@ -167,9 +173,11 @@ public static partial class LevelBuilder
             go.GetComponent<Decorations.AfterPlace>()?.Run();
         }
 
+        LoadTrace.Mark("build: meters, decorations");
         BuildSpinsAndGoal(level, content, root.transform, byName, landingDeck);
         content.levelIntro = BuildIntro(level, root.transform);
         startLanding.levelIntro = content.levelIntro;
+        LoadTrace.Mark("build: spins, intro");
         return root;
     }
 

@@ -18,13 +18,18 @@ public static class GameStartup
         if (DataFolder.current != DataFolder.Status.Shared) Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "brinvale.log"));
         Debug.Log($"Brinvale {Application.version} starting; data in {Application.persistentDataPath}");
 
+        LoadTrace.Mark("startup: log open");
+        PrepareSoundsInBackground();
         RegisterContent();
         var bootstrap = CreateBootstrap();
+        LoadTrace.Mark("startup: bootstrap");
         Services.GameServices.Start(bootstrap);
+        LoadTrace.Mark("startup: services");
         SaveNotices.Start();
         if (options.Quality is Cameras.GraphicsPreset quality) Cameras.GraphicsQuality.Set(quality);
         else Cameras.GraphicsQuality.ApplyStored();
         Cameras.GraphicsQuality.Hook();
+        LoadTrace.Mark("startup: quality");
 
         if (options.PlayMode is BrinvaleMode mode)
         {
@@ -40,18 +45,40 @@ public static class GameStartup
         }
     }
 
+    /// <summary>
+    /// The music and the sounds of every bike are synthesised on worker threads from the start, so the home
+    /// scene and the first level find them made instead of making them on their first frame.
+    /// </summary>
+    public static void PrepareSoundsInBackground()
+    {
+        GameSounds.PrepareInBackground();
+        Task.Run(() =>
+        {
+            _ = Content.Bikes.BikeSounds.Skid();
+            foreach (var spec in Content.Bikes.BikeSpecs.All)
+            {
+                _ = Content.Bikes.BikeSounds.Start(spec);
+                _ = Content.Bikes.BikeSounds.Idle(spec);
+                _ = Content.Bikes.BikeSounds.High(spec);
+            }
+        });
+    }
+
     /// <summary>Scenes and data assets by name (registrations outlive engine resets, so this is safe to repeat).</summary>
     public static void RegisterContent()
     {
         ArchiveAssetCollection.Register();
         AudioMaster.RegisterResource();
         VolumeStore.Current = new AudioMasterVolumeStore(); // the save handler's volumes are the mixer's channels
+        LoadTrace.Mark("register: catalogue, audio");
         Content.Bikes.BikeBuilder.RegisterAll();
         Content.Riders.RiderModels.RegisterAll(); // the nine riders under their catalogue names
+        LoadTrace.Mark("register: bikes, riders");
         SceneManager.Register(SceneIndex.garageSceneIndex, HomeScene.Name, HomeScene.Build);
         SceneManager.Register(SceneIndex.trackSceneIndex, LevelScene.Name, LevelScene.Build);
         SceneManager.Register(DemoSceneIndex, "Demo", BuildPendingDemo);
         Brinvale.Content.LevelLoader.RegisterAll(); // every level file under its name in the asset registry
+        LoadTrace.Mark("register: level files");
     }
 
     /// <summary>

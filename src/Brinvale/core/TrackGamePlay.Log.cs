@@ -1,3 +1,6 @@
+using System.Collections;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Process = System.Diagnostics.Process;
 using System.Globalization;
 using Brinvale.Engine;
 
@@ -20,9 +23,16 @@ public partial class TrackGamePlay
         if (value != LevelPhase.Loading) LogStep(PhaseText(value));
     }
 
+    // Wall clock of the load's request: the scene's for the level the scene opened with, else the loading step's own.
+    long loadRequestTimestamp;
+    bool loadedLogPending;
+
     void LogLoading()
     {
         attemptStartTime = Time.time;
+        loadRequestTimestamp = firstLevelOfScene && SceneManager.requestTimestamp != 0 ? SceneManager.requestTimestamp : Stopwatch.GetTimestamp();
+        firstLevelOfScene = false;
+        loadedLogPending = true;
         LogStep($"loading {(mode == BrinvaleMode.Ramp ? "GT" : "career")} level {(mode == BrinvaleMode.Ramp ? rampLevelIndex : trackLevelIndex) + 1}");
     }
 
@@ -48,6 +58,26 @@ public partial class TrackGamePlay
     /// <summary>One line of the attempt, with the game time since its loading began.</summary>
     void LogStep(string what) =>
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"level: {what} at {Time.time - attemptStartTime:F1} s"));
+
+    bool firstLevelOfScene = true;
+
+    /// <summary>
+    /// The load's wall-clock figure, told once the intro's first frame has been drawn: from the request (the
+    /// scene's, or the replay's / next level's) to that frame; the first scene of a process adds the time
+    /// since the process started.
+    /// </summary>
+    IEnumerator LogLoadedAfterFirstFrame()
+    {
+        yield return new WaitForEndOfFrame();
+        if (!loadedLogPending) yield break;
+        loadedLogPending = false;
+        double ms = Stopwatch.GetElapsedTime(loadRequestTimestamp).TotalMilliseconds;
+        string level = $"{(mode == BrinvaleMode.Ramp ? "GT" : "career")} level {(mode == BrinvaleMode.Ramp ? rampLevelIndex : trackLevelIndex) + 1}";
+        string process = SceneManager.scenesLoaded == 1
+            ? string.Create(CultureInfo.InvariantCulture, $", {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started")
+            : "";
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"level: {level} loaded in {ms:F0} ms (request to the intro's first frame{process})"));
+    }
 
     void LogCountdown() => LogStep("countdown");
 

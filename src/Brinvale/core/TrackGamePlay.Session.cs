@@ -234,7 +234,9 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         loadError = null;
         currentCheckPoint = null;
         firstLoad = true;
+        LoadTrace.Mark("load: started");
         yield return mode == BrinvaleMode.Ramp ? LoadRampLevelAsync() : LoadTrackLevelAsync();
+        LoadTrace.Mark("load: level object");
         if (trackLevelInstance == null)
         {
             OfferWayHome();
@@ -307,9 +309,12 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
             int gen = loadGeneration;
             AssetRegistry.InstantiateAsync(id, go => OnBikeInstantiated(go, id, index, gen));
         }
+        LoadTrace.Mark("load: requests made");
         while (ridersArrived < ridersRequested) yield return null;
+        LoadTrace.Mark("load: riders");
         tpsControllers.Sort((a, b) => a.index.CompareTo(b.index));
         while (bikesArrived < bikesRequested) yield return null;
+        LoadTrace.Mark("load: bikes");
         bikeControllers.Sort((a, b) => a.index.CompareTo(b.index));
         if (destroyed) yield break;
 
@@ -325,6 +330,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         // Fast bodies meet each other and the track in a corner of their own while the intro plays.
         PhysicsWarmUp.Run(trackLevelInstance.transform);
         OnLevelLoadedEvent?.Invoke();
+        LoadTrace.Mark("load: race set");
 
         // The intro flies over the level and ends where the rider choice begins.
         phase = LevelPhase.Intro;
@@ -345,6 +351,8 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
             transitionUIController.Play();
         }
         loading = null;
+        StartCoroutine(LogLoadedAfterFirstFrame());
+        LoadTrace.Mark("load: intro started");
     }
 
     public IEnumerator LoadTrackLevelAsync() => LoadLevelObject();

@@ -133,6 +133,7 @@ public static class LevelScene
 
     public static TrackGamePlay Create()
     {
+        LoadTrace.Mark("level scene: old scene gone");
         UserData.Load(false);
         UserData.current!.gameState = GameState.GamePlay;
 
@@ -149,17 +150,21 @@ public static class LevelScene
         var walking = rig.AddComponent<TPSCamera>();
         walking.enabled = false;
 
+        LoadTrace.Mark("level scene: cameras");
         var screens = LevelScreensBuilder.Create();
+        LoadTrace.Mark("level scene: screens");
         var riding = MBCUIBuilder.Create();
         riding.gameObject.SetActive(false);
         var walkingPanel = TPSUIController.Create();
         walkingPanel.Hide();
+        LoadTrace.Mark("level scene: panels");
 
         var go = new GameObject("TrackGamePlay");
         go.SetActive(false); // wakes once its references are set
         var finder = go.AddComponent<HelpCharacterFindBike>();
         finder.enabled = false;
-        var music = Sound(go, "Music", GameSounds.LevelMusic, AudioGroup.Music, loop: true, volume: 0.6f);
+        var music = Sound(go, "Music", Array.Empty<AudioClip>(), AudioGroup.Music, loop: true, volume: 0.6f);
+        music.SetClips(GameSounds.LevelMusicAsync); // the loops may still be in the making: the music fades in once they are
         var win = Sound(go, "Win", new[] { GameSounds.Win }, AudioGroup.Effect, loop: false, volume: 1f);
         var wasted = Sound(go, "Wasted", new[] { GameSounds.Wasted }, AudioGroup.Effect, loop: false, volume: 1f);
         var firework = Sound(go, "Firework", new[] { GameSounds.Firework }, AudioGroup.Effect, loop: false, volume: 1f);
@@ -204,6 +209,7 @@ public static class LevelScene
         if (Autopilot.requested) go.AddComponent<Autopilot>().session = session;
         go.AddComponent<UI.Home.ScreenshotKey>().prefix = "race";
         go.SetActive(true);
+        LoadTrace.Mark("level scene: session");
         return session;
     }
 

@@ -72,6 +72,26 @@ public class SynthTests
         Assert.Equal(1, builds);
     }
 
+    // A clip being made on a worker thread is built once for everyone who asks, and holds up no other clip.
+    [Fact]
+    public async Task ABackgroundBuildIsSharedAndBlocksNoOtherClip()
+    {
+        int builds = 0;
+        using var gate = new ManualResetEventSlim(false);
+        AudioClip Slow() { Interlocked.Increment(ref builds); gate.Wait(TimeSpan.FromSeconds(30)); return Synth.ToClip("slow", new float[10]); }
+        var making = Synth.CachedAsync("test-cache-slow", Slow);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref builds) == 1, TimeSpan.FromSeconds(30)));
+        var other = Synth.Cached("test-cache-other", () => Synth.ToClip("other", new float[10])); // not behind the slow one
+        Assert.Equal("other", other.name);
+        Assert.False(making.IsCompleted);
+        var waiter = Task.Run(() => Synth.Cached("test-cache-slow", Slow)); // waits for the build under way
+        gate.Set();
+        var made = await making;
+        Assert.Same(made, await waiter);
+        Assert.Same(made, await Synth.CachedAsync("test-cache-slow", Slow));
+        Assert.Equal(1, builds);
+    }
+
     [Fact]
     public void SawOscillatorIsBandLimited()
     {

@@ -46,6 +46,51 @@ public class SoundHelperTests
         v.Play(); // no clips: nothing happens
     }
 
+    // Clips still being made: a play asked for meanwhile starts the frame they are all ready, with the clip it asked for.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    public void APlayAskedForBeforeItsClipsAreMadeStartsOnceTheyAre(bool delayed, int index)
+    {
+        using var host = new HeadlessHost(0.05f);
+        var go = new GameObject("music");
+        var source = go.AddComponent<AudioSource>();
+        source.loop = true;
+        var v = go.AddComponent<SFXClipVariant>();
+        var a = new TaskCompletionSource<AudioClip>();
+        var b = new TaskCompletionSource<AudioClip>();
+        v.SetClips(new[] { a.Task, b.Task });
+        Assert.True(v.isMaking);
+        if (delayed) v.PlayDelayed(0f); else v.Play(index);
+        host.Step(3);
+        Assert.False(source.isPlaying);
+        a.SetResult(Clip("a"));
+        host.Step();
+        Assert.False(source.isPlaying); // the second is still being made
+        var clipB = Clip("b");
+        b.SetResult(clipB);
+        host.Step(2);
+        Assert.False(v.isMaking);
+        Assert.True(source.isPlaying);
+        if (!delayed) Assert.Same(clipB, source.clip);
+        Assert.Equal(2, v.audioClips.Length);
+    }
+
+    [Fact]
+    public void ClipsAlreadyMadeAreTakenAtOnce()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("music");
+        var source = go.AddComponent<AudioSource>();
+        var v = go.AddComponent<SFXClipVariant>();
+        var clip = Clip("a");
+        v.SetClips(new[] { Task.FromResult(clip) });
+        Assert.False(v.isMaking);
+        v.Play(0);
+        Assert.True(source.isPlaying);
+        Assert.Same(clip, source.clip);
+    }
+
     [Theory]
     [InlineData(5f, 50f, 1f)]
     [InlineData(0f, 0f, 0f)] // both distances 0: an ordinary 2D source

@@ -103,7 +103,10 @@ public class HomeFlowTests
         var home = Boot(host);
         Assert.True(home.homeMenuUIController!.IsActive());
         Assert.False(home.dailyRewardPopup!.IsActive()); // never in the very first session
-        Assert.True(home.musicAudioSource!.audioSource!.isPlaying); // the garage music starts with the reveal
+        // The garage music starts with the reveal, or once its loop is made (it is synthesised on a worker thread).
+        Assert.True(SpinWait.SpinUntil(() => GameSounds.HomeMusicAsync.All(t => t.IsCompleted), TimeSpan.FromSeconds(30)));
+        host.Step();
+        Assert.True(home.musicAudioSource!.audioSource!.isPlaying);
         Assert.Equal(1, UserData.current!.tempData.musicGarageIndex);
 
         home.homeMenuUIController.playButton!.Press();

@@ -9,23 +9,36 @@ public static partial class Synth
 {
     public const int SampleRate = 48000;
 
-    private static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
+    // One lazy build per key: two threads asking for the same clip get one build, and a long build
+    // (a music loop) never holds up a different clip.
+    private static readonly Dictionary<string, Lazy<AudioClip>> cache = new(StringComparer.Ordinal);
     private static readonly object cacheLock = new();
 
-    /// <summary>The clip cached under <paramref name="key"/>, building it on first use.</summary>
-    public static AudioClip Cached(string key, Func<AudioClip> build)
+    private static Lazy<AudioClip> Entry(string key, Func<AudioClip> build)
     {
         lock (cacheLock)
         {
-            if (cache.TryGetValue(key, out var clip)) return clip;
-            clip = build();
-            cache[key] = clip;
-            return clip;
+            if (!cache.TryGetValue(key, out var entry))
+                cache[key] = entry = new Lazy<AudioClip>(build, LazyThreadSafetyMode.ExecutionAndPublication);
+            return entry;
         }
     }
 
+    /// <summary>The clip cached under <paramref name="key"/>, building it on first use (or waiting for a build under way).</summary>
+    public static AudioClip Cached(string key, Func<AudioClip> build) => Entry(key, build).Value;
+
+    /// <summary>
+    /// The clip cached under <paramref name="key"/>, built on a worker thread when it is not made yet. Clips are
+    /// plain sample buffers, so nothing in a build needs the main thread.
+    /// </summary>
+    public static Task<AudioClip> CachedAsync(string key, Func<AudioClip> build)
+    {
+        var entry = Entry(key, build);
+        return entry.IsValueCreated ? Task.FromResult(entry.Value) : Task.Run(() => entry.Value);
+    }
+
     /// <summary>Number of clips built so far.</summary>
-    public static int cachedCount { get { lock (cacheLock) return cache.Count; } }
+    public static int cachedCount { get { lock (cacheLock) return cache.Values.Count(e => e.IsValueCreated); } }
 
     public static int Samples(float seconds, int rate = SampleRate) => Math.Max(0, (int)MathF.Round(seconds * rate));
 

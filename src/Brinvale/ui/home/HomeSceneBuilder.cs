@@ -55,7 +55,7 @@ public static class HomeSceneBuilder
         AudioUtility.SetAudioGroup(source, AudioGroup.Music);
         var music = musicGo.AddComponent<SFXClipVariant>();
         music.audioSource = source;
-        music.audioClips = GameSounds.HomeMusic;
+        music.SetClips(GameSounds.HomeMusicAsync); // plays once made (on a worker thread since start-up)
         ctl.musicAudioSource = music;
         return ctl;
     }
