@@ -35,7 +35,7 @@ public sealed class LevelLoadBenchmark : IBenchmark
         }
         var catalogue = TrackDataManager.Instance;
         count = Math.Min(count, catalogue.trackLevels.Length);
-        Console.WriteLine($"levelload: {count} career levels of {catalogue.source}, headless, 60 frames a second");
+        Console.WriteLine($"levelload: {count} career levels of {catalogue.source}, headless, 60 frames a second; game code {CodeKind(typeof(GameStartup).Assembly.Location)}");
 
         long? firstRss = null, previousRss = null;
         var firstRssOf = new Dictionary<string, long>();
@@ -89,4 +89,16 @@ public sealed class LevelLoadBenchmark : IBenchmark
         }
         Console.WriteLine(FormattableString.Invariant($"levelload: first load {coldSeconds * 1000:F0} ms (code compiled on the way); slowest after it {slowest * 1000:F0} ms (goal 1000 ms); largest growth from one level to the next {worstGrowth * 100:F1} % (goal 5 %; levels differ in size); the same level in round 3 at most {worstRepeat * 100:+0.0;-0.0;0.0} % over round 2 (goal 5 %)"));
     }
+
+    /// <summary>Whether an assembly carries ahead-of-time compiled code (a Release build) or IL only (the JIT compiles it as it runs).</summary>
+    internal static string CodeKind(string path)
+    {
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0 ? "compiled ahead of time (ReadyToRun)" : "IL only (compiled by the JIT as it runs)";
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException) { return "of unknown kind"; }
+    }
+
 }
