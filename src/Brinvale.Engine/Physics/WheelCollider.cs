@@ -193,6 +193,14 @@ public sealed class WheelCollider : Behaviour
         }
     }
 
+    /// <summary>Effective mass of this wheel's share of its body against a loose body pushed back along the same line.</summary>
+    private static float PairMass(float own, Rigidbody? loose, Vector3 point, Vector3 dir, int wheels)
+    {
+        if (loose == null) return own;
+        float inv = (float.IsFinite(own) && own > 0 ? 1f / own : 0f) + wheels / MathF.Max(loose.EffectiveMass(point, dir), 1e-6f);
+        return inv > 1e-12f ? 1f / inv : float.PositiveInfinity;
+    }
+
     internal void Step(float dt)
     {
         var rb = body;
@@ -226,13 +234,24 @@ public sealed class WheelCollider : Behaviour
             var spring = suspensionSpring;
             float springForce = spring.spring * (compression - Math.Clamp(spring.targetPosition, 0, 1) * travel);
             // Wheels on one body share its mass; each stop limit below counts only its share.
-            float share = 1f / Math.Max(1, rb.groundedWheels);
-            float mUp = rb.EffectiveMass(ray.point, up) * share;
+            int wheelsDown = Math.Max(1, rb.groundedWheels);
+            float share = 1f / wheelsDown;
+            // A loose body under the wheel (another bike, a thrown rider's limb) takes the opposite push, so
+            // every limit below is the pair's: sized for the bike alone, a step's push on a half-kilo hand
+            // flung it hundreds of times faster than the slip it was meant to stop, the next step pushed back
+            // harder, and a limb caught between two bikes pumped them up to absurd speeds. All the body's
+            // wheels may stand on the same one.
+            var loose = groundBody != null && !groundBody.isKinematic && groundBody.body != null ? groundBody : null;
+            float mUp = PairMass(rb.EffectiveMass(ray.point, up) * share, loose, ray.point, up, wheelsDown);
             // Implicit damping: a stiff damper on a light body slows it instead of flipping it.
             float damperForce = float.IsFinite(mUp)
                 ? spring.damper * compressionSpeed / (1f + MathF.Max(0, spring.damper) * dt / MathF.Max(mUp, 1e-6f))
                 : spring.damper * compressionSpeed;
             float load = MathF.Max(0, springForce + damperForce);
+            // On a loose body the stiff spring is too stiff for a light one: push no harder than would stop
+            // the two closing and take up the compression within the step.
+            if (loose != null && float.IsFinite(mUp))
+                load = MathF.Min(load, mUp * (MathF.Max(0, compressionSpeed) + compression / dt) / dt);
 
             // Past full travel the stop pushes too (solved with the body's other wheels after all have
             // stepped); the tyre grips with last step's stop force while the overlap lasts.
@@ -270,8 +289,8 @@ public sealed class WheelCollider : Behaviour
             float sidewaysSlip = MathF.Atan2(vLat, slipBase);
 
             var app = ray.point + up * forceAppPointDistance;
-            float mFwd = rb.EffectiveMass(app, fwd) * share;
-            float mSide = rb.EffectiveMass(app, side) * share;
+            float mFwd = PairMass(rb.EffectiveMass(app, fwd) * share, loose, ray.point, fwd, wheelsDown);
+            float mSide = PairMass(rb.EffectiveMass(app, side) * share, loose, ray.point, side, wheelsDown);
 
             // Longitudinal: the curve's force, but no more than would match wheel and ground speed this step.
             float fxCurve = forwardFriction.Evaluate(forwardSlip) * MathF.Max(0, forwardFriction.stiffness) * grip;

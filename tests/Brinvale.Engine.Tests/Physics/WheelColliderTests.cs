@@ -216,4 +216,48 @@ public class WheelColliderTests
         Assert.True(b.rear.GetGroundHit(out var hit));
         Assert.Equal(standsOnIt ? "plank" : "ground", hit.collider.name);
     }
+
+    // Wheels standing on loose bodies (a thrown rider's limbs, another bike lying on its side) push them
+    // back no harder than the pair can take: sized for the wheel's own 200 kg, a step's tyre force flung a
+    // half-kilo slab at 90-130 m/s, and one caught between two bodies kept being pumped up (a pile-up threw
+    // a bike kilometres up). Each case runs 4 s; nothing may leave faster than it came or rise off the pile.
+    [Theory]
+    [InlineData(0.5f, 0f, false)]
+    [InlineData(0.5f, 3f, false)]
+    [InlineData(2f, 3f, false)]
+    [InlineData(0.5f, 3f, true)]
+    [InlineData(2f, 0f, true)]
+    [InlineData(200f, 3f, true)]
+    public void LooseBodiesUnderTheWheelsAreNotFlungAway(float slabMass, float sideways, bool onAnotherBody)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var b = Build();
+        float floor = 0;
+        var all = new List<Rigidbody> { b.body };
+        if (onAnotherBody)
+        {
+            // The other body lies across the road under both wheels, and the slabs are trapped between.
+            all.Add(Box("other", new Vector3(0, 0.2f, 0), new Vector3(2f, 0.4f, 2.2f), 200f));
+            floor = 0.4f;
+        }
+        foreach (var z in new[] { 0.7f, -0.7f })
+            all.Add(Box("slab", new Vector3(0, floor + 0.05f, z), new Vector3(3f, 0.1f, 0.3f), slabMass));
+        b.body.position = new Vector3(0, floor + 0.9f, 0);
+        host.Step();
+        b.body.velocity = new Vector3(sideways, 0, 0);
+        float maxSpeed = 0, maxHeight = 0;
+        for (int s = 0; s < 200; s++)
+        {
+            host.Step();
+            foreach (var rb in all)
+            {
+                float v = rb.velocity.Length();
+                maxSpeed = float.IsFinite(v) ? MathF.Max(maxSpeed, v) : float.PositiveInfinity;
+                maxHeight = MathF.Max(maxHeight, rb.position.Y);
+            }
+        }
+        Assert.True(maxSpeed < sideways + 5f, $"a body reached {maxSpeed:F1} m/s");
+        Assert.True(maxHeight < floor + 1.5f, $"a body rose to {maxHeight:F1} m");
+        Assert.True(b.front.isGrounded && b.rear.isGrounded, "the wheels lost their footing");
+    }
 }
