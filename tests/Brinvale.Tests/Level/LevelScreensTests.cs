@@ -17,6 +17,24 @@ public class LevelScreensTests
         return (host, screens);
     }
 
+    [Theory]
+    // respawns left, respawn button offered (riding) → the "xN" badge seen
+    [InlineData(8, true, true)]
+    [InlineData(8, false, false)]  // on foot: no bare "x8" in the corner
+    [InlineData(0, true, false)]   // the last chance: neither
+    public void TheRespawnsLeftShowOnlyWithTheRespawnButton(int left, bool offered, bool seen)
+    {
+        var (host, s) = Build();
+        using var _ = host;
+        s.play.Show();
+        s.play.SetResetRemainingCount(left);
+        s.play.SetBackButtonEnabled(offered);
+        host.Step();
+        Assert.Equal(seen, s.play.textResetCount!.gameObject.activeInHierarchy);
+        Assert.Equal(seen, s.play.isBackButtonVisible);
+        if (seen) Assert.Equal("x" + left, s.play.textResetCount.text);
+    }
+
     [Fact]
     public void ThePauseScreenShowsTheRidingKeysAsThePlayerBoundThem()
     {

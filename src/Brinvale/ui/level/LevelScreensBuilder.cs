@@ -259,8 +259,10 @@ public static class LevelScreensBuilder
         Icon(play, "Pause", Sprites.Pause, TopLeft, new Vector2(90, -80), new Vector2(120, 110), play.Pause);
         var reset = Icon(play, "Reset", Sprites.Arrow(ArrowDirection.Up), TopLeft, new Vector2(90, -210), new Vector2(120, 110), play.Replay);
         play.backButton = reset.gameObject;
-        var count = UIFactory.Image("Count", play, new Vector2(70, 46), Sprites.RoundedRect(20), HomeStyle.Red, raycastTarget: false);
-        count.rectTransform.At(TopLeft, new Vector2(150, -250), new Vector2(70, 46));
+        // The respawns left ride on the respawn button's corner: hidden with it (on foot, on the last chance),
+        // not left on screen as a bare "x8".
+        var count = UIFactory.Image("Count", reset, new Vector2(70, 46), Sprites.RoundedRect(20), HomeStyle.Red, raycastTarget: false);
+        count.rectTransform.At(Centre, new Vector2(60, -40), new Vector2(70, 46));
         play.textResetCount = UIFactory.Label("Text", count, new Vector2(70, 46), "x0", 30, Color.white, bold: true);
         var cp = UIFactory.Image("Checkpoint", play, new Vector2(520, 90), Sprites.RoundedRect(30), new Color(0.1f, 0.55f, 0.25f, 0.9f), raycastTarget: false);
         cp.rectTransform.At(Top, new Vector2(0, -320), new Vector2(520, 90));
