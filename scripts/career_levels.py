@@ -33,9 +33,9 @@ THEMES = {
         decor=[("turbine", {"scale": 1.1, "speed": 40}), ("balloon", {"color": "#E84A3A"}), ("turbine", {"scale": 0.9, "speed": 55}), ("crowd", {"radius": 14, "count": 10})]),
     "coast": dict(
         sky={"top": "#1C8FD0", "horizon": "#D4F0F4", "ground": "#B39D6E", "fogColor": "#CFEAF0", "fogDensity": 0.0014},
-        sun={"pitch": 62, "yaw": 120, "color": "#FFF8E8", "intensity": 1.2, "ambient": "#9CB8C8"},
+        sun={"pitch": 62, "yaw": 120, "color": "#FFF8E8", "intensity": 1.05, "ambient": "#8FA8B8"},
         wall=("#2C8FA3", "#BFE3EA"), road=("#4E5560", "#5C646E"), rail=["#1FB5C9", "#D9D9D2", "#F2B134", "#1FB5C9", "#D9D9D2", "#E5604A"],
-        tube=("#F2B134", "#DCDCD6"), metal=("#1FB5C9", "#D9D9D2"),
+        tube=("#D89A2C", "#DCDCD6"), metal=("#1FB5C9", "#D9D9D2"),
         decor=[("balloon", {"color": "#1FB5C9"}), ("crowd", {"radius": 12, "count": 9}), ("rotator", {"scale": 2.0, "speed": 35}), ("balloon", {"color": "#F2B134"})]),
     "desert": dict(
         sky={"top": "#4F86C6", "horizon": "#F3D9B0", "ground": "#C9955A", "fogColor": "#EBCFA6", "fogDensity": 0.0022},

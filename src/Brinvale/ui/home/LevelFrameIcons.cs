@@ -19,7 +19,7 @@ public static class LevelFrameIcons
     public const int Width = 320, Height = 180;
 
     /// <summary>Raise when scenery, materials or the picture's framing change how a level looks, so every cached picture is drawn again.</summary>
-    public const int PictureVersion = 4;
+    public const int PictureVersion = 5;
 
     private static readonly Dictionary<string, Sprite> sprites = new();
     private static readonly Queue<string> pending = new();
