@@ -18,6 +18,9 @@ public sealed class MeshCollider : Collider
     internal Mesh? builtMesh;
     /// <summary>Triangle index in the mesh for each triangle shape (degenerate triangles are skipped).</summary>
     internal int[]? triangleSource;
+    /// <summary>The built mesh's indices, vertices and normals, for <see cref="SmoothNormal"/>.</summary>
+    private int[]? builtIndices;
+    private Vector3[]? builtVertices, builtNormals;
 
     public Mesh? sharedMesh
     {
@@ -41,11 +44,37 @@ public sealed class MeshCollider : Collider
 
     internal bool MeshEdited => mesh != null && (!ReferenceEquals(builtMesh, mesh) || builtMeshVersion != mesh.version);
 
+    /// <summary>
+    /// The mesh's own normal at a point on one of its triangles, blended from the triangle's vertex normals:
+    /// a curved surface reads as curved, where the face normal turns in steps from one facet to the next.
+    /// Falls back to <paramref name="faceNormal"/> where the mesh has no normals or they face away.
+    /// </summary>
+    internal Vector3 SmoothNormal(int triangle, Vector3 worldPoint, Vector3 faceNormal)
+    {
+        var idx = builtIndices; var v = builtVertices; var nm = builtNormals;
+        if (idx == null || v == null || nm == null || triangle < 0 || 3 * triangle + 2 >= idx.Length) return faceNormal;
+        int a = idx[3 * triangle], b = idx[3 * triangle + 1], c = idx[3 * triangle + 2];
+        if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) return faceNormal;
+        var p = transform.InverseTransformPoint(worldPoint);
+        // Barycentric weights of the point (projected onto the triangle's plane).
+        var e0 = v[b] - v[a]; var e1 = v[c] - v[a]; var e2 = p - v[a];
+        float d00 = Vector3.Dot(e0, e0), d01 = Vector3.Dot(e0, e1), d11 = Vector3.Dot(e1, e1);
+        float d20 = Vector3.Dot(e2, e0), d21 = Vector3.Dot(e2, e1);
+        float den = d00 * d11 - d01 * d01;
+        if (!(MathF.Abs(den) > 1e-12f)) return faceNormal;
+        float wb = Math.Clamp((d11 * d20 - d01 * d21) / den, 0f, 1f), wc = Math.Clamp((d00 * d21 - d01 * d20) / den, 0f, 1f);
+        float wa = MathF.Max(0f, 1f - wb - wc);
+        var n = MathUtil.SafeNormalize(transform.TransformDirection(nm[a] * wa + nm[b] * wb + nm[c] * wc));
+        // Vertex normals far off the face (a crease shared by two faces) say nothing about this face.
+        return Vector3.Dot(n, faceNormal) > 0.9f ? n : faceNormal;
+    }
+
     internal override void BuildShapes(List<RigidBodyShape> into, List<JVector> translations, Quaternion rotation, Vector3 translation, Vector3 scale, bool dynamicBody)
     {
         builtMesh = mesh;
         builtMeshVersion = mesh?.version ?? -1;
         triangleSource = null;
+        builtIndices = null;
         if (mesh == null || mesh.vertexCount < 3) return;
         var verts = mesh.Vertices;
         if (convexValue || dynamicBody)
@@ -98,6 +127,9 @@ public sealed class MeshCollider : Collider
         }
         int count = tm.Indices.Length;
         triangleSource = count == source.Count ? source.ToArray() : null;
+        builtIndices = indices;
+        builtVertices = verts;
+        builtNormals = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
         for (int i = 0; i < count; i++)
         {
             into.Add(new ColliderTriangle(this, tm, i));

@@ -44,8 +44,10 @@ public sealed class WheelCollider : Behaviour
     private Rigidbody? body;
     private StopContact stop;
     private float stopForce;
+    /// <summary>Last step's pushes on the body by kind and where they acted (diagnostics: the yaw bench).</summary>
+    internal Vector3 lastSuspensionForce, lastDriveForce, lastSideForce, lastForcePoint, lastStopForce, lastStopPoint;
 
-    /// <summary>This step's suspension push on the body, and the bump stop's overlap when past full travel.</summary>
+    /// <summary>This step's bump stop: where and along what it pushes, and how far past full travel the wheel is (less than nothing: the travel left).</summary>
     private struct StopContact
     {
         public bool active;
@@ -154,15 +156,17 @@ public sealed class WheelCollider : Behaviour
             int n = 0;
             for (int k = i; k < wheels.Count && n < MaxWheelsPerBody; k++)
                 if (wheels[k].body == rb && wheels[k].grounded) group[n++] = k;
+            SquareStopsAcross(wheels, group[..n], rb);
             for (int a = 0; a < n; a++)
             {
                 var s = wheels[group[a]].stop;
                 impulse[a] = 0;
                 // The closing speed this step will end with (springs, tyres, gravity and the game's pushes
                 // included), plus how much faster the ground turns into the wheel on a concave curve, plus
-                // a share of the overlap.
+                // a share of the overlap past full travel or less what is left of the travel.
                 target[a] = s.active
-                    ? -Vector3.Dot(rb.PredictedPointVelocity(s.point, dt) - s.groundVelocity, s.dir) + s.curving + BumpStopRecovery * MathF.Max(0, s.overTravel - BumpStopSlop) / dt
+                    ? -Vector3.Dot(rb.PredictedPointVelocity(s.point, dt) - s.groundVelocity, s.dir) + s.curving
+                      + (s.overTravel > 0 ? BumpStopRecovery * MathF.Max(0, s.overTravel - BumpStopSlop) : s.overTravel) / dt
                     : 0;
             }
             for (int it = 0; it < StopIterations; it++)
@@ -188,6 +192,8 @@ public sealed class WheelCollider : Behaviour
                 w.stopForce = float.IsFinite(f) ? f : 0;
                 if (w.stopForce <= 0) continue;
                 rb.AddForceAtPosition(w.stop.dir * w.stopForce, w.stop.point, ForceMode.Force);
+                w.lastStopForce = w.stop.dir * w.stopForce;
+                w.lastStopPoint = w.stop.point;
                 w.hit.force += w.stopForce;
             }
         }
@@ -199,6 +205,30 @@ public sealed class WheelCollider : Behaviour
         if (loose == null) return own;
         float inv = (float.IsFinite(own) && own > 0 ? 1f / own : 0f) + wheels / MathF.Max(loose.EffectiveMass(point, dir), 1e-6f);
         return inv > 1e-12f ? 1f / inv : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// On ground that twists along the bike (a corkscrew, a loop that shifts sideways) the front and rear
+    /// normals lean to opposite sides, and stops pushing along them turn the body's nose: under a loop's many g
+    /// a degree of twist is a strong turn, which the tyres only meet once the wheels slide sideways, so the bike
+    /// swings steadily off its line. A tyre that grips carries that sideways share itself: the stops push
+    /// along their normals less the part across the body that differs from the wheels' mean.
+    /// </summary>
+    private static void SquareStopsAcross(List<WheelCollider> wheels, ReadOnlySpan<int> group, Rigidbody rb)
+    {
+        if (group.Length < 2) return;
+        var mean = Vector3.Zero;
+        for (int a = 0; a < group.Length; a++) if (wheels[group[a]].stop.active) mean += wheels[group[a]].stop.dir;
+        mean = MathUtil.SafeNormalize(mean);
+        if (mean == Vector3.Zero) return;
+        var across = Vector3.Transform(Vector3.UnitX, rb.rotation);
+        for (int a = 0; a < group.Length; a++)
+        {
+            var w = wheels[group[a]];
+            if (!w.stop.active) continue;
+            var d = MathUtil.SafeNormalize(w.stop.dir - across * Vector3.Dot(w.stop.dir - mean, across));
+            if (d != Vector3.Zero) w.stop.dir = d;
+        }
     }
 
     internal void Step(float dt)
@@ -220,7 +250,10 @@ public sealed class WheelCollider : Behaviour
         {
             grounded = true;
             compression = Math.Clamp(travel + r - ray.distance, 0, travel);
-            var n = ray.normal;
+            // The mesh's smooth normal, not the facet's: at speed a wheel crosses one facet edge in one step and two
+            // in the next, and a facet normal turning in steps of a degree or two read as the ground jolting at the
+            // wheel by a metre a second, so the bump stops kicked the front and the rear wheel by turns.
+            var n = ray.collider is MeshCollider mc && ray.triangleIndex >= 0 ? mc.SmoothNormal(ray.triangleIndex, ray.point, ray.normal) : ray.normal;
             var groundBody = ray.collider.attachedRigidbody;
             var groundVel = groundBody != null && !groundBody.isKinematic ? groundBody.GetPointVelocity(ray.point) : Vector3.Zero;
             var v = rb.GetPointVelocity(ray.point) - groundVel;
@@ -253,25 +286,20 @@ public sealed class WheelCollider : Behaviour
             if (loose != null && float.IsFinite(mUp))
                 load = MathF.Min(load, mUp * (MathF.Max(0, compressionSpeed) + compression / dt) / dt);
 
-            // Past full travel the stop pushes too (solved with the body's other wheels after all have
-            // stepped); the tyre grips with last step's stop force while the overlap lasts.
+            // The stop pushes too where the step would take the wheel past full travel (solved with the body's
+            // other wheels after all have stepped), like a speculative contact: it may close what is left of
+            // the travel within the step but not pass it. Engaged only once past full travel, it threw the
+            // body clear each step under a loop's many g and missed the next, so the load swung from one
+            // wheel to the other every step. The tyre grips with last step's stop force.
             float overTravel = r - ray.distance;
             var app0 = ray.point + up * forceAppPointDistance;
-            if (overTravel > 0)
-            {
-                // The ground's normal turned since the last step: on a loop's curve it turns as much again by
-                // the next one, and the ground comes that much faster at the wheel.
-                float curving = 0;
-                if (hit.hitCollider == ray.collider && Vector3.Dot(hit.normal, n) > MaxCurveTurnCos)
-                    curving = MathF.Max(0, -Vector3.Dot(v, n - hit.normal));
-                // The stop pushes like a contact, along the ground's normal.
-                stop = new StopContact { active = true, point = app0, dir = n, overTravel = overTravel * MathF.Max(facing, MinFacing), groundVelocity = groundVel, curving = curving };
-            }
-            else
-            {
-                stop = default;
-                stopForce = 0;
-            }
+            // The ground's normal turned since the last step: on a loop's curve it turns as much again by the
+            // next one, and the ground comes at the wheel by half of that over the step.
+            float curving = 0;
+            if (hit.hitCollider == ray.collider && Vector3.Dot(hit.normal, n) > MaxCurveTurnCos)
+                curving = 0.5f * MathF.Max(0, -Vector3.Dot(v, n - hit.normal));
+            // The stop pushes like a contact, along the ground's normal.
+            stop = new StopContact { active = true, point = app0, dir = n, overTravel = overTravel * MathF.Max(facing, MinFacing), groundVelocity = groundVel, curving = curving };
             float grip = load + stopForce;
 
             // Contact frame on the ground.
@@ -304,6 +332,7 @@ public sealed class WheelCollider : Behaviour
             float fy = -MathF.Sign(vLat) * MathF.Min(fyCurve, fyStop);
 
             var total = up * load + fwd * fx + side * fy;
+            lastSuspensionForce = up * load; lastDriveForce = fwd * fx; lastSideForce = side * fy; lastForcePoint = app; lastStopForce = Vector3.Zero;
             if (J.Finite(total))
             {
                 rb.AddForceAtPosition(total, app, ForceMode.Force);
@@ -328,6 +357,7 @@ public sealed class WheelCollider : Behaviour
             compression = 0;
             omega += motorTorque / inertia * dt;
             hit = default;
+            lastSuspensionForce = lastDriveForce = lastSideForce = lastStopForce = Vector3.Zero;
             stop = default;
             stopForce = 0;
         }

@@ -55,7 +55,9 @@ public partial class MotorBikeController
         {
             // Same as above: on a loop's wall the roll read from the world's up is meaningless (it flips
             // through ±180° as the bike passes vertical); righting it there throws the bike off the wall.
-            float level = Mathf.InverseLerp(0.3f, 0.7f, Vector3.Transform(Vector3.UnitY, targetRigidbody!.rotation).Y);
+            // Where the ground twists under the wheels the bike rolls with it (above); righting it to the world's
+            // up there undid that roll every step, and the bike fell behind a corkscrew's twist by 20-30 degrees.
+            float level = Mathf.InverseLerp(0.3f, 0.7f, Vector3.Transform(Vector3.UnitY, targetRigidbody!.rotation).Y) * (1f - groundFollow);
             float c = Mathf.Clamp(rollAngle, -leanBalance.maxAngle, leanBalance.maxAngle) * level;
             if (MathF.Abs(c) > leanBalance.angleThreshold)
             {
@@ -82,12 +84,22 @@ public partial class MotorBikeController
     /// </summary>
     void FollowSteepGround(Vector3 F)
     {
+        groundFollow = 0f;
         var last = lastGroundNormal;
         lastGroundNormal = Vector3.Zero;
         if (!isWheelGrounded) return;
         var n = isFrontWheelGrounded && isRearWheelGrounded ? frontWheelHit.normal + rearWheelHit.normal
             : isFrontWheelGrounded ? frontWheelHit.normal : rearWheelHit.normal;
         n = MathUtil.SafeNormalize(n);
+        // The ground a rider squares up to turns smoothly under the wheels, a few degrees a step even in a
+        // corkscrew. A normal that swings tens of degrees in one step is a rim or a wall the wheels ran into:
+        // squared to it, the bike rode a rail's rim on its side. It is followed again once it is all there is.
+        if (last != Vector3.Zero && Vector3.Dot(last, n) < RimTurnCos)
+        {
+            lastGroundNormal = last;
+            if (++offGround < 5) return;
+        }
+        offGround = 0;
         lastGroundNormal = n;
         // How fast the ground twists under the wheels (a corkscrew turns it hundreds of degrees a second):
         // roll along with it, and take out what is left of the error on top.
@@ -103,10 +115,21 @@ public partial class MotorBikeController
         // Ask for the rate the bike must still have after this step's angular drag: short of that, the bike
         // lags the twist by a steady couple of degrees, leaning off a loop's wall under 15 g.
         float keep = MathF.Max(0.5f, 1f - fixedDeltaTime * targetRigidbody.angularDrag);
+        groundTwist = twist;
+        // Only the twist holds the righting off: against a rim or a wall beside the road the ground is steep but
+        // still, and the righting is what brings the bike back down off it.
+        groundFollow = Mathf.InverseLerp(0.5f, 1.5f, MathF.Abs(twist));
         ApplyAngularVelocityChange(F * (((twist + error / settle) / keep - rate) * steep));
     }
 
     Vector3 lastGroundNormal;
+    /// <summary>Cosine of the most the ground's normal turns in one step and is still the ground (about 25°).</summary>
+    const float RimTurnCos = 0.9f;
+    int offGround;
+    /// <summary>How fast the ground twisted under the wheels this step, rad/s (diagnostics).</summary>
+    internal float groundTwist;
+    /// <summary>How much this step's roll follows the ground's twist (0 on level or untwisted ground, 1 in a corkscrew).</summary>
+    internal float groundFollow;
 
     /// <summary>Returns whether the helper acted this step.</summary>
     internal bool UpdateSteeringHelper()

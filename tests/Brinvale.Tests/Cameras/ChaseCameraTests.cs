@@ -157,11 +157,12 @@ public class ChaseCameraTests
     }
 
     // Through the loop, the tube and the corkscrew the camera never sits inside the track, in the chase
-    // modes that stand back from the bike. Behind the bike nothing is in the way there any more; from high
-    // above, the tube's wall is, and the camera is pulled in.
+    // modes that stand back from the bike. Behind the bike nothing is in the way there any more; from straight
+    // above, the tube's wall is, and the camera is pulled in. The high angle sees past it now that the bike
+    // keeps its line through the loop and rides the tube's wall round from its left side.
     [Theory]
     [InlineData(CurrentCamera.ThirdPerson, false)]
-    [InlineData(CurrentCamera.HighAngle, true)]
+    [InlineData(CurrentCamera.HighAngle, false)]
     [InlineData(CurrentCamera.TopDown, true)]
     public void CameraStaysOutOfTheTrackThroughLoopTubeAndCorkscrew(CurrentCamera mode, bool somethingInTheWay)
     {

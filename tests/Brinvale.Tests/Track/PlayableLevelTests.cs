@@ -194,11 +194,8 @@ public class PlayableLevelTests
         Assert.True(result.finished, $"{name}: {result}");
     }
 
-    /// <summary>
-    /// Ridden straight with bike_1 these still leave the track. About one ride in fifty does (three bikes, three
-    /// lanes in the pieces bench), and which level it is moves with any small change to the bike or the pieces.
-    /// </summary>
-    private static readonly HashSet<string> StraightRideNotYet = new() { "career_27" };
+    /// <summary>Levels whose straight ride is known to leave the track (none: keep it that way).</summary>
+    private static readonly HashSet<string> StraightRideNotYet = new();
 
     private static float Heading(Vector3 f) => MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
 
