@@ -236,16 +236,18 @@ public static class BuiltinShaders
         #endif
         }
 
-        vec3 applyFog(vec3 col, vec3 wp) {
+        // How much of a surface at wp shows through the fog (1: all of it).
+        float fogVisibility(vec3 wp) {
             // Every mode from one exp and a few selects (software GL pays for all sides of a branch).
             float mode = u_FogParams.x;
             float d = distance(wp, u_CameraPos);
             float lin = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
             float k = u_FogParams.y * d;
             float e = exp(-(mode > 2.5 ? k * k : k));
-            float f = mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e);
-            return mix(u_FogColor.rgb, col, f);
+            return mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e);
         }
+
+        vec3 applyFog(vec3 col, vec3 wp) { return mix(u_FogColor.rgb, col, fogVisibility(wp)); }
 
         vec3 lightSurface(Surface s, vec3 wp) {
             vec3 n = normalize(s.normal);

@@ -203,12 +203,7 @@ public static class TrackMaterials
         #ifdef VERTEX_LIT
             float f = v_light.a;
         #else
-            float mode = u_FogParams.x;
-            float d = distance(v_worldPos, u_CameraPos);
-            float lin = clamp((u_FogParams.w - d) / (u_FogParams.w - u_FogParams.z), 0.0, 1.0);
-            float k = u_FogParams.y * d;
-            float e = exp(-(mode > 2.5 ? k * k : k));
-            float f = mode < 0.5 ? 1.0 : (mode < 1.5 ? lin : e);
+            float f = fogVisibility(v_worldPos);
         #endif
             fragColor = vec4(0.0, 0.0, 0.0, v_color.a * _Color.a * f);
         }
