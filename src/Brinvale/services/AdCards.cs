@@ -77,7 +77,7 @@ public sealed class AdCardView : Behaviour
         var badge = UIFactory.Label("Badge", card, new Vector2(300, 44), "ADVERTISEMENT", 30, new Color(1f, 0.8f, 0.25f), bold: true, alignment: TextAnchor.MiddleLeft);
         badge.rectTransform.Place(new Vector2(0, 1), new Vector2(190, -46), new Vector2(300, 44));
         network = UIFactory.Label("Network", card, new Vector2(600, 40), "", 28, new Color(0.75f, 0.8f, 0.9f), alignment: TextAnchor.MiddleLeft);
-        network.rectTransform.Place(new Vector2(0, 1), new Vector2(340, -90), new Vector2(600, 40));
+        network.rectTransform.Place(new Vector2(0, 1), new Vector2(190, -90), new Vector2(600, 40)); // under the badge, same left edge
         art = UIFactory.Image("Art", card, new Vector2(1040, 420), Sprites.RoundedGradient(28, new Color(0.95f, 0.45f, 0.15f), new Color(0.55f, 0.1f, 0.35f)), Color.white, raycastTarget: true);
         art.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1040, 420));
         tagline = UIFactory.Label("Tagline", art, new Vector2(960, 200), "", 56, Color.white, bold: true);
