@@ -33,8 +33,10 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions options)
     {
-        // On autopilot every frame is one physics step, run as fast as the machine goes.
-        var host = new HeadlessHost(options.Autoplay ? 0.02f : 1f / 60f, DateTimeOffset.UtcNow);
+        // On autopilot every frame is one physics step, run as fast as the machine goes; --fps plays it as a
+        // machine that draws that many frames a second would (several steps a frame at 20).
+        float frameTime = options.Fps is int fps ? 1f / fps : options.Autoplay ? 0.02f : 1f / 60f;
+        var host = new HeadlessHost(frameTime, DateTimeOffset.UtcNow);
         host.Clock.Zone = TimeZoneInfo.Local; // days of the year (daily rewards) follow the player's calendar
         Application.isHeadless = true;
         GameStartup.Initialize(options);
@@ -108,11 +110,14 @@ public sealed class LaunchOptions
     public int PlayLevel { get; private set; }
     /// <summary>--autoplay: the computer rides the player's rider (with --headless: to one result line).</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>--fps: headless frames of 1/N s of game time each, as on a machine that draws N frames a second.</summary>
+    public int? Fps { get; private set; }
 
     public static string Usage =>
         "usage: Brinvale [options]\n" +
         "  --headless            run without a window or sound\n" +
         "  --frames N            run N frames, then quit\n" +
+        "  --fps N               with --headless: frames of 1/N s each (default 60, 50 on autoplay)\n" +
         "  --screenshot PATH     write a PNG of the last frame (with --frames)\n" +
         "  --data-dir DIR        folder for saves and logs (also BRINVALE_DATA_DIR)\n" +
         "  --size WxH            window size (default 1280x720)\n" +
@@ -145,6 +150,10 @@ public sealed class LaunchOptions
                 case "--frames":
                     if (!int.TryParse(Next(), out int n) || n < 0) throw new ArgumentException("--frames needs a whole number >= 0");
                     o.Frames = n;
+                    break;
+                case "--fps":
+                    if (!int.TryParse(Next(), out int fps) || fps < 1 || fps > 1000) throw new ArgumentException("--fps needs a whole number from 1 to 1000");
+                    o.Fps = fps;
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;

@@ -3,7 +3,7 @@ namespace Brinvale.Engine;
 /// <summary>
 /// A subsystem the loop drives (input, physics, audio, rendering). Systems run in ascending
 /// <see cref="Order"/> within each phase. The frame is:
-/// FrameStart → [FixedUpdate of behaviours → FixedStep] × n → Update → routines → AnimationUpdate → LateUpdate
+/// FrameStart → [BeforeFixedUpdate → FixedUpdate of behaviours → FixedStep] × n → Update → routines → AnimationUpdate → LateUpdate
 /// → LateFrame → Render → end-of-frame routines → destroys.
 /// </summary>
 public abstract class EngineSystem
@@ -12,6 +12,9 @@ public abstract class EngineSystem
 
     /// <summary>Before anything else in the frame (input sampling).</summary>
     public virtual void FrameStart() { }
+
+    /// <summary>Once per physics step, before the behaviours' FixedUpdate (physics puts back the simulated poses).</summary>
+    public virtual void BeforeFixedUpdate() { }
 
     /// <summary>Once per physics step, after the behaviours' FixedUpdate.</summary>
     public virtual void FixedStep(float dt) { }

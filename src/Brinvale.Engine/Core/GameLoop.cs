@@ -81,6 +81,7 @@ public static class GameLoop
             Time.deltaTime = fixedDt;
             Time.fixedTimeAsDouble += fixedDt;
             RunPendingStarts();
+            for (int i = 0; i < sys.Length; i++) GuardBeforeFixedUpdate(sys[i]);
             fixedList.Run();
             for (int i = 0; i < sys.Length; i++) GuardStep(sys[i], fixedDt);
             var probe = FrameProbe.enabled ? FrameProbe.Begin() : default;
@@ -139,6 +140,12 @@ public static class GameLoop
                 default: s.Render(); break;
             }
         }
+        catch (Exception e) { Debug.LogError($"{s.GetType().Name}: {e}"); }
+    }
+
+    private static void GuardBeforeFixedUpdate(EngineSystem s)
+    {
+        try { s.BeforeFixedUpdate(); }
         catch (Exception e) { Debug.LogError($"{s.GetType().Name}: {e}"); }
     }
 

@@ -660,6 +660,25 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (n == 0) WriteDrawnPoses(frameAlpha);
     }
 
+    /// <summary>
+    /// FixedUpdate reads the simulated poses, never the drawn ones: after a frame's last step the
+    /// transforms show a pose between the last two steps, and code in the next frame's first step would
+    /// otherwise steer by a pose that lags by a share of a step that depends on the frame rate.
+    /// </summary>
+    public override void BeforeFixedUpdate()
+    {
+        if (disposed) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.interpolatedWritten) continue;
+            rb.interpolatedWritten = false;
+            if (rb.transform.version != rb.seenVersion) continue; // moved by code since: the step takes it as it is
+            rb.transform.SetPositionAndRotation(rb.simPos, rb.simRot);
+            RecordVersions(rb);
+        }
+    }
+
     public override void LateFrame()
     {
         if (disposed || drawnThisFrame) return;

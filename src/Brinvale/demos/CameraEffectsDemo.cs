@@ -52,7 +52,9 @@ internal sealed class CameraRideAutopilot : Behaviour
     TrackLevel? level;
     int frame;
 
-    protected internal override void Update()
+    // Steers once per physics step, like the bike reads it: steered once a frame, the hands-free ride
+    // weaved more and came to the loop slower on a slow machine than headless.
+    protected internal override void FixedUpdate()
     {
         var session = TrackGamePlay.current;
         var bike = session?.player;
@@ -64,8 +66,6 @@ internal sealed class CameraRideAutopilot : Behaviour
             line = new TrackRideLine(level.splines);
             Debug.Log($"camera ride: {level.file.name}, mode {mode}");
         }
-        if (session.chaseCamera is MBCCamera chase && chase.mode != mode && bike.isEngineOn)
-            chase.SetMode(MBCCamera.Next(chase.mode), bike, bike.transform.forward);
         line.lookAhead = MathF.Max(10f, bike.speed / 3.6f * 0.4f);
         int steer = line.Update(bike.transform);
         var type = level.file.tracks[line.trackIndex].type;
@@ -73,6 +73,16 @@ internal sealed class CameraRideAutopilot : Behaviour
         session.panel.SetGas(true);
         session.panel.SetSteerLeft(steer < 0);
         session.panel.SetSteerRight(steer > 0);
+    }
+
+    protected internal override void Update()
+    {
+        var session = TrackGamePlay.current;
+        var bike = session?.player;
+        if (session?.panel == null || bike == null || line == null || level?.file == null) return;
+        if (session.chaseCamera is MBCCamera chase && chase.mode != mode && bike.isEngineOn)
+            chase.SetMode(MBCCamera.Next(chase.mode), bike, bike.transform.forward);
+        var type = level.file.tracks[line.trackIndex].type;
         frame++;
         if (LevelRide.RiddenStraight(type) && frame % shotEvery == 0)
         {

@@ -120,12 +120,28 @@ public sealed class AIController : Behaviour
         aimPoint = followPaths.Count > 0 ? followPaths[0] : null;
     }
 
-    protected internal override void Update()
+    // The law writes the commands the bike reads in its physics step, once per step: run once a frame,
+    // a slow frame held one steer for several steps and the ride changed with the frame rate.
+    protected internal override void FixedUpdate()
     {
         if (!isDriver || !boarded) return;
-        if (enableGas) Drive(Time.deltaTime);
+        if (enableGas) Drive(Time.fixedDeltaTime);
         else WarmUp();
     }
+
+    protected internal override void LateUpdate()
+    {
+        // Where the seated rider sits on the bike, taken while the bike stands (then the rider, glued to the
+        // seat once a frame, and the bike agree whichever of the two moved first this frame).
+        var bike = currentBike;
+        if (bike == null || controller == null || (isRiderOn != null && !isRiderOn())) { hasSeat = false; return; }
+        if (bike.speed > 1f && hasSeat) return;
+        seatLocal = bike.transform.InverseTransformPoint(controller.transform.position);
+        hasSeat = seatLocal.LengthSquared() < 9f;
+    }
+
+    Vector3 seatLocal;
+    bool hasSeat;
 
     readonly MotorBikeInput warmUpInput = new();
 
@@ -300,7 +316,15 @@ public sealed class AIController : Behaviour
     }
 
     /// <summary>Where the rider is: on the seat, or the bike itself when it rides alone.</summary>
-    Vector3 RiderPosition(Transform bikeT) => controller != null && (isRiderOn == null || isRiderOn()) ? controller.transform.position : bikeT.position;
+    /// <remarks>
+    /// On the seat it is taken from the bike's simulated pose: the rider's own transform is glued to the
+    /// drawn bike once a frame and lags the step by up to a frame (metres at race speed on a slow machine).
+    /// </remarks>
+    Vector3 RiderPosition(Transform bikeT)
+    {
+        if (controller == null || (isRiderOn != null && !isRiderOn())) return bikeT.position;
+        return hasSeat ? bikeT.TransformPoint(seatLocal) : controller.transform.position;
+    }
 
     /// <summary>Sideways grip the riders count on in bends, m/s².</summary>
     public float cornerGrip = 8f;

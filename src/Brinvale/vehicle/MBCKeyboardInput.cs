@@ -17,7 +17,9 @@ public sealed class MBCKeyboardInput : Behaviour
     const float StickThreshold = 0.35f;
     const float TriggerThreshold = 0.3f;
 
-    protected internal override void Update()
+    // Held controls are read at every physics step (the keys were sampled at the frame's start): read in
+    // Update they reached the bike only after the frame's steps, a frame late, later on a slower machine.
+    protected internal override void FixedUpdate()
     {
         var p = panel;
         if (p == null) return;
@@ -47,6 +49,14 @@ public sealed class MBCKeyboardInput : Behaviour
         if (Changed(ref rearBrake, now)) p.SetRearBrakeEnabled(now);
         now = RideKeyBindings.Held(RideAction.Nitro) || (pad && Input.GetGamepadButton(GamepadButton.South));
         if (Changed(ref nitro, now)) p.SetNitroState(now);
+    }
+
+    // Presses are edges of the frame: read once a frame, or a frame of several steps would see them several times.
+    protected internal override void Update()
+    {
+        var p = panel;
+        if (p == null) return;
+        bool pad = Input.gamepadConnected;
 
         if (RideKeyBindings.Pressed(RideAction.Wheelie) || (pad && Input.GetGamepadButtonDown(GamepadButton.North))) p.TriggerWheelie();
         if (RideKeyBindings.Pressed(RideAction.Jump) || (pad && Input.GetGamepadButtonDown(GamepadButton.East))) p.Jump();

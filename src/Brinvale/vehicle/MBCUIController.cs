@@ -201,14 +201,29 @@ public sealed class MBCUIController : Behaviour
         bikeInput?.Reset();
     }
 
+    // The commands ramp once per physics step, which reads them: ramped once a frame, a slow frame
+    // handed the bike a bigger stair of throttle and steer at once than a fast one.
+    protected internal override void FixedUpdate()
+    {
+        if (!isLevelLoaded() || bikeInput == null) return;
+        Ramp(Time.fixedDeltaTime);
+    }
+
     protected internal override void Update()
     {
         if (!isLevelLoaded() || bikeInput == null) return;
-        Tick(Time.deltaTime);
+        Show(Time.deltaTime);
     }
 
-    /// <summary>One frame of the panel with frame time <paramref name="dt"/>.</summary>
+    /// <summary>The ramps and the readouts over <paramref name="dt"/> seconds.</summary>
     public void Tick(float dt)
+    {
+        Ramp(dt);
+        Show(dt);
+    }
+
+    /// <summary>Moves the commands towards the held buttons by <paramref name="dt"/> seconds of ramp.</summary>
+    public void Ramp(float dt)
     {
         var input = bikeInput!;
         input.gas = isGasOn && enableGas ? Mathf.Min(input.gas + dt, 1f) : Mathf.Max(input.gas - 300f * dt, 0f);
@@ -217,6 +232,13 @@ public sealed class MBCUIController : Behaviour
         steerRight = isSteerRightOn ? Mathf.Min(steerRight + 16f * dt, 1f) : 0f;
         input.steer = steerRight - steerLeft;
         input.rearBrake = isRearBrakeOn ? Mathf.Min(input.rearBrake + 5f * dt, 1f) : Mathf.Max(input.rearBrake - 300f * dt, 0f);
+        if (input.nitroGauge <= 0f) input.inNitro = false;
+    }
+
+    /// <summary>The wheelie badge, the jump and wheelie buttons and the speed readout.</summary>
+    void Show(float dt)
+    {
+        var input = bikeInput!;
 
         if (input.wheelie != wheelieState)
         {
@@ -254,7 +276,6 @@ public sealed class MBCUIController : Behaviour
         }
 
         if (nitroImage != null) nitroImage.fillAmount = Mathf.Clamp01(input.nitroGauge);
-        if (input.nitroGauge <= 0f) input.inNitro = false;
     }
 
     /// <summary>The readout's numbers, made once (a new string ten times a second added up over a race).</summary>

@@ -178,10 +178,12 @@ public partial class MotorBikeController : Behaviour
         if (isEngineOn) return;
         SetControlled(true);
         if (startRoutine != null) StopCoroutine(startRoutine);
-        startRoutine = StartCoroutine(StartEngineRoutine(1f, 0.3f));
+        startRoutine = StartCoroutine(StartEngineRoutine(Time.fixedTimeAsDouble + 1.0, 0.3f));
     }
 
-    IEnumerator StartEngineRoutine(float delay, float soundDelay)
+    static readonly WaitForFixedUpdate EveryStep = new();
+
+    IEnumerator StartEngineRoutine(double onAt, float soundDelay)
     {
         if (engineStartAS != null) engineStartAS.volume = 1f;
         if (engineIdleAS != null) engineIdleAS.volume = 0f;
@@ -189,7 +191,8 @@ public partial class MotorBikeController : Behaviour
         engineStartAS?.PlayDelayed(soundDelay);
         engineIdleAS?.PlayDelayed(soundDelay);
         engineHighAS?.PlayDelayed(soundDelay);
-        yield return new WaitForSeconds(delay);
+        // Counted in physics steps from the call: the bike comes alive on the same step whatever the frame rate.
+        while (Time.fixedTimeAsDouble < onAt - 1e-4) yield return EveryStep;
         startRoutine = null;
         isEngineOn = true;
         if (targetRigidbody != null)
