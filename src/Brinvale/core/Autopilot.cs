@@ -150,7 +150,6 @@ public sealed class Autopilot : Behaviour
         // The riding panel keeps showing the speed but its keys write elsewhere.
         if (panel != null && panel.bikeInput == bike.input) panel.bikeInput = panelInput;
         var d = driver!;
-        d.enableGas = panel == null || panel.enableGas;
         // The session moved the bike (a respawn): aim from where it is now.
         if (Math.Abs(d.nextPointIndex - bike.nextPointIndex) > 5) d.SyncWithBike();
         // Riding on without getting anywhere (lost below the track, wedged against a wall): respawn.
@@ -197,6 +196,9 @@ public sealed class Autopilot : Behaviour
         driver.seatRider = (_, _) => { };
         driver.isRiderOn = () => rider.isDriving;
         driver.OnLost = RequestReset;
+        // The panel's gate opens at "GO": read at the step, so the player's bike rides off on the same step as the
+        // computer riders (set here once a frame it started up to a frame later, more on a slow machine).
+        driver.gasAllowed = () => s.mbcUIController == null || s.mbcUIController.enableGas;
         bike.OnStuckEvent += RequestReset;
     }
 

@@ -50,7 +50,7 @@ internal sealed class CameraRideAutopilot : Behaviour
     public int shotEvery = 10;
     TrackRideLine? line;
     TrackLevel? level;
-    int frame;
+    int frame, lastPiece = -1;
 
     // Steers once per physics step, like the bike reads it: steered once a frame, the hands-free ride
     // weaved more and came to the loop slower on a slow machine than headless.
@@ -69,6 +69,12 @@ internal sealed class CameraRideAutopilot : Behaviour
         line.lookAhead = MathF.Max(10f, bike.speed / 3.6f * 0.4f);
         int steer = line.Update(bike.transform);
         var type = level.file.tracks[line.trackIndex].type;
+        if (line.trackIndex != lastPiece)
+        {
+            // One line a piece: the speed it is entered at, to compare rides (the window against headless).
+            lastPiece = line.trackIndex;
+            Debug.Log(FormattableString.Invariant($"camera ride: onto '{line.current.name}' at {bike.speed:F0} km/h, {Time.fixedTime:F2} s"));
+        }
         if (LevelRide.RiddenStraight(type) || line.height > 1f) steer = 0;
         session.panel.SetGas(true);
         session.panel.SetSteerLeft(steer < 0);

@@ -25,6 +25,8 @@ public sealed class AIController : Behaviour
     public Func<Vector3, MotorBikeController?>? findBike;
     /// <summary>Set when the race starts.</summary>
     public bool enableGas;
+    /// <summary>When given, read at every step into <see cref="enableGas"/> (the autopilot follows the riding panel's gate).</summary>
+    public Func<bool>? gasAllowed;
     /// <summary>Full gas all the way, steering only, and a flight below the line is no loss (GT drops).</summary>
     public bool fullGas;
     public float steerSensitivity = 0.7f;
@@ -125,6 +127,7 @@ public sealed class AIController : Behaviour
     protected internal override void FixedUpdate()
     {
         if (!isDriver || !boarded) return;
+        if (gasAllowed != null) enableGas = gasAllowed();
         if (enableGas) Drive(Time.fixedDeltaTime);
         else WarmUp();
     }
