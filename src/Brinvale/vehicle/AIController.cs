@@ -138,7 +138,7 @@ public sealed class AIController : Behaviour
         // seat once a frame, and the bike agree whichever of the two moved first this frame).
         var bike = currentBike;
         if (bike == null || controller == null || (isRiderOn != null && !isRiderOn())) { hasSeat = false; return; }
-        if (bike.speed > 1f && hasSeat) return;
+        if (bike.speed > 1f) return;
         seatLocal = bike.transform.InverseTransformPoint(controller.transform.position);
         hasSeat = seatLocal.LengthSquared() < 9f;
     }

@@ -17,9 +17,12 @@ public sealed class MBCKeyboardInput : Behaviour
     const float StickThreshold = 0.35f;
     const float TriggerThreshold = 0.3f;
 
-    // Held controls are read at every physics step (the keys were sampled at the frame's start): read in
-    // Update they reached the bike only after the frame's steps, a frame late, later on a slower machine.
-    protected internal override void FixedUpdate()
+    // Held controls are read before the frame's first physics step (the keys were sampled at the frame's
+    // start): read in Update only, they reached the bike after the frame's steps, a frame late, later on a
+    // slower machine. Update reads them too, so a release in a frame without a step is not lost.
+    protected internal override void FixedUpdate() => ReadHeld();
+
+    void ReadHeld()
     {
         var p = panel;
         if (p == null) return;
@@ -54,6 +57,7 @@ public sealed class MBCKeyboardInput : Behaviour
     // Presses are edges of the frame: read once a frame, or a frame of several steps would see them several times.
     protected internal override void Update()
     {
+        ReadHeld();
         var p = panel;
         if (p == null) return;
         bool pad = Input.gamepadConnected;
