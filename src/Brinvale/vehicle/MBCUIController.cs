@@ -201,12 +201,24 @@ public sealed class MBCUIController : Behaviour
         bikeInput?.Reset();
     }
 
-    // The commands ramp once per physics step, which reads them: ramped once a frame, a slow frame
-    // handed the bike a bigger stair of throttle and steer at once than a fast one.
-    protected internal override void FixedUpdate()
+    // The commands ramp once per physics step, at its end (the bike reads them in the next): ramped once a
+    // frame, a slow frame handed the bike a bigger stair of throttle and steer at once than a fast one.
+    protected internal override void OnEnable()
     {
-        if (!isLevelLoaded() || bikeInput == null) return;
-        Ramp(Time.fixedDeltaTime);
+        if (ramping != null) StopCoroutine(ramping);
+        ramping = StartCoroutine(RampEveryStep());
+    }
+
+    Coroutine? ramping;
+    static readonly WaitForFixedUpdate EveryStep = new();
+
+    System.Collections.IEnumerator RampEveryStep()
+    {
+        while (true)
+        {
+            yield return EveryStep;
+            if (isLevelLoaded() && bikeInput != null) Ramp(Time.fixedDeltaTime);
+        }
     }
 
     protected internal override void Update()

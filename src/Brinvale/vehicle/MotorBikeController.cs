@@ -178,7 +178,8 @@ public partial class MotorBikeController : Behaviour
         if (isEngineOn) return;
         SetControlled(true);
         if (startRoutine != null) StopCoroutine(startRoutine);
-        startRoutine = StartCoroutine(StartEngineRoutine(Time.fixedTimeAsDouble + 1.0, 0.3f));
+        // On the step after a second of steps is up, where it came at one step a frame, on every frame rate.
+        startRoutine = StartCoroutine(StartEngineRoutine(Time.fixedTimeAsDouble + 1.0 + Time.fixedDeltaTime, 0.3f));
     }
 
     static readonly WaitForFixedUpdate EveryStep = new();

@@ -231,9 +231,7 @@ public class ChaseCameraTests
     // pulled in against the rider's back), nothing stands between it and the rider or the track 15 m
     // ahead, and it neither jumps nor whips round from one frame to the next.
     [Theory]
-    // The showcase's corkscrew is not judged: ridden hands off at full gas the bike now leaves the tube before it
-    // (at 186 km/h; the tube's mouth and exit are the level's open fault); career 10's corkscrew stands for it.
-    [InlineData("showcase", "loop,tube")]
+    [InlineData("showcase", "loop,tube,corkscrew")]
     [InlineData("career_06", "loop_1")]
     [InlineData("career_10", "cork_2")]
     public void ChaseViewShowsTheRiderAndTheTrackAheadThroughLoopsTubesAndCorkscrews(string level, string pieces)
