@@ -30,6 +30,30 @@ public class LevelLogTests
         finally { Debug.LogMessageReceived -= Hear; }
     }
 
+    // Each load says once how long it took, from its request to the intro's first frame: the scene's level and the next one.
+    [Fact]
+    public void EachLoadLogsItsWallClockTimeOnce()
+    {
+        var loads = new List<string>();
+        var line = new Regex(@"^level: career level (\d+) loaded in (\d+) ms \(request to the intro's first frame");
+        void Hear(LogLevel _, string m) { var x = line.Match(m); if (x.Success) loads.Add(x.Groups[1].Value); }
+        Debug.LogMessageReceived += Hear;
+        try
+        {
+            using var s = LevelSession.OpenFixture();
+            Assert.True(s.StepUntil(() => s.session.phase == LevelPhase.Intro, 20), $"the level never began (phase {s.session.phase})");
+            s.host.Step(2);
+            Assert.Equal(new[] { "1" }, loads); // logged once the intro's first frame is drawn
+            s.host.StepSeconds(1f);
+            Assert.Single(loads);
+            s.session.LoadNextLevel();
+            Assert.True(s.StepUntil(() => s.session.phase == LevelPhase.Intro, 20), $"the next level never began (phase {s.session.phase})");
+            s.host.Step(2);
+            Assert.Equal(new[] { "1", "2" }, loads);
+        }
+        finally { Debug.LogMessageReceived -= Hear; }
+    }
+
     // Each step of the attempt is one log line, in the order it happened: nothing repeated, nothing per frame.
     [Fact]
     public void APlayersRunLogsEachStepOnceInOrder()
