@@ -428,6 +428,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             probe = FrameProbe.Begin();
         }
 
+        HoldFrozenPositions();
         SyncOut(dt);
         DetectTriggers();
         CollectContacts();
@@ -537,6 +538,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 rb.preAngular = J.V(body.AngularVelocity);
                 continue;
             }
+            rb.heldCom = body.Position;
             if (!body.IsActive)
             {
                 if (!rb.pending)
@@ -585,6 +587,28 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             data.AngularVelocity = J.V(w);
             rb.preVelocity = v;
             rb.preAngular = w;
+        }
+    }
+
+    private const RigidbodyConstraints FrozenPosition =
+        RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezePositionZ;
+
+    /// <summary>Frozen position axes are as they were before the solver, and do not move.</summary>
+    private void HoldFrozenPositions()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var c = rb.constraints;
+            if ((c & FrozenPosition) == 0 || rb.isKinematic || !rb.body!.IsActive) continue;
+            ref var data = ref rb.body.Data;
+            var p = data.Position;
+            var v = data.Velocity;
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0) { p.X = rb.heldCom.X; v.X = 0; }
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0) { p.Y = rb.heldCom.Y; v.Y = 0; }
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0) { p.Z = rb.heldCom.Z; v.Z = 0; }
+            data.Position = p;
+            data.Velocity = v;
         }
     }
 

@@ -53,6 +53,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 simPos, prevPos;
     internal Quaternion simRot = Quaternion.Identity, prevRot = Quaternion.Identity;
     internal bool interpolatedWritten;
+    /// <summary>Centre of mass before the solver, for putting frozen position axes back.</summary>
+    internal JVector heldCom;
     internal int seenVersion = -1;
 
     // ------------------------------------------------------------ settings
@@ -481,12 +483,15 @@ public sealed class Rigidbody : Behaviour
         body.AllowedMotion = ToMotionAxes(constraintsValue);
     }
 
+    /// <summary>
+    /// The rotations the solver may use. Frozen positions are not handed to it: a contact whose normal lies
+    /// nearly across the free axes (a body held to vertical motion against a wall or another held body) can
+    /// only be solved by an unbounded speed along them, and the solver found one (10^15 m/s). The world
+    /// holds frozen positions itself, before and after the solver.
+    /// </summary>
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {
         var m = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;

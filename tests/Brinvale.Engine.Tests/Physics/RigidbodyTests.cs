@@ -123,6 +123,47 @@ public class RigidbodyTests
         Assert.True(spin.angularVelocity.Y < -0.1f, $"angular velocity {spin.angularVelocity}");
     }
 
+    // A body held to vertical motion (a bike put back at a checkpoint and held there) that overlaps a wall or
+    // another held body can only get out upwards: a contact pushing nearly sideways asked for its whole
+    // separation through that one axis and threw it up or down at up to 10^15 m/s. It keeps to its axes and
+    // stays put.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(3f, false)]
+    [InlineData(0f, true)]
+    [InlineData(20f, true)]
+    public void ABodyHeldToVerticalMotionOverlappingAWallStaysPut(float wallTiltDegrees, bool againstAnotherHeldBody)
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground();
+        var held = Box("held", new Vector3(0, 0.6f, 0), new Vector3(0.8f, 1.2f, 2f), 265f);
+        const RigidbodyConstraints Hold = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        held.constraints = Hold;
+        if (againstAnotherHeldBody)
+        {
+            var other = Box("other", new Vector3(0.7f, 0.6f, 0.3f), new Vector3(0.8f, 1.2f, 2f), 265f);
+            other.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, wallTiltDegrees * Mathf.Deg2Rad);
+            other.constraints = Hold;
+        }
+        else
+        {
+            var wall = new GameObject("wall");
+            wall.transform.position = new Vector3(0.85f, 1f, 0);
+            wall.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, wallTiltDegrees * Mathf.Deg2Rad);
+            wall.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 4f);
+        }
+        float fastest = 0, farthest = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            host.Step();
+            fastest = MathF.Max(fastest, held.velocity.Length());
+            farthest = MathF.Max(farthest, Vector3.Distance(held.position, new Vector3(0, 0.6f, 0)));
+        }
+        Assert.True(fastest < 5f && farthest < 1f, $"held body reached {fastest:G3} m/s and went {farthest:G3} m");
+        Assert.Equal(0f, held.position.X, 3);
+        Assert.Equal(0f, held.position.Z, 3);
+    }
+
     [Fact]
     public void BoxComesToRestOnTheGroundAndKinematicAndConstraintsHold()
     {
