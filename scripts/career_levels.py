@@ -76,7 +76,8 @@ LEVELS = [
     # 4: the first jump
     ("coast", 14, 6, 40, [(R, 220, 14, 0), ("kick", 18, 3), (R, 200, 8, 0), ("cp",), (R, 220, 6, 20), (R, 160, 0, 0)]),
     # 5: booster pads
-    ("coast", 14, 6, 45, [(R, 200, 12, 0), ("boost",), (L, 220, 6, -15), ("cp",), ("boost",), (R, 200, 6, 20), ("kick", 22, 3), (R, 200, 4, 0)]),
+    # (no pad on the rail: it fired riders into its bend)
+    ("coast", 14, 6, 45, [(R, 200, 12, 0), (L, 220, 6, -15), ("cp",), ("boost",), (R, 200, 6, 20), ("kick", 22, 3), (R, 200, 4, 0)]),
     # 6: the loop
     ("desert", 14, 6, 40, [(R, 240, 16, 0), ("loop", 14), ("cp",), (R, 200, 6, 20), (R, 200, 4, -10), (R, 160, 0, 0)]),
     # 7: loop and jump together
@@ -115,13 +116,14 @@ LEVELS = [
     ("arctic", 12, 4, 65, [(R, 240, 16, 0), ("cork",), ("cp",), (R, 220, 6, 20), (L, 220, 6, -20), ("cp",), (R, 180, 4, 0), ("cork",), ("cp",), (R, 220, 6, 15), (R, 200, 2, 0)]),
     # 24: boxes, narrow road and jumps
     ("desert", 10, 4, 70, [(R, 240, 16, 0), ("boxes",), (R, 200, 6, 20), ("kick", 28, 4), (R, 200, 6, 0), ("cp",), ("boxes",), (L, 220, 6, -20), ("cp",), (R, 200, 6, 15), ("kick", 32, 4), (R, 200, 6, 0), ("boxes",), (R, 200, 2, 0)]),
-    # 25: mixed and quick
-    ("dusk", 11, 4, 70, [(R, 240, 16, 0), ("boost",), (L, 220, 6, 20), ("cp",), (R, 160, 4, 0), ("loop", 16), ("cp",), (R, 220, 6, -20), ("boxes",), (L, 220, 6, 0), ("cp",), (R, 220, 6, 15), ("kick", 30, 4), (R, 200, 6, 0), ("cork",), (R, 200, 2, 0)]),
+    # 25: mixed and quick (its pad on the first rail fired riders into the bend: gone)
+    ("dusk", 11, 4, 70, [(R, 240, 16, 0), (L, 220, 6, 20), ("cp",), (R, 160, 4, 0), ("loop", 16), ("cp",), (R, 220, 6, -20), ("boxes",), (L, 220, 6, 0), ("cp",), (R, 220, 6, 15), ("kick", 30, 4), (R, 200, 6, 0), ("cork",), (R, 200, 2, 0)]),
     # 26-30: long, fast and hard
     ("volcano", 10, 3, 80, [(R, 260, 18, 0), ("loop", 16), ("cp",), (R, 220, 6, 20), ("boxes",), (L, 220, 6, -25), ("kick", 32, 4), (R, 200, 6, 0), ("cp",), ("tube", 140), (R, 220, 6, 15), ("cp",), ("cork",), (R, 220, 6, -15), ("boost",), (R, 180, 4, 0), ("kick", 36, 5), (R, 220, 2, 0)]),
     # (27 leaves the deck on the level: the corkscrew straight after it wants a bike under about 165 km/h)
     ("arctic", 10, 3, 80, [(R, 260, 0, 0), ("cork",), ("cp",), (R, 220, 6, 20), (L, 240, 6, -25), ("cp",), (R, 180, 4, 0), ("loop", 17), ("cp",), (R, 220, 6, 15), ("kick", 34, 4), (R, 200, 6, 0), ("boxes",), (L, 220, 6, -20), ("cp",), ("tube", 140), (R, 220, 6, 10), ("cork",), (R, 200, 2, 0)]),
-    ("dusk", 9, 3, 85, [(R, 260, 18, 0), ("boost",), (L, 240, 6, 25), ("cp",), (L, 220, 6, -30), ("kick", 30, 4), (R, 200, 6, 0), ("loop", 16), ("cp",), (R, 220, 6, 20), ("tube", 140), ("cp",), (R, 220, 6, -15), ("cork",), ("cp",), (R, 220, 6, 15), ("boxes",), (L, 220, 6, -20), ("kick", 36, 5), (R, 220, 2, 0)]),
+    # (28's pad on rail_1 launched riders in its bend over the side of rail_2: gone)
+    ("dusk", 9, 3, 85, [(R, 260, 18, 0), (L, 240, 6, 25), ("cp",), (L, 220, 6, -30), ("kick", 30, 4), (R, 200, 6, 0), ("loop", 16), ("cp",), (R, 220, 6, 20), ("tube", 140), ("cp",), (R, 220, 6, -15), ("cork",), ("cp",), (R, 220, 6, 15), ("boxes",), (L, 220, 6, -20), ("kick", 36, 5), (R, 220, 2, 0)]),
     ("desert", 9, 2, 85, [(R, 260, 18, 0), ("loop", 17), ("cp",), (R, 220, 6, -20), ("boxes",), (L, 240, 6, 25), ("cp",), ("boost",), (R, 180, 4, 0), ("kick", 38, 5), (R, 220, 6, 0), ("tube", 140), ("cp",), (R, 220, 6, 15), ("cork",), ("cp",), (R, 220, 6, -20), ("loop", 16), ("cp",), (R, 220, 6, 20), (L, 220, 6, -15), (R, 200, 2, 0)]),
     ("volcano", 9, 2, 90, [(R, 260, 18, 0), ("boost",), (R, 180, 4, 0), ("kick", 40, 5), (R, 220, 6, 0), ("loop", 17), ("cp",), (R, 220, 6, 20), (L, 240, 6, -25), ("cp",), ("tube", 140), (R, 220, 6, 15), ("cork",), ("cp",), (R, 220, 6, -15), ("boxes",), (L, 220, 6, 25), ("kick", 34, 4), (R, 200, 6, 0), ("cp",), ("loop", 16), (R, 220, 6, -15), ("cork",), (R, 220, 2, 0)]),
 ]
@@ -262,6 +264,94 @@ def intro_shots(tracks, height):
     shots.append({"position": [round(v, 1) for v in cam2], "lookAt": [round(v, 1) for v in before], "duration": 3})
     return shots
 
+# A rider who crashes on a hard piece restarts shortly before it: each kicker lip, loop, tube, corkscrew, rail and
+# crate section has a checkpoint at most this far before it (the grid counts too, a little further: the first
+# road is its run-up). A checkpoint added for one stands this far before the piece, so a bike started from
+# rest there has about 150 km/h when it arrives (a kicker gap wants well over 90).
+CHECKPOINT_REACH = 250
+GRID_REACH = 280
+CHECKPOINT_RUNUP = 160
+
+
+def route_at(tracks, s):
+    """The riding piece (road or rail) at route distance s, and the share of its length there."""
+    for t in tracks:
+        if t["type"] in ("asphalt", "rail") and t["_start"] <= s < t["_start"] + t["_len"]:
+            return t, (s - t["_start"]) / t["_len"]
+    return None, 0.0
+
+
+def hard_points(tracks, obstacles):
+    """Route distances where a crash is likely: (what, distance). A crate section counts from its first crate."""
+    out = []
+    for i, t in enumerate(tracks):
+        if t["type"] in ("loop", "tube", "spiral", "rail"):
+            out.append((t["type"], t["_start"]))
+        if i + 1 < len(tracks) and "jump" in tracks[i + 1] and t["type"] in ("asphalt", "rail"):
+            out.append(("kicker", t["_start"] + t["_len"]))
+    by_name = {t["name"]: t for t in tracks}
+    for name in dict.fromkeys(o["track"] for o in obstacles):
+        t = by_name[name]
+        out.append(("crates", t["_start"] + min(o["at"] for o in obstacles if o["track"] == name) * t["_len"]))
+    return sorted(out, key=lambda h: h[1])
+
+
+def restarts(name, tracks, checkpoints, obstacles):
+    """Adds a checkpoint before every hard piece that has none within reach, and returns them in route order."""
+    by_name = {t["name"]: t for t in tracks}
+    def dist(c):
+        t = by_name[c["track"]]
+        return t["_start"] + c["at"] * t["_len"]
+    # Landings after a gap: a checkpoint may not stand so close before a kicker that a bike from rest falls short.
+    landings = [t for t in tracks if "jump" in t]
+    cps = list(checkpoints)
+    for what, s in hard_points(tracks, obstacles):
+        # A checkpoint just at the piece's start covers it: a crash on it comes further in.
+        if s <= GRID_REACH or any(s - CHECKPOINT_REACH <= dist(c) <= s + 40 for c in cps):
+            continue
+        at_s = s - CHECKPOINT_RUNUP
+        gap = [q for q in landings if at_s - 10 < q["_start"] <= s]
+        if gap and what != "kicker" or len(gap) > 1:
+            # A kicker between: start on the road it lands on instead.
+            t, share = gap[-1 if what != "kicker" else -2], 0.08
+        else:
+            t, share = route_at(tracks, at_s)
+            if t is None or share < 0.05:
+                # In a gap or a loop: back onto the end of the road before it.
+                t = max((q for q in tracks if q["type"] in ("asphalt", "rail") and q["_start"] + q["_len"] <= at_s), key=lambda q: q["_start"])
+                share = 0.85
+        if t["type"] not in ("asphalt", "rail"):
+            continue
+        cps.append({"track": t["name"], "at": round(share, 3), "size": [t["width"] + 2, 9, 1]})
+    cps.sort(key=dist)
+    REPORT[name] = ([round(dist(c)) for c in cps], [(w, round(s)) for w, s in hard_points(tracks, obstacles)])
+    return cps
+
+
+REPORT = {}
+
+
+# A booster fires a bike at about one and a half times its speed: the route after a pad must run straight and
+# as wide for this far (a kicker is fine: that is what a pad before one is for).
+BOOSTER_CLEAR = 250
+
+
+def check_boosters(name, tracks, boosters):
+    by_name = {t["name"]: t for t in tracks}
+    for b in boosters:
+        t = by_name[b["track"]]
+        s = t["_start"] + b["at"] * t["_len"]
+        for q in tracks[tracks.index(t):]:
+            if q["_start"] > s + BOOSTER_CLEAR:
+                break
+            if q is not t and "jump" in q:
+                # A kicker: the flight is what the pad is for, but it must come down on the road it flies to.
+                assert q["type"] == "asphalt" and q["_len"] >= 200, f"{name}: the booster on {t['name']} overshoots {q['name']}"
+                break
+            assert q["type"] == "asphalt" and q.get("_turn", 0) == 0 and q["width"] >= t["width"], \
+                f"{name}: the booster on {t['name']} fires into {q['name']} ({q['type']}, turn {q.get('_turn', 0)}, width {q.get('width')})"
+
+
 
 def build(number, theme_name, width, resets, height, pieces):
     theme = THEMES[theme_name]
@@ -299,7 +389,7 @@ def build(number, theme_name, width, resets, height, pieces):
                 current_width = CORK_WIDTH
         if kind in ("loop", "tube", "cork") and tracks and (jump or tracks[-1].get("jump") or tracks[-1].get("_shape", (0,))[0] < 150):
             # Ridden hands off, these want a bike that has settled: a straight run-up after a landing or a short road.
-            settle = {"name": f"road_{len(tracks)}", "continue": True, "type": "asphalt", "width": current_width,
+            settle = {"name": f"road_{len(tracks)}", "continue": True, "type": "asphalt", "width": current_width, "_start": total, "_len": 120, "_turn": 0,
                       "colorA": theme["road"][0], "colorB": theme["road"][1], "groundHeight": 0, "_shape": (120, 0, 0),
                       "points": road_points(120, 0, 0)}
             if "wall" in theme:
@@ -309,7 +399,7 @@ def build(number, theme_name, width, resets, height, pieces):
                 jump = None
             tracks.append(settle)
             total += 120
-        t = {"name": f"{kind}_{len(tracks)}", "continue": len(tracks) > 0}
+        t = {"name": f"{kind}_{len(tracks)}", "continue": len(tracks) > 0, "_start": total}
         if jump is not None:
             t["jump"] = jump
             jump = None
@@ -330,6 +420,7 @@ def build(number, theme_name, width, resets, height, pieces):
                 t["palette"] = theme["rail"]
             t["_shape"] = (length, drop, turn)
             t["points"] = road_points(length, drop, turn)
+            t["_len"], t["_turn"] = length, turn
             y -= drop
             total += length
             for k in pending:
@@ -349,25 +440,31 @@ def build(number, theme_name, width, resets, height, pieces):
             t["colorA"], t["colorB"] = theme["metal"]
             # The road after it is wider by its barriers, so a bike leaving at the edge misses their ends.
             current_width = w + 2
-            total += 2 * math.pi * p[1] + 44
+            t["_len"] = 2 * math.pi * p[1] + 44
+            total += t["_len"]
         elif kind == "tube":
             t.update({"type": "tube", "radius": TUBE_RADIUS, "points": [[0, -0.5, p[1] * 0.35], [0, -1, p[1] * 0.7], [0, -1.5, p[1]]]})
             t["colorA"], t["colorB"] = theme["tube"]
             # Whoever leaves a tube high on its wall still lands on the road after it.
             current_width = max(current_width + 2, round(2 * TUBE_RADIUS + 3))
             y -= 1.5
+            t["_len"] = p[1]
             total += p[1]
         elif kind == "cork":
             t.update({"type": "spiral", "radius": CORK_RADIUS, "heightFallOff": CORK_FALL, "deltaAngle": 20, "pointCount": 19, "lead": CORK_LEAD, "width": CORK_WIDTH, "curledEdges": True})
             t["colorA"], t["colorB"] = theme["metal"]
             # A bike leaves a corkscrew still swinging back from its edge: a wide road to settle on.
             current_width = max(current_width, CORK_WIDTH) + CORK_AFTER
+            t["_len"] = 90
             total += 90
         last_kind = kind
         tracks.append(t)
     assert last_kind in (R, L), f"{name} must end on a road"
+    checkpoints = restarts(name, tracks, checkpoints, obstacles)
+    check_boosters(name, tracks, boosters)
     for t in tracks:
-        t.pop("_shape", None)
+        for k in ("_shape", "_start", "_len", "_turn"):
+            t.pop(k, None)
     # Scenery beside the track, alternating sides.
     decor = theme["decor"]
     for i, t in enumerate(tracks):
@@ -445,6 +542,13 @@ def main():
     import sys
     if len(sys.argv) > 2 and sys.argv[1] == "--catalogue":
         catalogue(sys.argv[2])
+        return
+    if len(sys.argv) > 1 and sys.argv[1] == "--report":
+        # Checkpoints and hard pieces along each route (metres from the first point), written nowhere.
+        for i, spec in enumerate(LEVELS, start=1):
+            build(i, *spec)
+        for name, (cps, hard) in REPORT.items():
+            print(f"{name}: checkpoints {cps}\n    hard {' '.join(f'{w}@{s}' for w, s in hard)}")
         return
     os.makedirs(OUT, exist_ok=True)
     for i, spec in enumerate(LEVELS, start=1):
