@@ -129,6 +129,9 @@ LEVELS = [
 ]
 
 LOOP_WIDTH = 11
+# The finish deck's length and the gravel bed with its net at the far end.
+FINISH_DECK = 110
+FINISH_RUNOFF = 40
 # Wide enough that a bike entering a little askew at 185 km/h is still inside at the far end.
 TUBE_RADIUS = 6.5
 CORK_WIDTH = 12
@@ -491,9 +494,11 @@ def build(number, theme_name, width, resets, height, pieces):
                   # point 20 m ahead, a bike ridden on the gas alone crossed the road into the far kerb.
                   "carPerRow": 2, "carSpacingAngle": 0.6, "carPlaceRadius": 320, "rowSpacing": 6},
         "tracks": tracks,
-        "landing": {"track": tracks[-1]["name"], "at": 1, "size": [max(40, width + 20), 56], "target": True,
+        # Riders cross the line at 180-200 km/h: a long deck to brake on, then a gravel bed and a net that
+        # stop whoever is still fast (a 56 m deck was run off its far end by a braking player).
+        "landing": {"track": tracks[-1]["name"], "at": 1, "size": [max(40, width + 20), FINISH_DECK], "target": True,
                     # The whole deck finishes: a rider braking as it rolls on has crossed the line.
-                    "finishSize": [max(40, width + 20) - 4, 8, 52]},
+                    "finishSize": [max(40, width + 20) - 4, 8, FINISH_DECK - 4], "runOff": FINISH_RUNOFF},
         "checkpoints": checkpoints,
         "boosters": boosters,
         "obstacles": obstacles,

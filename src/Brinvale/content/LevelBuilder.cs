@@ -79,6 +79,7 @@ public static partial class LevelBuilder
             landing.transform.SetPositionAndRotation(pos, rot);
             landing.GetComponent<ColumnUnder>()!.Build();
             if (ld.target) TrackPieces.Target(landing.transform);
+            if (ld.runOff > 0) TrackPieces.RunOff(landing.transform, ld.size, ld.runOff);
             var win = TrackPieces.Child("CarVolumeWin", landing.transform, TrackPieces.TriggerLayer);
             win.tag = "Finish";
             var box = win.AddComponent<BoxCollider>();

@@ -120,6 +120,8 @@ public sealed class LevelLandingDef
     public Vector3 finishSize = new(30, 8, 30);
     /// <summary>A bike in the finish volume finishes only when its flight is seen to land on the deck.</summary>
     public bool predict = true;
+    /// <summary>Length of the gravel bed and net at the deck's far end that stop a fast finisher (0: none).</summary>
+    public float runOff;
 }
 
 public sealed class LevelBoxDef

@@ -414,12 +414,14 @@ public static class LevelLoader
 
     private static LevelLandingDef ReadLanding(Node n, IReadOnlyList<LevelTrackDef> tracks)
     {
-        var o = n.Object(With("size", "target", "finishSize", "predict", "track", "at", "offset"));
+        var o = n.Object(With("size", "target", "finishSize", "predict", "runOff", "track", "at", "offset"));
         var l = new LevelLandingDef { pose = o.Pose(tracks) };
         l.size = o.PositiveVec2("size", l.size);
         l.target = o.Bool("target", true);
         l.finishSize = o.PositiveVec3("finishSize", l.finishSize);
         l.predict = o.Bool("predict", true);
+        l.runOff = o.Float("runOff", 0);
+        if (l.runOff < 0 || l.runOff > l.size.Y) throw new FieldError(n.Child("runOff"), "must lie between 0 and the deck's length");
         return l;
     }
 

@@ -213,19 +213,34 @@ public static class TrackMeshes
 
     public static Mesh Box(Vector3 size, string name = "box", Color? color = null)
     {
-        var h = size * 0.5f;
         var buf = new MeshBuffer();
-        var c = color ?? Color.white;
-        AddQuad(buf, new(-h.X, h.Y, -h.Z), new(-h.X, h.Y, h.Z), new(h.X, h.Y, h.Z), new(h.X, h.Y, -h.Z), Vector3.UnitY, c);
-        AddQuad(buf, new(-h.X, -h.Y, h.Z), new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), -Vector3.UnitY, c);
-        AddQuad(buf, new(-h.X, -h.Y, -h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, -h.Y, -h.Z), -Vector3.UnitZ, c);
-        AddQuad(buf, new(h.X, -h.Y, h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z), new(-h.X, -h.Y, h.Z), Vector3.UnitZ, c);
-        AddQuad(buf, new(-h.X, -h.Y, h.Z), new(-h.X, h.Y, h.Z), new(-h.X, h.Y, -h.Z), new(-h.X, -h.Y, -h.Z), -Vector3.UnitX, c);
-        AddQuad(buf, new(h.X, -h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z), new(h.X, -h.Y, h.Z), Vector3.UnitX, c);
+        AddBox(buf, Vector3.Zero, size, color ?? Color.white);
         var m = new Mesh(name);
         buf.WriteTo(m, Color.white);
         m.RecalculateBounds();
         return m;
+    }
+
+    /// <summary>Several boxes (centre, size) in one mesh: one draw for a frame of bars.</summary>
+    public static Mesh Boxes(IEnumerable<(Vector3 centre, Vector3 size)> boxes, string name)
+    {
+        var buf = new MeshBuffer();
+        foreach (var (centre, size) in boxes) AddBox(buf, centre, size, Color.white);
+        var m = new Mesh(name);
+        buf.WriteTo(m, Color.white);
+        m.RecalculateBounds();
+        return m;
+    }
+
+    static void AddBox(MeshBuffer buf, Vector3 o, Vector3 size, Color c)
+    {
+        var h = size * 0.5f;
+        AddQuad(buf, o + new Vector3(-h.X, h.Y, -h.Z), o + new Vector3(-h.X, h.Y, h.Z), o + new Vector3(h.X, h.Y, h.Z), o + new Vector3(h.X, h.Y, -h.Z), Vector3.UnitY, c);
+        AddQuad(buf, o + new Vector3(-h.X, -h.Y, h.Z), o + new Vector3(-h.X, -h.Y, -h.Z), o + new Vector3(h.X, -h.Y, -h.Z), o + new Vector3(h.X, -h.Y, h.Z), -Vector3.UnitY, c);
+        AddQuad(buf, o + new Vector3(-h.X, -h.Y, -h.Z), o + new Vector3(-h.X, h.Y, -h.Z), o + new Vector3(h.X, h.Y, -h.Z), o + new Vector3(h.X, -h.Y, -h.Z), -Vector3.UnitZ, c);
+        AddQuad(buf, o + new Vector3(h.X, -h.Y, h.Z), o + new Vector3(h.X, h.Y, h.Z), o + new Vector3(-h.X, h.Y, h.Z), o + new Vector3(-h.X, -h.Y, h.Z), Vector3.UnitZ, c);
+        AddQuad(buf, o + new Vector3(-h.X, -h.Y, h.Z), o + new Vector3(-h.X, h.Y, h.Z), o + new Vector3(-h.X, h.Y, -h.Z), o + new Vector3(-h.X, -h.Y, -h.Z), -Vector3.UnitX, c);
+        AddQuad(buf, o + new Vector3(h.X, -h.Y, -h.Z), o + new Vector3(h.X, h.Y, -h.Z), o + new Vector3(h.X, h.Y, h.Z), o + new Vector3(h.X, -h.Y, h.Z), Vector3.UnitX, c);
     }
 
     /// <summary>Quad a-b-c-d, wound so it faces <paramref name="facing"/>.</summary>

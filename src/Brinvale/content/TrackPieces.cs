@@ -455,6 +455,40 @@ public static class TrackPieces
         return go;
     }
 
+    /// <summary>
+    /// The run-off at a finish deck's far end: a gravel bed of the given length across the deck that slows
+    /// the bikes on it, and a catch net on posts along the far edge (with a solid foot a slow bike stops at).
+    /// </summary>
+    public static GameObject RunOff(Transform landing, Vector2 deck, float length)
+    {
+        var go = Child("RunOff", landing, TriggerLayer);
+        go.transform.localPosition = new Vector3(0, 0, deck.Y / 2 - length / 2);
+        var bed = Child("bed", go.transform);
+        bed.transform.localPosition = new Vector3(0, 0.02f, 0);
+        // Stripes across the bed so it reads as something to stop on, not more deck.
+        var stripes = Enumerable.Range(0, (int)(length / 4)).Select(i => (new Vector3(0, 0, -length / 2 + 2 + i * 4), new Vector3(deck.X - 1.2f, 0.04f, 2f)));
+        Show(bed, TrackMeshes.Boxes(stripes, "runoff_bed"), TrackMaterials.Prop(new Color(0.86f, 0.52f, 0.16f)), castShadows: false);
+        var trig = go.AddComponent<BoxCollider>();
+        trig.isTrigger = true;
+        trig.center = new Vector3(0, 1.5f, 0);
+        trig.size = new Vector3(deck.X, 3f, length);
+        go.AddComponent<RunOffArrester>();
+
+        var net = Child("net", go.transform, TrackLayer);
+        net.transform.localPosition = new Vector3(0, 0, length / 2 - 0.4f);
+        const float height = 3.2f;
+        int posts = Math.Max(2, (int)MathF.Ceiling(deck.X / 5f) + 1);
+        var postBoxes = Enumerable.Range(0, posts).Select(i => (new Vector3(-deck.X / 2 + i * deck.X / (posts - 1), height / 2, 0.2f), new Vector3(0.25f, height, 0.25f)));
+        Show(net, TrackMeshes.Boxes(postBoxes, "net_posts"), TrackMaterials.Prop(new Color(0.25f, 0.26f, 0.28f)));
+        var mesh = Child("mesh", net.transform);
+        var rows = Enumerable.Range(1, 6).Select(i => (new Vector3(0, i * height / 6.5f, 0), new Vector3(deck.X, 0.07f, 0.07f)));
+        var cols = Enumerable.Range(0, (int)deck.X + 1).Select(i => (new Vector3(-deck.X / 2 + i * deck.X / (int)deck.X, height / 2, 0), new Vector3(0.06f, height - 0.2f, 0.06f)));
+        Show(mesh, TrackMeshes.Boxes(rows.Concat(cols), "net_mesh"), TrackMaterials.Prop(new Color(0.95f, 0.3f, 0.12f)), castShadows: false);
+        net.AddComponent<BoxCollider>().center = new Vector3(0, height / 2, 0);
+        net.GetComponent<BoxCollider>()!.size = new Vector3(deck.X, height, 0.5f);
+        return go;
+    }
+
     /// <summary>The trigger that starts a drop's height meter.</summary>
     public static GameObject HeightMeter(Transform parent, Vector3 size)
     {

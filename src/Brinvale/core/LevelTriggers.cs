@@ -207,6 +207,52 @@ public class CalculateHeightTrigger : Behaviour
     protected internal override void OnDestroy() => Tween.Kill(this);
 }
 
+/// <summary>
+/// The soft catch at the far end of a finish deck: a bike inside is slowed along the ground, harder the
+/// faster it comes (a braked finisher stops gently, one still at full speed within the bed), and the net
+/// behind it catches whatever gets through at a walk.
+/// </summary>
+public class RunOffArrester : Behaviour
+{
+    /// <summary>Slowing at any speed (m/s²) and the part that grows with speed (per second).</summary>
+    public float baseDeceleration = 8f, speedDeceleration = 1.2f;
+    readonly Dictionary<Rigidbody, int> inside = new();
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var body = other.attachedRigidbody;
+        if (body == null || !(other.CompareTag("Vehicle") || body.CompareTag("Vehicle"))) return;
+        inside[body] = inside.TryGetValue(body, out int n) ? n + 1 : 1;
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        var body = other.attachedRigidbody;
+        if (body == null || !inside.TryGetValue(body, out int n)) return;
+        if (n <= 1) inside.Remove(body);
+        else inside[body] = n - 1;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (inside.Count == 0) return;
+        float dt = Time.fixedDeltaTime;
+        foreach (var body in inside.Keys)
+        {
+            if (body == null) continue;
+            var v = body.velocity;
+            float along = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            if (along < 0.05f) continue;
+            float slowed = MathF.Max(0f, along - (baseDeceleration + speedDeceleration * along) * dt);
+            float k = slowed / along;
+            body.velocity = new Vector3(v.X * k, v.Y, v.Z * k);
+        }
+    }
+
+    /// <summary>Bodies counted inside (for tests).</summary>
+    public int Inside(Rigidbody body) => inside.TryGetValue(body, out int n) ? n : 0;
+}
+
 /// <summary>Booster pad: a bike entering it is sped up by <see cref="velocityMul"/> for a few physics steps, once until all its colliders have left.</summary>
 public class CarBoosterPlantform : Behaviour
 {
