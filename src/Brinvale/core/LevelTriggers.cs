@@ -142,9 +142,10 @@ public class FalloutPlane : Behaviour
 }
 
 /// <summary>
-/// Height meter of a drop: started by the bike entering its trigger, it reports the bike's height
-/// above the trigger every frame, the highest reached, and a blended height to display; once the
-/// bike falls below 50 it sets off the bike's explosion object.
+/// Height meter of a drop: started by the player's bike entering its trigger, it reports the bike's
+/// height above the meter (the landing deck's level) every frame, the highest reached, and a blended
+/// height to display. Back on the deck it stops; a bike that falls <see cref="missDepth"/> below the
+/// deck has missed it and sets off its explosion object.
 /// </summary>
 public class CalculateHeightTrigger : Behaviour
 {
@@ -157,6 +158,9 @@ public class CalculateHeightTrigger : Behaviour
     [NonSerializedField] public bool isDropping;
     public float heightBlendDuration = 0.5f;
     public float heightBlendDelay = 0.5f;
+    /// <summary>How far under the meter a falling bike has missed the deck. (A fixed world height of 50 set
+    /// every bike alight on decks that lie lower.)</summary>
+    public float missDepth = 10f;
     public Action? OnDirectionChanged;
 
     float heightBlend, previousCalculatedHeight, positionY;
@@ -171,10 +175,15 @@ public class CalculateHeightTrigger : Behaviour
         if (active) return;
         var body = other.attachedRigidbody;
         if (body == null || !(other.CompareTag("Vehicle") || body.CompareTag("Vehicle"))) return;
+        // The readout is the player's: computer riders leave the lip first and must not take it.
+        var bike = body.GetComponent<MotorBikeController>();
+        if (bike == null || bike.isAIControlled || !bike.isControlled) return;
         active = true;
         carTransform = body.transform;
         carExplosion = CarExplosion.Of(carTransform);
         if (triggerCollider != null) triggerCollider.enabled = false;
+        // Read when the flight starts: the level places its meters after they are made.
+        positionY = transform.position.Y;
     }
 
     protected internal override void LateUpdate()
@@ -199,9 +208,22 @@ public class CalculateHeightTrigger : Behaviour
                 OnDirectionChanged?.Invoke();
             }
             displayHeight = Mathf.Lerp(displayHeight, h, heightBlend);
-            if (y < 50 && carExplosion != null && !carExplosion.gameObject.activeSelf) carExplosion.gameObject.SetActive(true);
+            if (y < positionY - missDepth && carExplosion != null && !carExplosion.gameObject.activeSelf) carExplosion.gameObject.SetActive(true);
+            // Down on the deck: the flight is over and the readout goes.
+            if (h < 1.5f && maxHeight > 5f) active = false;
         }
         if (h > 1) previousCalculatedHeight = h;
+    }
+
+    /// <summary>Waiting for the next flight (a respawn or a new attempt).</summary>
+    public void ResetState()
+    {
+        blendTween?.Kill();
+        active = isDropping = false;
+        calculatedHeight = maxHeight = displayHeight = heightBlend = previousCalculatedHeight = 0;
+        carTransform = null;
+        carExplosion = null;
+        if (triggerCollider != null) triggerCollider.enabled = true;
     }
 
     protected internal override void OnDestroy() => Tween.Kill(this);

@@ -501,6 +501,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     public void ResetTrack()
     {
         if (mode == BrinvaleMode.Track && win) trackLevelInstance?.landingPlatform?.StopVFX();
+        if (trackLevelInstance != null) foreach (var m in trackLevelInstance.heightMeters) m.ResetState();
         win = fail = false;
         OnResetEvent?.Invoke();
     }

@@ -91,6 +91,80 @@ public class LevelContentTests
         Assert.Equal(10 * MathF.Pow(1.075f, 6), body.velocity.Z, 1);
     }
 
+    [Theory]
+    [InlineData(55.6f, 40f)] // 200 km/h, not braked: stops within the 40 m bed
+    [InlineData(30f, 22f)]
+    [InlineData(5f, 2.5f)] // rolling in slowly: stops at once, short of the net
+    public void TheRunOffBedStopsAFinisherWithinItsLengthAndLeavesTheFallAlone(float speed, float within)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var bed = new GameObject("bed").AddComponent<RunOffArrester>();
+        var bike = new GameObject("bike") { tag = "Vehicle" };
+        var body = bike.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var c = bike.AddComponent<BoxCollider>();
+        host.Step();
+        body.velocity = new Vector3(0, -1, speed);
+        bed.SendMessageTrigger(c);
+        float z0 = body.position.Z;
+        host.Step(200);
+        Assert.True(body.velocity.Z < 0.05f, $"still {body.velocity.Z:F1} m/s");
+        Assert.InRange(body.position.Z - z0, 0.1f, within);
+        Assert.Equal(-1, body.velocity.Y, 3);
+    }
+
+    [Fact]
+    public void TheHeightMeterMeasuresThePlayersFlightFromItsDeckAndStopsOnLanding()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var go = new GameObject("meter");
+        var trigger = go.AddComponent<BoxCollider>();
+        var meter = go.AddComponent<CalculateHeightTrigger>();
+        meter.triggerCollider = trigger;
+        // Placed after it is made, as the level builder does: heights count from here.
+        go.transform.position = new Vector3(0, 30, 0);
+        MotorBikeController Bike(bool computer)
+        {
+            var b = new GameObject("bike") { tag = "Vehicle" };
+            b.AddComponent<Rigidbody>().useGravity = false;
+            b.AddComponent<BoxCollider>();
+            var m = b.AddComponent<MotorBikeController>();
+            m.isAIControlled = computer;
+            m.isControlled = true;
+            return m;
+        }
+        var rival = Bike(true);
+        meter.SendMessageTrigger(rival.GetComponent<BoxCollider>()!);
+        Assert.False(meter.active); // a computer rider leaving the lip first does not take the readout
+        var player = Bike(false);
+        var fire = CarExplosion.Attach(player.transform);
+        meter.SendMessageTrigger(player.GetComponent<BoxCollider>()!);
+        Assert.True(meter.active);
+        foreach (var (y, h) in new[] { (64f, 34f), (70f, 40f), (50f, 20f) })
+        {
+            player.transform.position = new Vector3(0, y, 0);
+            host.Step();
+            Assert.Equal(h, meter.calculatedHeight, 2);
+        }
+        Assert.Equal(40f, meter.maxHeight, 2);
+        Assert.True(meter.isDropping);
+        player.transform.position = new Vector3(0, 30.8f, 0);
+        host.Step();
+        Assert.False(meter.active); // down on the deck: the readout goes
+        Assert.False(fire.gameObject.activeSelf); // a deck under 50 m sets nobody alight
+        meter.ResetState();
+        Assert.True(trigger.enabled);
+        Assert.Equal(0f, meter.maxHeight);
+        // Another flight that misses the deck: well under it, the bike goes up in flames.
+        meter.SendMessageTrigger(player.GetComponent<BoxCollider>()!);
+        foreach (var y in new[] { 60f, 40f, 19f })
+        {
+            player.transform.position = new Vector3(0, y, 0);
+            host.Step();
+        }
+        Assert.True(fire.gameObject.activeSelf);
+    }
+
     [Fact]
     public void AFlightThatDoesNotReachTheDeckWithinTwoSecondsIsNoFinish()
     {
