@@ -252,6 +252,13 @@ public class CarVolumeWin : Behaviour
 
         var landing = GetComponentInParent<LandingPlatform>();
         if (predictCollider == null) contactPosition = body.position;
+        // Already down on the deck (rolled on from the track's end): nothing left to predict. A body that rode
+        // on low on its springs started its predicted flight inside the deck and never saw it land.
+        else if (predictCollider.Raycast(new Ray(body.position + Vector3.UnitY * 1.5f, -Vector3.UnitY), out var under, 3f))
+        {
+            contactPosition = under.point;
+            contactTime = 0f;
+        }
         else if (!PredictDropPosition(body, 2f, out contactPosition, out contactTime))
         {
             Debug.Log($"finish: {body.name} entered at {body.velocity.Length() * 3.6f:F0} km/h with no landing on the deck in sight; not a finish");

@@ -165,6 +165,40 @@ public class LevelContentTests
         Assert.True(fire.gameObject.activeSelf);
     }
 
+    sealed class Finishes : ILevelFinishListener
+    {
+        public int actors;
+        public void NotifyPlayerFinished() { }
+        public void NotifyActorFinish(MotorBikeController bike) => actors++;
+        public bool IsPlayerRagdoll(Rigidbody body) => false;
+    }
+
+    [Theory]
+    [InlineData(0.4f)] // riding on the deck
+    [InlineData(-0.1f)] // low on its springs at the joint: a predicted flight from there starts inside the deck
+    public void ABikeThatRollsOntoTheDeckFinishes(float above)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var deck = new GameObject("deck").AddComponent<BoxCollider>();
+        deck.size = new Vector3(40, 2, 110);
+        deck.transform.position = new Vector3(0, -1, 0);
+        var win = new GameObject("win").AddComponent<CarVolumeWin>();
+        win.predictCollider = deck;
+        var heard = new Finishes();
+        win.listener = heard;
+        var go = new GameObject("bike") { tag = "Vehicle" };
+        var body = go.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var c = go.AddComponent<BoxCollider>();
+        var bike = go.AddComponent<MotorBikeController>();
+        bike.isAIControlled = bike.isControlled = true;
+        host.Step();
+        body.position = new Vector3(0, above, -50);
+        body.velocity = new Vector3(0, 0, 38);
+        win.SendMessageTrigger(c);
+        Assert.Equal(1, heard.actors);
+    }
+
     [Fact]
     public void AFlightThatDoesNotReachTheDeckWithinTwoSecondsIsNoFinish()
     {
