@@ -23,6 +23,9 @@ internal static class J
     public static JMatrix M(Quaternion q) => JMatrix.CreateFromQuaternion(Q(q));
 
     public static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)
+        && q.LengthSquared() > 1e-6f;
 }
 
 /// <summary>A Jitter2 shape that knows which of our colliders it belongs to.</summary>

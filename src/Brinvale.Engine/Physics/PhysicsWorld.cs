@@ -197,7 +197,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.ApplySleepThreshold();
         var t = rb.transform;
         t.GetPositionAndRotation(out var pos, out var rot);
-        rb.simPos = rb.prevPos = pos;
+        rb.simPos = rb.prevPos = rb.goodPos = pos;
         rb.simRot = rb.prevRot = rot;
         body.Orientation = J.Q(rot);
         body.Position = J.V(pos + Vector3.Transform(rb.com, rot));
@@ -305,6 +305,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             ct.GetPositionAndRotation(out var cPos, out var cRot);
             var relRot = Quaternion.Normalize(inv * cRot);
             var relPos = Vector3.Transform(cPos - rbPos, inv);
+            // A collider moved to NaN keeps its last placement: a NaN shape throws in every later step.
+            if (!J.Finite(relPos) || !J.Finite(relRot)) { relPos = c.relPos; relRot = c.relRot; }
             var scale = ct.lossyScale;
             c.relRot = relRot; c.relPos = relPos; c.relScale = scale;
             tmpShapes.Clear();
@@ -416,6 +418,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
         long jitterStart = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        ContainNonFiniteBodies();
         world.Step(dt, false);
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         LastJitterTicks = System.Diagnostics.Stopwatch.GetTimestamp() - jitterStart;
@@ -462,6 +465,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (t.version != rb.seenVersion)
             {
                 t.GetPositionAndRotation(out var pos, out var rot);
+                if (!J.Finite(pos) || !J.Finite(rot)) NonFinite(rb, "its transform was moved to", pos, rot, out pos, out rot);
+                else { rb.goodPos = pos; rb.goodRot = rot; }
                 rb.simPos = rb.prevPos = pos;
                 rb.simRot = rb.prevRot = rot;
                 body.Orientation = J.Q(rot);
@@ -653,6 +658,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             else if (!body.IsActive && !rb.isKinematic) continue;
             var q = J.Q(body.Orientation);
             var p = J.V(body.Position) - Vector3.Transform(rb.com, q);
+            if (!J.Finite(p) || !J.Finite(q)) NonFinite(rb, "the step left it at", p, q, out p, out q);
+            else { rb.goodPos = p; rb.goodRot = q; }
             if (p == rb.simPos && q == rb.simRot) continue;
             rb.simPos = p;
             rb.simRot = q;

@@ -56,6 +56,10 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Centre of mass before the solver, for putting frozen position axes back.</summary>
     internal JVector heldCom;
     internal int seenVersion = -1;
+    // Last finite pose, to fall back on when the body's state turns to NaN or infinity.
+    internal Vector3 goodPos;
+    internal Quaternion goodRot = Quaternion.Identity;
+    internal bool nonFiniteReported;
 
     // ------------------------------------------------------------ settings
 
