@@ -85,6 +85,7 @@ public partial class TrackGamePlay
     {
         if (actorFinished.Contains(actor)) return;
         actorFinished.Add(actor);
+        if (Bot(actor) is { } ai) ai.finished = true;
         int place = actorFinished.Count;
         Board?.AddActor(actor.actorName, CashPrize(place), PrizeMultiplier(place));
     }
@@ -127,6 +128,8 @@ public partial class TrackGamePlay
         // Already racing (a later chance of the player): it keeps its bike.
         if (ai.boarded) return;
         if (!bots.Contains(ai)) bots.Add(ai);
+        // Riders put back at one point at once (all three at a track's end) each take their own place across it.
+        ai.putBackSide = (bots.IndexOf(ai) - 1) * 2.5f;
         ai.controller = bot.transform;
         ai.isDriver = true;
         ai.currentBike = bike;

@@ -206,8 +206,11 @@ public sealed class AIController : Behaviour
             if (toEnd.Z <= 0f && left > 0f)
             {
                 arrive = 0f;
-                // On the deck it is over the line already: it just stops.
-                if (!OnTheDeck(bikePos, aim)) offTrackFor += dt;
+                // On the deck it is over the line already: it just stops. In the air past the track's end it
+                // is on its way to the deck (a GT drop's flight, flipping through a spin), and has finished
+                // once over the line: neither is put back.
+                bool flying = !bike.isWheelGrounded && (isRiderOn == null || isRiderOn()) && PastTheEnd(bikePos, aim);
+                if (!finished && !flying && !OnTheDeck(bikePos, aim)) offTrackFor += dt;
                 if (offTrackFor >= offTrackTime)
                 {
                     offTrackFor = 0f;
@@ -448,19 +451,31 @@ public sealed class AIController : Behaviour
         var bike = currentBike;
         var path = followPaths;
         if (bike == null || path == null || path.Count == 0 || aimPoint == null) return false;
+        // Over the line it has nothing left to ride for: put back up a GT drop after landing, it flew off
+        // again, and riders put back on one spot at once met inside each other.
+        if (finished) return false;
+        var at = bike.transform.position;
         // Thrown off or fallen off the track's end, a rider aiming at the last point was left where it lay and
         // never finished; only one that is on the deck stays where it is.
-        if (aimPoint.isLastPoint && (isRiderOn == null || isRiderOn()) && OnTheDeck(bike.transform.position, aimPoint)) return false;
-        // Where it stopped along the line: from the last point it passed (it may lie off the track).
+        if (aimPoint.isLastPoint && (isRiderOn == null || isRiderOn()) && OnTheDeck(at, aimPoint)) return false;
+        // Where it stopped along the line: from the last point it passed (it may lie off the track), never
+        // beyond the line's end.
         var from = path[Math.Max(nextPointIndex - 1, 0)];
-        float stopped = from.distanceFromStart + Mathf.Clamp(Vector3.Dot(bike.transform.position - from.position, from.forward), 0f, MotorBikeController.PassDistance);
+        float stopped = MathF.Min(from.distanceFromStart + Mathf.Clamp(Vector3.Dot(at - from.position, from.forward), 0f, MotorBikeController.PassDistance), FollowPath.TotalDistance(path));
         int i = Math.Max(nextPointIndex, 1);
         while (i < path.Count - 1 && (path[i].distanceFromStart < stopped + putBackAhead || !Standable(path[i]))) i++;
         var p = path[i];
-        point = p.position;
-        heading = p.forward;
+        // Past the track's end (off a GT drop's lip, over the side of the deck) it goes on to the deck, not
+        // back up to the lip it came off.
+        bool toDeck = p.isLastPoint && PastTheEnd(at, p);
+        point = toDeck ? DeckPoint(p) : p.position;
+        heading = toDeck ? FlatForward(p.forward) : p.forward;
+        // Each rider its own place across the track: two put back at one point at once stood inside each other.
+        point += (toDeck ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, heading)) : p.right) * putBackSide;
         putBacks++;
-        Debug.Log($"{name}: put back on the track {p.distanceFromStart - stopped:F0} m ahead of where it stopped ({stopped:F0} m along)");
+        Debug.Log(toDeck
+            ? $"{name}: put back on the landing deck ({stopped:F0} m along, past the track's end)"
+            : $"{name}: put back on the track {p.distanceFromStart - stopped:F0} m ahead of where it stopped ({stopped:F0} m along)");
         nextPointIndex = i;
         aimPoint = p;
         offTrackFor = 0f;
@@ -475,9 +490,28 @@ public sealed class AIController : Behaviour
     /// <summary>How often this rider was put back on the track.</summary>
     public int putBacks;
 
-    /// <summary>Past the track's end and at its height: on the landing deck that follows it.</summary>
+    /// <summary>Sideways offset (metres, along the track's right) where this rider is put back.</summary>
+    public float putBackSide;
+
+    /// <summary>Over the finish line: never put back again.</summary>
+    public bool finished;
+
+    /// <summary>Where the line ends beyond its last point: the landing deck's middle.</summary>
+    static Vector3 DeckPoint(FollowPath last) => last.position + last.forward * last.distanceForward;
+
+    /// <summary>Beyond the last point along the track's heading (the drop from a GT lip ahead does not count).</summary>
+    static bool PastTheEnd(Vector3 p, FollowPath last) => Vector3.Dot(p - last.position, FlatForward(last.forward)) > -1f;
+
+    static Vector3 FlatForward(Vector3 f)
+    {
+        f.Y = 0f;
+        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+    }
+
+    /// <summary>Past the track's end and at its height, or at the deck's (a GT deck lies far below the lip): on the landing deck that follows it.</summary>
     static bool OnTheDeck(Vector3 p, FollowPath last) =>
-        Vector3.Dot(p - last.position, last.forward) > -1f && MathF.Abs(p.Y - last.position.Y) < 3f;
+        Vector3.Dot(p - last.position, last.forward) > -1f
+        && (MathF.Abs(p.Y - last.position.Y) < 3f || MathF.Abs(p.Y - DeckPoint(last).Y) < 3f);
 
     static bool Standable(FollowPath p) => p.up.Y > 0.85f && p.forward.Y > -0.5f && p.forward.Y < 0.35f;
 

@@ -18,6 +18,16 @@ public static class MotorbikeUtility
 
         var f = ContactPoint(t, fw);
         var r = ContactPoint(t, rw);
+        // A heading along the up axis (or none) has no rotation to look along: a NaN rotation here put a
+        // bike and its rider's capsules at NaN, and the physics step threw every step after.
+        var side = Vector3.Cross(direction, up);
+        if (!(side.LengthSquared() > 1e-6f))
+        {
+            direction = MathUtil.ProjectOnPlane(t.forward, up);
+            if (!(direction.LengthSquared() > 1e-6f)) direction = MathUtil.ProjectOnPlane(Vector3.UnitZ, up);
+            if (!(direction.LengthSquared() > 1e-6f)) direction = Vector3.UnitX;
+            direction = Vector3.Normalize(direction);
+        }
         float angle = 180f - MathF.Atan2(r.Y - f.Y, r.Z - f.Z) * 57.29578f;
         var rotation = MathUtil.AngleAxis(angle, Vector3.Cross(direction, up)) * MathUtil.LookRotation(direction, up);
 
