@@ -544,7 +544,30 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         yield return loading;
     }
 
+    bool refusalLogged;
+
+    /// <summary>
+    /// Every replay, next level and next rider comes through here: while a level is loading (from the
+    /// request until its intro) another request is dropped, or two loads would build two levels.
+    /// </summary>
+    bool AcceptLevelRequest(string what)
+    {
+        if (phase != LevelPhase.Loading)
+        {
+            refusalLogged = false;
+            return true;
+        }
+        if (!refusalLogged) Debug.Log($"level: {what} ignored, a level is already loading");
+        refusalLogged = true;
+        return false;
+    }
+
     public void Replay()
+    {
+        if (AcceptLevelRequest("replay")) BeginReplay();
+    }
+
+    void BeginReplay()
     {
         if (fail) ClearWastedEffect(false);
         isLevelLoaded = false;
@@ -553,12 +576,16 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         transitions.PlayLevelTransition("replay", () => StartCoroutine(ClearAndLoadLevelAsync()));
     }
 
-    public void LoadNextLevel() => StartCoroutine(LoadNextLevelRoutine());
+    public void LoadNextLevel()
+    {
+        if (!AcceptLevelRequest("next level")) return;
+        phase = LevelPhase.Loading;
+        StartCoroutine(LoadNextLevelRoutine());
+    }
 
     IEnumerator LoadNextLevelRoutine()
     {
         HideResultScreens();
-        phase = LevelPhase.Loading;
         // At the remotely listed levels a player who has not rated yet is asked first; the next level waits.
         var data = UserData.current;
         if (rateGamePopup != null && data != null && !data.rated && RemoteConfigControl.rateLevels.Contains(data.levelTrack))
@@ -588,8 +615,11 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
     public void NextCharacter()
     {
         if (tpsControllers.Count < 2) { LoadNextLevel(); return; }
+        // The advertisement comes before the replay: a second press must not queue a second one.
+        if (!AcceptLevelRequest("next rider")) return;
+        phase = LevelPhase.Loading;
         HideResultScreens();
-        ads.ShowInterstitial("next_character", Replay);
+        ads.ShowInterstitial("next_character", BeginReplay);
     }
 
     public void BackToHome()

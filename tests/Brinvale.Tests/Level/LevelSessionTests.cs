@@ -222,6 +222,47 @@ public class LevelSessionTests
         Assert.Equal((1, 1, 1, 1), s.session.SubscriberCounts());
     }
 
+    // RETRY pressed twice in a frame (a key and a click, or a key that reached the screen under an
+    // advertisement) built two levels and eight riders, four of them left on the grass below the deck.
+    [Theory]
+    [InlineData("replay", "replay", 0)]
+    [InlineData("next", "next", 1)]
+    [InlineData("replay", "next", 0)]
+    [InlineData("next", "replay", 1)]
+    public void ASecondLevelRequestWhileOneIsLoadingIsIgnoredAndLoggedOnce(string first, string second, int levelIndex)
+    {
+        var log = new List<string>();
+        Action<LogLevel, string> hook = (_, msg) => { if (msg.Contains("ignored")) log.Add(msg); };
+        using var s = LevelSession.OpenFixture();
+        s.Board();
+        Debug.LogMessageReceived += hook;
+        try
+        {
+            void Request(string what) { if (what == "replay") s.session.Replay(); else s.session.LoadNextLevel(); }
+            Request(first);
+            Request(second);
+            Request(second);
+            s.ToRiderChoice();
+            // Later requests in the load's frames change nothing either.
+            s.host.Step(3);
+        }
+        finally { Debug.LogMessageReceived -= hook; }
+        Assert.Single(log);
+        Assert.Equal(levelIndex, TrackGamePlay.trackLevelIndex);
+        Assert.Single(EngineObject.FindObjectsOfType<TrackLevel>());
+        Assert.Equal(4, EngineObject.FindObjectsOfType<MotorBikeController>().Length);
+        Assert.Equal(4, EngineObject.FindObjectsOfType<Brinvale.Rider.FixIK>(includeInactive: true).Length);
+        Assert.Equal(4, s.session.tpsControllers.Count);
+        // On the start deck (20 m up), not on the ground below it.
+        foreach (var rider in s.session.tpsControllers)
+            Assert.InRange(rider.transform.position.Y, 19.5f, 21f);
+        // And the level takes the next request once it is up.
+        s.session.Replay();
+        s.ToRiderChoice();
+        Assert.Single(EngineObject.FindObjectsOfType<TrackLevel>());
+        Assert.Equal(4, s.session.tpsControllers.Count);
+    }
+
     [Fact]
     public void NextLevelAdvancesTheCareerIndexAndWrapsAfterTheLast()
     {
