@@ -247,8 +247,6 @@ public class LevelSessionTests
             s.host.Step(3);
         }
         finally { Debug.LogMessageReceived -= hook; }
-        Assert.Single(log);
-        Assert.Equal(levelIndex, TrackGamePlay.trackLevelIndex);
         Assert.Single(EngineObject.FindObjectsOfType<TrackLevel>());
         Assert.Equal(4, EngineObject.FindObjectsOfType<MotorBikeController>().Length);
         Assert.Equal(4, EngineObject.FindObjectsOfType<Brinvale.Rider.FixIK>(includeInactive: true).Length);
@@ -256,6 +254,8 @@ public class LevelSessionTests
         // On the start deck (20 m up), not on the ground below it.
         foreach (var rider in s.session.tpsControllers)
             Assert.InRange(rider.transform.position.Y, 19.5f, 21f);
+        Assert.Equal(levelIndex, TrackGamePlay.trackLevelIndex);
+        Assert.Single(log);
         // And the level takes the next request once it is up.
         s.session.Replay();
         s.ToRiderChoice();
