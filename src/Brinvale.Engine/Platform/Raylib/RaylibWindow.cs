@@ -18,6 +18,8 @@ public sealed class RaylibWindow : IPlatformWindow, IDisposable
     /// <summary>Opens the window (title, size, resizable, vsync, optional fullscreen) and installs the backends.</summary>
     public RaylibWindow(string title, int width, int height, bool fullscreen, bool vsync = true)
     {
+        var problem = X11.DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (problem != null) throw new InvalidOperationException($"the window could not be opened: {problem}");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         (width, height) = FitScreen(width, height);
         var flags = ConfigFlags.ResizableWindow;

@@ -27,6 +27,26 @@ internal static partial class X11
         catch (EntryPointNotFoundException) { return null; }
     }
 
+    /// <summary>
+    /// Why no window can open here, or null when a display answers (or it cannot be asked). Raylib does not
+    /// stop when its window system fails to start: it goes on and crashes the process on the first call.
+    /// </summary>
+    public static string? DisplayProblem(string? display, string? wayland)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(wayland) ? "no display to open a window on (DISPLAY is not set)" : null;
+        try
+        {
+            IntPtr d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return $"the display '{display}' cannot be opened";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (DllNotFoundException) { return null; }
+        catch (EntryPointNotFoundException) { return null; }
+    }
+
     private static IOErrorHandler? ioHandler; // kept alive for as long as Xlib may call it
     private static Action? onLost;
 
@@ -60,6 +80,7 @@ internal static partial class X11
     private delegate int IOErrorHandler(IntPtr display);
 
     [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string name);
     [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XDefaultScreen(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XDisplayWidth(IntPtr display, int screen);
