@@ -512,6 +512,12 @@ def build(number, theme_name, width, resets, height, pieces):
     return name, level, total
 
 
+def rival_power(i):
+    """The computer riders' share of their engines' pull: a new player keeps up on level 1, full strength from 10."""
+    share = round(0.55 + 0.05 * (i - 1), 2)
+    return {"rivalPower": share} if share < 1 else {}
+
+
 def catalogue(season_log):
     """Fills the career entries of content/tracks.json: level names, respawns and diamonds from the curve, and
     the race clock marks from a season run's computer-rider times (bench -- season > LOG): gold a little
@@ -536,7 +542,7 @@ def catalogue(season_log):
         silver = math.ceil(max(t) * 1.08 * 2) / 2 if t else 0
         entries.append({"id": i, "name": f"career_{i:02d}", "data": {
             "rewardDiamond": 1 + i // 3, "resetCount": spec[2], "frameIcon": f"levels/career_{i:02d}",
-            "timeGold": gold, "timeSilver": silver}})
+            "timeGold": gold, "timeSilver": silver, **rival_power(i)}})
     cat["trackLevels"] = entries
     with open(path, "w") as f:
         f.write("\n".join(header) + "\n" + json.dumps(cat, indent=1) + "\n")

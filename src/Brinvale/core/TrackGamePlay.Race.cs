@@ -15,6 +15,8 @@ public partial class TrackGamePlay
     public Func<Transform, string, Sprite?, NameLabel>? createNameLabel;
     public readonly List<AIController> bots = new();
     readonly List<NameLabel> nameLabels = new();
+    /// <summary>Computer riders' bikes already set to the level's <see cref="TrackCommonData.rivalPower"/>.</summary>
+    readonly HashSet<MotorBikeController> weakenedBikes = new();
 
     /// <summary>The loaded level's race line, built once per level and shared by every bike.</summary>
     public List<FollowPath>? racePath { get; private set; }
@@ -133,6 +135,8 @@ public partial class TrackGamePlay
         ai.controller = bot.transform;
         ai.isDriver = true;
         ai.currentBike = bike;
+        // Weaker on the first levels (the catalogue says how much); once per bike, whichever chance it is.
+        if (bike != null && weakenedBikes.Add(bike)) bike.engineTorque *= trackCommonData.rivalPower;
         ai.followPaths = RacePath();
         ai.enableGas = false;
         // Everyone rides off at "GO" as the player does: creeping the 6-20 m from the grid to the track's

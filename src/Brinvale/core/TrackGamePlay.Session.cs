@@ -519,6 +519,7 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
         spawnedObjects.Clear();
         tpsControllers.Clear();
         bikeControllers.Clear();
+        weakenedBikes.Clear();
         botDriversTPSController.Clear();
         companionTpsControllers.Clear();
         actorFinished.Clear();

@@ -20,6 +20,11 @@ public class TrackCommonData
     /// <summary>Race clock marks, seconds.</summary>
     public float timeGold;
     public float timeSilver;
+    /// <summary>
+    /// Share of their engines' pull the computer riders' bikes get on this level (1 full strength): the first
+    /// levels let a new player keep up while learning; their driving stays the same.
+    /// </summary>
+    public float rivalPower = 1f;
 
     /// <summary>The cash paid for winning level <paramref name="level"/> (1-based) before the place multiplier.</summary>
     public static int GetRewardCashForLevel(int level) => rewardCashPool[Math.Clamp(level - 1, 0, rewardCashPool.Count - 1)];
@@ -177,7 +182,7 @@ public class TrackDataManager
             if (e.TryGetProperty("data", out var d))
             {
                 string dp = path + ".data";
-                Fields(d, dp, "rewardCash", "rewardDiamond", "resetCount", "frameIcon", "timeGold", "timeSilver");
+                Fields(d, dp, "rewardCash", "rewardDiamond", "resetCount", "frameIcon", "timeGold", "timeSilver", "rivalPower");
                 var c = entry.data;
                 c.rewardCash = Int(d, dp, "rewardCash", c.rewardCash, 0, 1_000_000);
                 c.rewardDiamond = Int(d, dp, "rewardDiamond", 0, 0, 100_000);
@@ -185,6 +190,13 @@ public class TrackDataManager
                 c.frameIcon = d.TryGetProperty("frameIcon", out _) ? String(d, dp, "frameIcon") : "";
                 c.timeGold = Float(d, dp, "timeGold");
                 c.timeSilver = Float(d, dp, "timeSilver");
+                if (d.TryGetProperty("rivalPower", out var rp))
+                {
+                    // Below a quarter of the pull a bike no longer clears the gaps and loops it must.
+                    if (rp.ValueKind != JsonValueKind.Number || !rp.TryGetDouble(out double share) || share < 0.25 || share > 1)
+                        throw new CatalogueError(dp + ".rivalPower", "expected a number in 0.25..1");
+                    c.rivalPower = (float)share;
+                }
             }
             result.Add(entry);
         }

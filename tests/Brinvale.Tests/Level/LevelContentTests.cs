@@ -32,6 +32,7 @@ public class LevelContentTests
     [InlineData("{ \"trackLevels\": [], \"rampLevels\": [], \"extra\": 1 }", "t.json: extra: unknown field")]
     [InlineData("{ \"trackLevels\": [ { \"name\": \"../x\" } ], \"rampLevels\": [] }", "t.json: trackLevels[0].name: must be")]
     [InlineData("{ \"trackLevels\": [ { \"name\": \"a\", \"data\": { \"resetCount\": -1 } } ], \"rampLevels\": [] }", "t.json: trackLevels[0].data.resetCount: must lie in 0..100")]
+    [InlineData("{ \"trackLevels\": [ { \"name\": \"a\", \"data\": { \"rivalPower\": 0.1 } } ], \"rampLevels\": [] }", "t.json: trackLevels[0].data.rivalPower: expected a number in 0.25..1")]
     [InlineData("{ \"trackLevels\": [ ], ", "t.json: not valid JSON")]
     [InlineData("{ \"rampLevels\": [] }", "t.json: trackLevels: missing")]
     public void ADamagedCatalogueIsRefusedNamingFileAndField(string json, string message)
