@@ -35,9 +35,15 @@ public class LevelIntro : Behaviour
     public ITransitionScreen? transitionUI;
 
     Coroutine? flight, zoom;
+    bool held;
     Vector3 finalPosition;
     Quaternion finalRotation = Quaternion.Identity;
     Action? OnComplete;
+
+    /// <summary>While true the flight waits at its first shot: something covers the screen (the loading overlay, an advertisement).</summary>
+    [NonSerializedField] public Func<bool>? holdWhile;
+    /// <summary>Called when the flight really starts, after any hold.</summary>
+    [NonSerializedField] public Action? OnFlightStart;
 
     /// <summary>The flight is under way (flight or zoom).</summary>
     public bool isPlaying { get; private set; }
@@ -64,10 +70,10 @@ public class LevelIntro : Behaviour
         flight = StartCoroutine(Flight());
     }
 
-    /// <summary>Cuts to the zoom.</summary>
+    /// <summary>Cuts to the zoom (not while held: the player has not seen the flight yet).</summary>
     public void Skip()
     {
-        if (!isPlaying || zoom != null) return;
+        if (!isPlaying || zoom != null || held) return;
         if (flight != null) { StopCoroutine(flight); flight = null; }
         if (target != null) Tween.Kill(target);
         Zoom();
@@ -86,11 +92,21 @@ public class LevelIntro : Behaviour
         if (zoom != null) StopCoroutine(zoom);
         flight = zoom = null;
         if (target != null) Tween.Kill(target);
-        isPlaying = false;
+        isPlaying = held = false;
     }
 
     IEnumerator Flight()
     {
+        if (holdWhile != null && holdWhile())
+        {
+            // Nobody sees the level yet: wait on the first shot's opening pose, so the player gets the whole flight.
+            if (introUI != null) introUI.OnSkip = null;
+            PoseAtFirstShot();
+            held = true;
+            while (holdWhile()) yield return null;
+            held = false;
+        }
+        OnFlightStart?.Invoke();
         if (introUI != null)
         {
             introUI.OnSkip = Skip;
@@ -107,6 +123,18 @@ public class LevelIntro : Behaviour
         }
         flight = null;
         Zoom();
+    }
+
+    void PoseAtFirstShot()
+    {
+        if (target == null) return;
+        for (int i = 1; i < transform.childCount - 1; i++)
+        {
+            var point = transform.GetChild(i).GetComponent<LevelIntroCameraPoint>();
+            if (point == null) continue;
+            target.SetPositionAndRotation(point.transform.position, point.transform.rotation);
+            return;
+        }
     }
 
     IEnumerator ZoomRoutine()

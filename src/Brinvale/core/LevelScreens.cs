@@ -75,6 +75,8 @@ public interface ILevelTransitions
     void PlayLevelTransition(string placement, Action action);
     /// <summary>Goes to another scene with the placement's advertisement.</summary>
     void PlaySceneTransition(int sceneIndex, string placement);
+    /// <summary>The screen is covered by the transition (or its advertisement): nothing of the level can be seen.</summary>
+    bool isCovering { get; }
 }
 
 /// <summary>Until the loading overlay exists: the action at once, scenes loaded directly.</summary>
@@ -82,6 +84,7 @@ public sealed class DirectLevelTransitions : ILevelTransitions
 {
     public void PlayLevelTransition(string placement, Action action) => action();
     public void PlaySceneTransition(int sceneIndex, string placement) => SceneManager.LoadScene(sceneIndex);
+    public bool isCovering => false;
 }
 
 /// <summary>Advertisements as the session needs them: an interstitial whose close action always runs.</summary>
@@ -107,6 +110,9 @@ public sealed class LoadingOverlayTransitions : ILevelTransitions
         if (overlay != null) overlay.PlayLoadingSceneTransition(sceneIndex, placement);
         else SceneManager.LoadScene(sceneIndex);
     }
+
+    // Up until its fade-out has finished; the interstitials show while it is up.
+    public bool isCovering => UI.Home.LoadingUIController.InstanceIfAlive is { IsShowing: true };
 }
 
 /// <summary>The game's ad facade.</summary>

@@ -342,6 +342,10 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
             levelIntro.introUI = introUIController;
             levelIntro.transitionUI = transitionUIController;
             levelIntro.gameObject.SetActive(true);
+            // Under the loading cover or its advertisement the flight waits, or the player would miss it.
+            levelIntro.holdWhile = () => transitions.isCovering;
+            if (transitions.isCovering) LogStep("intro waits for the loading cover");
+            levelIntro.OnFlightStart = () => LogStep("intro flight starts");
             levelIntro.Play(choicePos, choiceRot, StartSelectingCharacter);
         }
         else StartSelectingCharacter();

@@ -144,6 +144,44 @@ public class HomeFlowTests
     }
 
     [Fact]
+    public void TheLevelIntroWaitsAtItsFirstShotUntilTheLoadingCoverIsGone()
+    {
+        TestData.FreshDataDir();
+        using var host = new HeadlessHost();
+        Boot(host);
+        HomeSceneController.ApplyLevelChoice(BrinvaleMode.Track, 0);
+        var loading = LoadingUIController.Instance;
+        loading.SetMode(0);
+        loading.PlayLoadingSceneTransition(SceneIndex.trackSceneIndex, "load_track");
+        TrackGamePlay? s = null;
+        for (int i = 0; i < 1500 && (s == null || s.phase != LevelPhase.Intro); i++)
+        {
+            host.Step();
+            s = EngineObject.FindObjectOfType<TrackGamePlay>();
+        }
+        Assert.True(s is { phase: LevelPhase.Intro }, $"the level never reached its intro (scene {SceneManager.activeScene.buildIndex}, {s?.phase}, {s?.loadError}, cover {loading.IsShowing})");
+        Assert.True(loading.IsShowing, "the level came up after the cover had gone: nothing to hold");
+        var intro = s!.levelIntro!;
+        var first = intro.transform.GetChild(1);
+        Assert.NotNull(first.GetComponent<LevelIntroCameraPoint>());
+        var cam = s.camera!.transform;
+        int held = 0;
+        for (; held < 1500 && loading.IsShowing; held++)
+        {
+            Assert.Equal(first.position, cam.position, new Brinvale.Tests.Level.Vec3Near(1e-3f));
+            host.Step();
+        }
+        Assert.InRange(held, 30, 1499); // the cover stayed up a while over the held flight
+        Assert.False(loading.IsShowing);
+        var opening = cam.position;
+        Assert.True(Vector3.Distance(first.position, opening) < 1f, $"the flight started {Vector3.Distance(first.position, opening):F1} m into its first shot");
+        host.Step(60);
+        Assert.True(Vector3.Distance(opening, cam.position) > 1f, "the flight did not go on after the reveal");
+        Assert.Equal(LevelPhase.Intro, s.phase);
+        Debug.CloseLogFile();
+    }
+
+    [Fact]
     public void TheSameWithTheKeyboardOnly()
     {
         TestData.FreshDataDir();

@@ -255,6 +255,62 @@ public class LevelContentTests
         Assert.True(done);
         Assert.Equal(new Vector3(4, 5, 6), cam.position, new Vec3Near(1e-3f));
     }
+    [Fact]
+    public void AHeldIntroWaitsAtItsFirstShotAndFliesItWholeOnceReleased()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var cam = new GameObject("cam").transform;
+        cam.position = new Vector3(-50, -50, -50);
+        var intro = new GameObject("intro").AddComponent<LevelIntro>();
+        new GameObject("overview").transform.SetParent(intro.transform, false);
+        var shot = new GameObject("shot").AddComponent<LevelIntroCameraPoint>();
+        shot.transform.SetParent(intro.transform, false);
+        shot.transform.position = new Vector3(10, 20, 30);
+        var end = new GameObject("end").transform;
+        end.SetParent(shot.transform, false);
+        end.position = new Vector3(10, 20, 90);
+        shot.translateDuration = shot.rotateDuration = 1;
+        var zoom = new GameObject("zoom");
+        zoom.transform.SetParent(intro.transform, false);
+        var zp = zoom.AddComponent<LevelIntroCameraZoomPoint>();
+        zp.translateDuration = zp.rotateDuration = 0.2f;
+        var screen = new CountingIntroScreen();
+        intro.introUI = screen;
+        intro.target = cam;
+        bool covered = true, started = false, done = false;
+        intro.holdWhile = () => covered;
+        intro.OnFlightStart = () => started = true;
+        intro.Play(Vector3.Zero, Quaternion.Identity, () => done = true);
+
+        host.Step(150); // 3 s under the cover: longer than the whole flight
+        Assert.Equal(shot.transform.position, cam.position, new Vec3Near(1e-3f));
+        Assert.False(started || done);
+        Assert.Equal(0, screen.shown);
+        Assert.True(intro.isPlaying);
+        intro.Skip(); // nobody can skip what nobody sees yet: the skip notice is not bound
+        screen.OnSkip?.Invoke();
+        host.Step(5);
+        Assert.Equal(shot.transform.position, cam.position, new Vec3Near(1e-3f));
+
+        covered = false;
+        host.Step();
+        Assert.True(started);
+        Assert.Equal(1, screen.shown);
+        Assert.InRange(cam.position.Z, 30f, 32f); // the shot's opening, not its middle
+        host.Step(25);
+        Assert.InRange(cam.position.Z, 40f, 80f);
+        Assert.False(done);
+        host.Step(100);
+        Assert.True(done);
+    }
+
+    sealed class CountingIntroScreen : IIntroScreen
+    {
+        public int shown;
+        public void Show() => shown++;
+        public void Hide() { }
+        public Action? OnSkip { get; set; }
+    }
 }
 
 internal sealed class Vec3Near : IEqualityComparer<Vector3>
