@@ -344,8 +344,9 @@ public partial class TrackGamePlay : SingletonComponent<TrackGamePlay>, ILevelFi
             levelIntro.gameObject.SetActive(true);
             // Under the loading cover or its advertisement the flight waits, or the player would miss it.
             levelIntro.holdWhile = () => transitions.isCovering;
-            if (transitions.isCovering) LogStep("intro waits for the loading cover");
-            levelIntro.OnFlightStart = () => LogStep("intro flight starts");
+            bool held = transitions.isCovering;
+            if (held) LogStep("intro waits for the loading cover");
+            levelIntro.OnFlightStart = held ? () => LogStep("intro flight starts") : null;
             levelIntro.Play(choicePos, choiceRot, StartSelectingCharacter);
         }
         else StartSelectingCharacter();
