@@ -66,7 +66,10 @@ public sealed class KeyboardShortcuts : Behaviour
 
     internal void Submit()
     {
-        if (focusedControl is Button f && Usable(f)) { f.Press(); return; }
+        var cur = focusedControl;
+        if (cur is Button f && Usable(f)) { f.Press(); return; }
+        // A slider changes with the arrows as it goes: Enter on it is "done", never the screen's main button.
+        if (cur is Slider sl && Usable(sl)) return;
         var b = mainButton;
         if (b != null && b.isActiveAndEnabled && b.IsInteractable()) b.Press();
     }

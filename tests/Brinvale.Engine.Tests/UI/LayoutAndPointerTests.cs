@@ -460,6 +460,39 @@ public class LayoutAndPointerTests
         }
     }
     [Fact]
+    public void Enter_on_a_focused_slider_never_presses_the_main_button()
+    {
+        using var host = Host();
+        var canvas = Canvas.Create();
+        var popup = Centered("settings", canvas, Vector2.Zero, new(800, 600));
+        var keys = popup.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.navigate = true;
+        var slider = UIFactory.Slider("music", popup, new(300, 30), Color.gray, Color.green, Color.white);
+        slider.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 100);
+        var close = MakeButton(Centered("close", popup, new(0, -200), new(200, 80)));
+        int closes = 0;
+        close.onClick.AddListener(() => closes++);
+        keys.mainButton = close;
+        host.Step();
+        var s = Input.Scripted!;
+        void Key(KeyCode k) { s.Press(k); host.Step(); s.Release(k); host.Step(); }
+        void Pad(GamepadButton b) { s.SetGamepadButton(b, true); host.Step(); s.SetGamepadButton(b, false); host.Step(); }
+
+        Key(KeyCode.UpArrow);                       // focus shows on CLOSE
+        Key(KeyCode.UpArrow);
+        Assert.Same(slider, keys.focusedControl);
+        float v = slider.normalizedValue;
+        Key(KeyCode.Return);
+        s.SetGamepad(true);
+        Pad(GamepadButton.South);
+        Assert.Equal(0, closes);
+        Assert.Same(slider, keys.focusedControl);
+        Assert.Equal(v, slider.normalizedValue);
+        Key(KeyCode.DownArrow);                     // back on CLOSE, Enter takes it as before
+        Key(KeyCode.Return);
+        Assert.Equal(1, closes);
+    }
+    [Fact]
     public void A_screen_that_takes_the_arrows_gets_them_and_tab_still_moves_the_focus()
     {
         using var host = Host();
