@@ -126,23 +126,52 @@ public sealed class KeyboardShortcuts : Behaviour
         var (fromMin, fromMax) = Extent(cur);
         var dir = new Vector2(dx, dy);
         Behaviour? best = null;
-        float bestScore = float.MaxValue;
-        bool bestInBeam = false;
+        var bestKey = default(MoveKey);
         foreach (var c in all)
         {
             if (c == cur) continue;
             var d = Center(c) - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            // Controls that overlap the focused one across the move come first, nearest row first: down from a
-            // wide button lands on the row right under it, not on one further down that happens to be centred.
-            var (min, max) = Extent(c);
-            bool inBeam = dir.X != 0 ? min.Y < fromMax.Y && max.Y > fromMin.Y : min.X < fromMax.X && max.X > fromMin.X;
-            float score = inBeam ? along + across * 0.5f : along + across * 2.5f;
-            if (inBeam != bestInBeam ? inBeam : score < bestScore) { bestScore = score; best = c; bestInBeam = inBeam; }
+            var key = new MoveKey(c, d, along, fromMin, fromMax, dx != 0);
+            if (best == null || key.Beats(bestKey)) { best = c; bestKey = key; }
         }
         if (best != null) Focus(best);
+    }
+
+    /// <summary>
+    /// How well a control lies in the way of an arrow move. Controls that overlap the focused one across the
+    /// move come first, nearest row first (down from a wide button lands on the row right under it). Two equally
+    /// near go to the one overlapping more, then to the first in reading order (left, then top): down from a
+    /// wide button centred over two takes the first, not whichever float rounding happens to favour.
+    /// </summary>
+    private readonly struct MoveKey
+    {
+        private const float Tie = 2f; // window pixels
+        private readonly bool inBeam;
+        private readonly float overlap, score, readX, readY;
+
+        public MoveKey(Behaviour c, Vector2 d, float along, Vector2 fromMin, Vector2 fromMax, bool horizontal)
+        {
+            var (min, max) = Extent(c);
+            overlap = horizontal
+                ? MathF.Min(max.Y, fromMax.Y) - MathF.Max(min.Y, fromMin.Y)
+                : MathF.Min(max.X, fromMax.X) - MathF.Max(min.X, fromMin.X);
+            inBeam = overlap > 0f;
+            float across = MathF.Abs(horizontal ? d.Y : d.X);
+            score = inBeam ? along + across * 0.5f : along + across * 2.5f;
+            readX = d.X;
+            readY = d.Y;
+        }
+
+        public bool Beats(in MoveKey o)
+        {
+            if (inBeam != o.inBeam) return inBeam;
+            if (MathF.Abs(score - o.score) > Tie) return score < o.score;
+            if (inBeam && MathF.Abs(overlap - o.overlap) > Tie) return overlap > o.overlap;
+            if (MathF.Abs(readX - o.readX) > Tie) return readX < o.readX;
+            return readY > o.readY;
+        }
     }
 
     private Behaviour Start(List<Behaviour> all)

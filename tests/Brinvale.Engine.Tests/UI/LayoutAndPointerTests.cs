@@ -459,6 +459,51 @@ public class LayoutAndPointerTests
             Assert.Same(expected, keys.focusedControl);
         }
     }
+    // The home menu's shape: a wide PLAY centred over a row of two equal buttons, in a column left of centre.
+    // Both are equally near, so the first of the row must win whatever order they were built in and at any
+    // window size; across the row, Left and Right go to the next one in line.
+    [Theory]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1366, 768, true)]
+    public void Down_from_a_button_centred_over_a_row_takes_the_first_of_the_row(int w, int h, bool rightBuiltFirst)
+    {
+        using var host = Host();
+        Canvas.SetScreenSize(w, h);
+        var canvas = Canvas.Create();
+        var column = Element("column", canvas, new(0, 0.5f), new(0, 0.5f), new(0.5f), new(400, 0), new(700, 1080));
+        var keys = column.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.navigate = true;
+        var play = MakeButton(Centered("play", column, new(0, 170), new(560, 130)));
+        Button garage, paint;
+        if (rightBuiltFirst)
+        {
+            paint = MakeButton(Centered("paint", column, new(142, 20), new(276, 104)));
+            garage = MakeButton(Centered("garage", column, new(-142, 20), new(276, 104)));
+        }
+        else
+        {
+            garage = MakeButton(Centered("garage", column, new(-142, 20), new(276, 104)));
+            paint = MakeButton(Centered("paint", column, new(142, 20), new(276, 104)));
+        }
+        var daily = MakeButton(Centered("daily", column, new(-186, -104), new(180, 96)));
+        var shop = MakeButton(Centered("shop", column, new(0, -104), new(180, 96)));
+        keys.mainButton = play;
+        host.Step();
+        var s = Input.Scripted!;
+        void Key(KeyCode k) { s.Press(k); host.Step(); s.Release(k); host.Step(); }
+
+        Key(KeyCode.DownArrow);                     // the first arrow shows the focus on PLAY
+        Assert.Same(play, keys.focusedControl);
+        foreach (var (key, expected) in new[] { (KeyCode.DownArrow, garage), (KeyCode.RightArrow, paint), (KeyCode.UpArrow, play),
+                     (KeyCode.DownArrow, garage), (KeyCode.DownArrow, daily), (KeyCode.RightArrow, shop), (KeyCode.UpArrow, garage) })
+        {
+            Key(key);
+            Assert.Same(expected, keys.focusedControl);
+        }
+    }
     [Fact]
     public void Enter_on_a_focused_slider_never_presses_the_main_button()
     {
