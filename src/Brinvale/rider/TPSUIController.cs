@@ -8,7 +8,8 @@ namespace Brinvale.Rider;
 /// <summary>
 /// The walking controls: the on-screen stick (or W A S D / arrows, or a gamepad's left stick) walks
 /// the rider, Shift runs, and the get-on button (or E / Enter / the gamepad's south button) asks to board
-/// the bike the finder shows.
+/// the bike the finder shows. Until the get-on button shows, a hint says where to go and with which keys:
+/// after choosing a rider a new player stands well behind the bikes with nothing else to go by.
 /// </summary>
 public sealed class TPSUIController : Behaviour, IWalkingPanel
 {
@@ -21,6 +22,14 @@ public sealed class TPSUIController : Behaviour, IWalkingPanel
     public CanvasGroup? canvasGroup;
     /// <summary>Run at the end of the show fade.</summary>
     public Action? OnHide;
+    /// <summary>"WALK TO YOUR BIKE" and the walking keys; shown while no bike is close enough to get on.</summary>
+    public CanvasGroup? walkHint;
+    public Text? walkHintKeys;
+
+    public const string WalkHintTitle = "WALK TO YOUR BIKE";
+    public const string WalkKeysKeyboard = "W A S D or arrows: walk  ·  Shift: run";
+    public const string WalkKeysPad = "Left stick: walk  ·  press the stick: run";
+    const float HintFadeSpeed = 4f; // alpha per second
 
     Tween? fade;
     bool sprintByShift;
@@ -37,6 +46,7 @@ public sealed class TPSUIController : Behaviour, IWalkingPanel
     public void Show()
     {
         gameObject.SetActive(true);
+        if (walkHint != null) walkHint.alpha = isEnterBikeActive ? 0f : 1f;
         fade?.Kill();
         var group = canvasGroup;
         if (group == null)
@@ -78,6 +88,7 @@ public sealed class TPSUIController : Behaviour, IWalkingPanel
 
     protected internal override void Update()
     {
+        UpdateWalkHint(Time.unscaledDeltaTime);
         if (tpsInput == null) return;
         var move = joyStick != null ? joyStick.Direction : Vector2.Zero;
         if (move.LengthSquared() < 1e-6f) move = KeyboardAndPad();
@@ -98,6 +109,15 @@ public sealed class TPSUIController : Behaviour, IWalkingPanel
         bool board = Input.GetKeyDown(KeyCode.E) || Input.GetKeyDown(KeyCode.Return)
             || (Input.gamepadConnected && Input.GetGamepadButtonDown(GamepadButton.South));
         if (board && isEnterBikeActive) EnterCar();
+    }
+
+    /// <summary>Fades the hint out while the get-on button shows and back in when the rider walks away.</summary>
+    public void UpdateWalkHint(float dt)
+    {
+        if (walkHint == null) return;
+        float target = isEnterBikeActive ? 0f : 1f;
+        walkHint.alpha = Mathf.MoveTowards(walkHint.alpha, target, HintFadeSpeed * dt);
+        if (walkHintKeys != null) walkHintKeys.text = Input.gamepadConnected ? WalkKeysPad : WalkKeysKeyboard;
     }
 
     static bool ShiftHeld() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)
@@ -141,6 +161,19 @@ public sealed class TPSUIController : Behaviour, IWalkingPanel
         button.onClick.AddListener(panel.EnterCar);
         panel.enterCarButton = button.gameObject;
         panel.enterCarButton.SetActive(false);
+
+        var hint = UIFactory.Element("WalkHint", canvas, new Vector2(900f, 130f));
+        hint.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 210f), new Vector2(900f, 130f));
+        panel.walkHint = hint.gameObject.AddComponent<CanvasGroup>();
+        panel.walkHint.blocksRaycasts = false;
+        var title = UIFactory.Label("Title", hint, new Vector2(900f, 70f), WalkHintTitle, 56, Color.white, bold: true);
+        title.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 70f));
+        title.outline = true;
+        title.outlineWidth = 3f;
+        var keys = UIFactory.Label("Keys", hint, new Vector2(900f, 46f), WalkKeysKeyboard, 32, new Color(1f, 0.92f, 0.7f, 1f));
+        keys.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900f, 46f));
+        keys.outline = true;
+        panel.walkHintKeys = keys;
         return panel;
     }
 }

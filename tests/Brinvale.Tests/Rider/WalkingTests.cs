@@ -145,10 +145,19 @@ public class WalkingTests
         finder.bikeControllers.Add(g.bike);
         g.host.Step();
         Assert.False(panel.isEnterBikeActive);
+        // Far from the bike a hint says where to go and with which keys; it fades out as GET ON comes up.
+        panel.UpdateWalkHint(1f);
+        Assert.Equal(1f, panel.walkHint!.alpha);
+        Assert.Equal(TPSUIController.WalkHintTitle, panel.walkHint.GetComponentInChildren<Brinvale.Engine.UI.Text>()!.text);
+        Assert.Equal(TPSUIController.WalkKeysKeyboard, panel.walkHintKeys!.text);
         g.rider.transform.position = new Vector3(-3f, 0f, 0f);
         g.host.Step();
         Assert.True(panel.isEnterBikeActive);
         Assert.Same(g.bike, finder.GetClosestBike());
+        panel.UpdateWalkHint(0.1f);
+        Assert.InRange(panel.walkHint.alpha, 0.01f, 0.99f); // fading, not snapped
+        panel.UpdateWalkHint(1f);
+        Assert.Equal(0f, panel.walkHint.alpha);
 
         FixIK? asked = null;
         panel.OnTpsControllerTryEnterBike += r => asked = r;
