@@ -386,6 +386,9 @@ public sealed class AIController : Behaviour
             noProgressFor = 0f;
             return false;
         }
+        // A fall breaks the watch: the riderless bike lying still through the crash screen (a wait in real
+        // time, so a varying number of steps) must not count against the ride after the put-back.
+        if (isRiderOn != null && !isRiderOn()) { noProgressFor = 0f; return false; }
         // A long flight (a GT drop takes seconds) passes no point either: only time on the wheels counts.
         if (grounded) noProgressFor += dt;
         if (noProgressFor < noProgressTime) return false;
