@@ -163,7 +163,7 @@ public sealed class TPSUIController : Behaviour, IWalkingPanel
         panel.enterCarButton.SetActive(false);
 
         var hint = UIFactory.Element("WalkHint", canvas, new Vector2(900f, 130f));
-        hint.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 210f), new Vector2(900f, 130f));
+        hint.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, Brinvale.Services.BannerView.ReservedBand + 80f), new Vector2(900f, 130f)); // clear of the banner's band
         panel.walkHint = hint.gameObject.AddComponent<CanvasGroup>();
         panel.walkHint.blocksRaycasts = false;
         var title = UIFactory.Label("Title", hint, new Vector2(900f, 70f), WalkHintTitle, 56, Color.white, bold: true);
